@@ -1,0 +1,174 @@
+using System.Numerics;
+using Engine.Assets;
+using Engine.Audio;
+using Engine.Hosting;
+using Engine.Input;
+using Engine.Timing;
+using Engine.Tweens;
+
+namespace Engine.Scene;
+
+/// <summary>
+/// The one scene: its root, its clock and the per-frame managers.
+/// Frame order: input → dispatcher → component updates → timers → routines → tweens (→ draw, by the host).
+/// </summary>
+public sealed class SceneTree
+{
+    public const float DesignWidth = 750;
+    public const float DesignHeight = 1334;
+
+    private readonly List<Component> _components = new();
+    private readonly List<(Node node, double at)> _pendingDestroy = new();
+    private readonly List<Component> _startQueue = new();
+
+    public SceneTree(AssetStore assets, IAudioDevice audio, MainThreadDispatcher? dispatcher = null)
+    {
+        Assets = assets;
+        Audio = audio;
+        Dispatcher = dispatcher ?? new MainThreadDispatcher();
+        Root = new Node("Root") { Size = new Vector2(DesignWidth, DesignHeight) };
+        Root.AttachAsRoot(this);
+        Timers = new TimerManager(this);
+        Routines = new RoutineManager(this);
+        Tweens = new TweenManager(this);
+        Input = new InputSystem(this);
+    }
+
+    public Node Root { get; }
+    public AssetStore Assets { get; }
+    public IAudioDevice Audio { get; }
+    public MainThreadDispatcher Dispatcher { get; }
+    public TimerManager Timers { get; }
+    public RoutineManager Routines { get; }
+    public TweenManager Tweens { get; }
+    public InputSystem Input { get; }
+
+    /// <summary>Seconds since the scene started, advanced once per frame by the host clock.</summary>
+    public double Time { get; private set; }
+    public float DeltaTime { get; private set; }
+    public long FrameCount { get; private set; }
+
+    /// <summary>Set by a component that wants the application to end (log-out, exit button).</summary>
+    public bool QuitRequested { get; private set; }
+    public void Quit() => QuitRequested = true;
+
+    public static Rect DesignRect => new(0, 0, DesignWidth, DesignHeight);
+
+    /// <summary>Runs one frame of game logic after advancing the clock by <paramref name="dt"/> seconds.</summary>
+    public void Step(float dt)
+    {
+        DeltaTime = dt;
+        Time += dt;
+        FrameCount++;
+        Input.ProcessFrame();
+        Dispatcher.Drain();
+        RunStarts();
+        foreach (var c in _components.ToArray())
+        {
+            if (c.IsDestroyed || !c.Started || !c.Node.ActiveInHierarchy) continue;
+            Guard(c, "Update", c.Update);
+        }
+        Timers.Step();
+        Routines.Step();
+        Tweens.Step(dt);
+        RunDestroys();
+    }
+
+    private void RunStarts()
+    {
+        // Components activated during a Start get theirs in the same pass.
+        for (int guard = 0; guard < 8; guard++)
+        {
+            _startQueue.Clear();
+            foreach (var c in _components)
+                if (!c.Started && !c.IsDestroyed && c.Node.ActiveInHierarchy) _startQueue.Add(c);
+            if (_startQueue.Count == 0) return;
+            foreach (var c in _startQueue)
+            {
+                if (c.Started || c.IsDestroyed) continue;
+                c.Started = true;
+                Guard(c, "Start", c.Start);
+            }
+        }
+    }
+
+    /// <summary>Runs the Start of every component that is active and not started yet (used after building the scene).</summary>
+    public void StartPending() => RunStarts();
+
+    private static void Guard(Component c, string what, Action a)
+    {
+        try { a(); }
+        catch (Exception e) { Log.Error($"{c.GetType().Name}.{what} on '{c.Node.PathFromRoot()}': {e}"); }
+    }
+
+    internal void OnNodeAttached(Node node)
+    {
+        foreach (var c in node.Components) OnComponentAdded(c);
+    }
+
+    internal void OnComponentAdded(Component c)
+    {
+        if (_components.Contains(c)) return;
+        _components.Add(c);
+        if (!c.Awoken)
+        {
+            c.Awoken = true;
+            try { c.Awake(); }
+            catch (Exception e) { Log.Error($"{c.GetType().Name}.Awake: {e}"); }
+        }
+    }
+
+    internal void OnNodeDestroyed(Node node)
+    {
+        foreach (var c in node.Components)
+        {
+            _components.Remove(c);
+            Timers.RemoveOwner(c);
+            Routines.StopAll(c);
+        }
+        Tweens.KillTarget(node);
+        Input.OnNodeDestroyed(node);
+    }
+
+    internal void OnActiveChanged(Node node, bool active)
+    {
+        if (!active) Routines.StopInactive();
+    }
+
+    internal void ScheduleDestroy(Node node, float delay)
+    {
+        _pendingDestroy.Add((node, Time + delay));
+    }
+
+    private void RunDestroys()
+    {
+        if (_pendingDestroy.Count == 0) return;
+        for (int i = _pendingDestroy.Count - 1; i >= 0; i--)
+        {
+            var (node, at) = _pendingDestroy[i];
+            if (node.IsDestroyed) { _pendingDestroy.RemoveAt(i); continue; }
+            if (Time + 1e-9 >= at)
+            {
+                _pendingDestroy.RemoveAt(i);
+                node.DestroyNow();
+            }
+        }
+    }
+
+    /// <summary>All components of a type in the tree, in tree order.</summary>
+    public IEnumerable<T> FindAll<T>() where T : class
+    {
+        foreach (var n in Root.Descendants())
+            foreach (var c in n.Components)
+                if (c is T t) yield return t;
+    }
+
+    /// <summary>True when the node is active and its rectangle (or, for a zero-size node, its centre) lies on screen.</summary>
+    public static bool IsShownOnScreen(Node node)
+    {
+        if (node.IsDestroyed || !node.ActiveInHierarchy || node.Tree == null) return false;
+        var r = node.WorldRect;
+        if (r.Width <= 0 || r.Height <= 0) return DesignRect.Contains(new Vector2(r.X, r.Y));
+        return r.Intersects(DesignRect);
+    }
+}

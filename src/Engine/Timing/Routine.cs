@@ -1,0 +1,82 @@
+using System.Collections;
+using Engine.Scene;
+
+namespace Engine.Timing;
+
+/// <summary>A step-by-step routine: an iterator that yields null (next frame), a <see cref="WaitSeconds"/>,
+/// a <see cref="WaitUntil"/>, any <see cref="IRoutineWait"/> (a request), or another iterator to run to its end.</summary>
+public sealed class Routine : IRoutineWait
+{
+    private readonly Stack<IEnumerator> _stack = new();
+    private IRoutineWait? _wait;
+    private long _resumeFrame;
+
+    internal Routine(Component owner, IEnumerator body)
+    {
+        Owner = owner;
+        _stack.Push(body);
+    }
+
+    public Component Owner { get; }
+    public bool IsDone { get; private set; }
+    public bool IsStopped { get; private set; }
+
+    public void Stop()
+    {
+        IsStopped = true;
+        IsDone = true;
+        _stack.Clear();
+    }
+
+    bool IRoutineWait.KeepWaiting(double now) => !IsDone;
+
+    /// <summary>Advances the routine as far as it can go this frame.</summary>
+    internal void Advance(SceneTree tree)
+    {
+        if (IsDone) return;
+        if (tree.FrameCount < _resumeFrame) return;
+        if (_wait != null)
+        {
+            if (_wait.KeepWaiting(tree.Time)) return;
+            _wait = null;
+        }
+        for (int guard = 0; guard < 10_000 && _stack.Count > 0; guard++)
+        {
+            var top = _stack.Peek();
+            bool moved;
+            try { moved = top.MoveNext(); }
+            catch (Exception e)
+            {
+                Log.Error($"routine of {Owner.GetType().Name}: {e}");
+                Stop();
+                return;
+            }
+            if (IsStopped) return;
+            if (!moved) { _stack.Pop(); continue; }
+            switch (top.Current)
+            {
+                case null:
+                case WaitFrame:
+                    _resumeFrame = tree.FrameCount + 1;
+                    return;
+                case WaitSeconds ws:
+                    ws.Until = tree.Time + ws.Seconds;
+                    _wait = ws;
+                    _resumeFrame = tree.FrameCount + 1;
+                    return;
+                case IEnumerator nested:
+                    _stack.Push(nested);
+                    continue;
+                case IRoutineWait w:
+                    if (!w.KeepWaiting(tree.Time)) continue;
+                    _wait = w;
+                    _resumeFrame = tree.FrameCount + 1;
+                    return;
+                default:
+                    _resumeFrame = tree.FrameCount + 1;
+                    return;
+            }
+        }
+        if (_stack.Count == 0) IsDone = true;
+    }
+}

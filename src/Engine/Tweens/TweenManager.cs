@@ -1,0 +1,43 @@
+using Engine.Scene;
+
+namespace Engine.Tweens;
+
+public sealed class TweenManager
+{
+    private readonly SceneTree _tree;
+    private readonly List<Tween> _tweens = new();
+    private readonly List<Tween> _added = new();
+
+    internal TweenManager(SceneTree tree) { _tree = tree; }
+
+    public int Count => _tweens.Count(t => t.IsActive && !t.InSequence) + _added.Count(t => t.IsActive && !t.InSequence);
+
+    public T Add<T>(T tween) where T : Tween
+    {
+        _added.Add(tween);
+        return tween;
+    }
+
+    public Sequence Sequence() => Add(new Sequence());
+
+    /// <summary>Kills every tween that moves the node (and any sequence holding one).</summary>
+    public int KillTarget(Node node, bool complete = false)
+    {
+        int n = 0;
+        foreach (var t in _tweens.Concat(_added).ToArray())
+            if (t.Target == node && t.IsActive && !t.InSequence) { t.Kill(complete); n++; }
+        return n;
+    }
+
+    internal void Step(float dt)
+    {
+        if (_added.Count > 0) { _tweens.AddRange(_added); _added.Clear(); }
+        foreach (var t in _tweens.ToArray())
+        {
+            if (t.InSequence || !t.IsActive) continue;
+            if (t.Target != null && t.Target.IsDestroyed) { t.Kill(); continue; }
+            t.Advance(dt);
+        }
+        _tweens.RemoveAll(t => !t.IsActive || t.InSequence);
+    }
+}

@@ -1,0 +1,13 @@
+namespace Script.Common;
+
+/// <summary>Build settings of the game: where the servers are, the shared key, the editor's test identity.</summary>
+public sealed record GameSettings
+{
+    public string ServerBaseUrl { get; init; } = "http://127.0.0.1:5080/";
+    public string AesKey { get; init; } = "";
+    public string WeChatHost { get; init; } = "http://127.0.0.1:5080/wechat/";
+    /// <summary>Runs the development-editor branch: no login, canned SDK answers, fixed test user.</summary>
+    public bool IsEditor { get; init; }
+    public string EditorTestUserId { get; init; } = "";
+    public string EditorAvatarUrl { get; init; } = "";
+}

@@ -1,0 +1,91 @@
+namespace Server.Data;
+
+internal static class Schema
+{
+    public static readonly string[] Statements =
+    [
+        """
+        CREATE TABLE IF NOT EXISTS users(
+            user_id TEXT PRIMARY KEY,
+            balance_fen INTEGER NOT NULL DEFAULT 0 CHECK (balance_fen >= 0),
+            unlock_credits INTEGER NOT NULL DEFAULT 0,
+            reported_level INTEGER NOT NULL DEFAULT 0,
+            reported_gate INTEGER NOT NULL DEFAULT 0,
+            nickname TEXT,
+            avatar TEXT,
+            created_ms INTEGER NOT NULL
+        ) WITHOUT ROWID;
+        """,
+        """
+        CREATE TABLE IF NOT EXISTS ad_credits(
+            user_id TEXT NOT NULL,
+            ad_id INTEGER NOT NULL,
+            amount_fen INTEGER NOT NULL,
+            at_ms INTEGER NOT NULL,
+            PRIMARY KEY (user_id, ad_id)
+        ) WITHOUT ROWID;
+        """,
+        """
+        CREATE TABLE IF NOT EXISTS video_days(
+            user_id TEXT NOT NULL,
+            day TEXT NOT NULL,
+            PRIMARY KEY (user_id, day)
+        ) WITHOUT ROWID;
+        """,
+        """
+        CREATE TABLE IF NOT EXISTS guide_rewards(
+            user_id TEXT NOT NULL,
+            idx INTEGER NOT NULL,
+            amount_fen INTEGER NOT NULL,
+            at_ms INTEGER NOT NULL,
+            PRIMARY KEY (user_id, idx)
+        ) WITHOUT ROWID;
+        """,
+        """
+        CREATE TABLE IF NOT EXISTS gate_rewards(
+            user_id TEXT NOT NULL,
+            gate INTEGER NOT NULL,
+            amount_fen INTEGER NOT NULL,
+            at_ms INTEGER NOT NULL,
+            PRIMARY KEY (user_id, gate)
+        ) WITHOUT ROWID;
+        """,
+        """
+        CREATE TABLE IF NOT EXISTS signin_claims(
+            user_id TEXT NOT NULL,
+            item_id INTEGER NOT NULL,
+            amount_fen INTEGER NOT NULL,
+            at_ms INTEGER NOT NULL,
+            PRIMARY KEY (user_id, item_id)
+        ) WITHOUT ROWID;
+        """,
+        """
+        CREATE TABLE IF NOT EXISTS withdrawals(
+            id INTEGER PRIMARY KEY AUTOINCREMENT,
+            user_id TEXT NOT NULL,
+            amount_fen INTEGER NOT NULL CHECK (amount_fen > 0),
+            openid TEXT NOT NULL,
+            nickname TEXT,
+            state INTEGER NOT NULL,
+            created_ms INTEGER NOT NULL
+        );
+        """,
+        "CREATE INDEX IF NOT EXISTS withdrawals_by_user ON withdrawals(user_id, id);",
+        """
+        CREATE TABLE IF NOT EXISTS wechat_accounts(
+            user_id TEXT PRIMARY KEY,
+            openid TEXT NOT NULL UNIQUE,
+            nickname TEXT NOT NULL,
+            created_ms INTEGER NOT NULL
+        ) WITHOUT ROWID;
+        """,
+        """
+        CREATE TABLE IF NOT EXISTS wechat_tokens(
+            token TEXT PRIMARY KEY,
+            openid TEXT NOT NULL,
+            expires_ms INTEGER NOT NULL
+        ) WITHOUT ROWID;
+        """,
+        "CREATE INDEX IF NOT EXISTS wechat_tokens_by_expiry ON wechat_tokens(expires_ms);",
+    ];
+}
