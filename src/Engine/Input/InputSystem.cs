@@ -99,14 +99,24 @@ public sealed class InputSystem
             FindHandler<IPointerUpHandler>(press)?.OnPointerUp(ev);
             if (_dragging) FindHandler<IEndDragHandler>(press)?.OnEndDrag(ev);
             var releaseHit = HitTest(_position);
-            var clicker = FindHandler<IPointerClickHandler>(press);
-            if (clicker != null && releaseHit != null && (releaseHit == ((Component)clicker).Node || IsAncestor(((Component)clicker).Node, releaseHit)))
-                clicker.OnPointerClick(ev);
+            var clickNode = HandlerNode<IPointerClickHandler>(press);
+            if (clickNode != null && releaseHit != null && (releaseHit == clickNode || IsAncestor(clickNode, releaseHit)))
+                FindHandler<IPointerClickHandler>(clickNode)?.OnPointerClick(ev);
         }
     }
 
     private PointerEvent Event(Node? press = null) =>
         new() { Position = _position, PressPosition = _pressPosition, PressTarget = press ?? _pressHit };
+
+    private static Node? HandlerNode<T>(Node node) where T : class
+    {
+        for (var n = node; n != null; n = n.Parent)
+        {
+            if (!n.ActiveInHierarchy) return null;
+            foreach (var c in n.Components) if (c is T && !c.IsDestroyed) return n;
+        }
+        return null;
+    }
 
     private static bool IsAncestor(Node ancestor, Node node)
     {
@@ -114,16 +124,44 @@ public sealed class InputSystem
         return false;
     }
 
+    /// <summary>The handler on the nearest object (itself or an ancestor) that has one; with several on that object, a fan-out to all of them.</summary>
     private static T? FindHandler<T>(Node node) where T : class
     {
         for (var n = node; n != null; n = n.Parent)
         {
             if (!n.ActiveInHierarchy) return null;
+            T? first = null;
+            int count = 0;
             foreach (var c in n.Components)
-                if (c is T t && !c.IsDestroyed) return t;
+                if (c is T t && !c.IsDestroyed) { first ??= t; count++; }
+            if (count == 1) return first;
+            if (count > 1) return FanOut<T>(n);
         }
         return null;
     }
+
+    private static T? FanOut<T>(Node n) where T : class
+    {
+        var all = n.Components.Where(c => !c.IsDestroyed).OfType<T>().ToList();
+        object fan = typeof(T) switch
+        {
+            var t when t == typeof(IPointerDownHandler) => new DownFan(all.Cast<IPointerDownHandler>().ToList()),
+            var t when t == typeof(IPointerUpHandler) => new UpFan(all.Cast<IPointerUpHandler>().ToList()),
+            var t when t == typeof(IPointerClickHandler) => new ClickFan(all.Cast<IPointerClickHandler>().ToList()),
+            var t when t == typeof(IBeginDragHandler) => new BeginDragFan(all.Cast<IBeginDragHandler>().ToList()),
+            var t when t == typeof(IDragHandler) => new DragFan(all.Cast<IDragHandler>().ToList()),
+            var t when t == typeof(IEndDragHandler) => new EndDragFan(all.Cast<IEndDragHandler>().ToList()),
+            _ => all[0],
+        };
+        return fan as T;
+    }
+
+    private sealed record DownFan(List<IPointerDownHandler> All) : IPointerDownHandler { public void OnPointerDown(PointerEvent e) { foreach (var h in All) h.OnPointerDown(e); } }
+    private sealed record UpFan(List<IPointerUpHandler> All) : IPointerUpHandler { public void OnPointerUp(PointerEvent e) { foreach (var h in All) h.OnPointerUp(e); } }
+    private sealed record ClickFan(List<IPointerClickHandler> All) : IPointerClickHandler { public void OnPointerClick(PointerEvent e) { foreach (var h in All) h.OnPointerClick(e); } }
+    private sealed record BeginDragFan(List<IBeginDragHandler> All) : IBeginDragHandler { public void OnBeginDrag(PointerEvent e) { foreach (var h in All) h.OnBeginDrag(e); } }
+    private sealed record DragFan(List<IDragHandler> All) : IDragHandler { public void OnDrag(PointerEvent e) { foreach (var h in All) h.OnDrag(e); } }
+    private sealed record EndDragFan(List<IEndDragHandler> All) : IEndDragHandler { public void OnEndDrag(PointerEvent e) { foreach (var h in All) h.OnEndDrag(e); } }
 
     /// <summary>The topmost raycast target under the point: the last one in draw order.</summary>
     public Node? HitTest(Vector2 point)
