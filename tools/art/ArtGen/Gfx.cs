@@ -67,12 +67,30 @@ public static class Gfx
     }
 
     // Recolours a glyph by its brightness, so shading survives while the hue becomes gold, jade and the like.
-    public static SKImage GradientMap(SKImage src, SKColor[] stops)
+    public static SKImage GradientMap(SKImage src, SKColor[] stops, float gamma = 1, float blur = 0, bool keepLeaves = false)
     {
+        var original = src;
+        if (blur > 0)
+        {
+            // Softens lossy-compression grain that the contrast stretch would otherwise amplify.
+            using var s = Surface(src.Width, src.Height);
+            using var bp = new SKPaint { ImageFilter = SKImageFilter.CreateBlur(blur, blur) };
+            s.Canvas.DrawImage(src, 0, 0, bp);
+            using var mask = new SKPaint { BlendMode = SKBlendMode.DstIn };
+            s.Canvas.DrawImage(src, 0, 0, mask);
+            src = s.Snapshot();
+        }
         var info = new SKImageInfo(src.Width, src.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
         using var bmp = new SKBitmap(info);
         if (!src.ReadPixels(bmp.PeekPixels())) throw new InvalidDataException("cannot read glyph pixels");
         var px = bmp.Pixels;
+        SKColor[]? orig = null;
+        if (keepLeaves)
+        {
+            using var ob = new SKBitmap(info);
+            if (!original.ReadPixels(ob.PeekPixels())) throw new InvalidDataException("cannot read glyph pixels");
+            orig = ob.Pixels;
+        }
 
         // Stretch the glyph's own brightness range so pale and dark fruits map alike.
         var lums = new List<float>();
@@ -86,12 +104,23 @@ public static class Gfx
         {
             var p = px[i];
             if (p.Alpha == 0) continue;
-            float t = Math.Clamp((Lum(p) - lo) / (hi - lo), 0, 1);
+            if (orig != null && IsLeaf(orig[i]))
+            {
+                px[i] = orig[i];
+                continue;
+            }
+            float t = MathF.Pow(Math.Clamp((Lum(p) - lo) / (hi - lo), 0, 1), gamma);
             var m = Sample(stops, t);
             px[i] = m.WithAlpha(p.Alpha);
         }
         bmp.Pixels = px;
         return SKImage.FromBitmap(bmp).ToRasterImage(true);
+    }
+
+    private static bool IsLeaf(SKColor p)
+    {
+        p.ToHsv(out float h, out float sat, out _);
+        return h is > 65 and < 170 && sat > 25;
     }
 
     private static float Lum(SKColor p) => (0.299f * p.Red + 0.587f * p.Green + 0.114f * p.Blue) / 255f;
@@ -125,9 +154,9 @@ public static class Gfx
     {
         var bounds = new SKRect(cx - radius, cy - radius, cx + radius, cy + radius);
         c.SaveLayer(bounds, null);
-        using (var glow = new SKPaint { IsAntialias = true, Shader = Radial(cx, cy, radius, new[] { color.WithAlpha(200), color.WithAlpha(90), color.WithAlpha(0) }, new[] { 0f, 0.55f, 1f }) })
+        using (var glow = new SKPaint { IsAntialias = true, Shader = Radial(cx, cy, radius, new[] { Lighter(color, 0.6f).WithAlpha(230), Lighter(color, 0.3f).WithAlpha(120), color.WithAlpha(0) }, new[] { 0f, 0.55f, 1f }) })
             c.DrawCircle(cx, cy, radius, glow);
-        using (var wedge = Fill(SKColors.White.WithAlpha(150)))
+        using (var wedge = Fill(color.WithAlpha(200)))
         {
             float step = 360f / count;
             for (int i = 0; i < count; i++)
@@ -145,7 +174,7 @@ public static class Gfx
         using (var fade = new SKPaint
         {
             BlendMode = SKBlendMode.DstIn,
-            Shader = Radial(cx, cy, radius, new[] { SKColors.Black, SKColors.Black.WithAlpha(160), SKColors.Transparent }, new[] { 0f, 0.5f, 1f }),
+            Shader = Radial(cx, cy, radius, new[] { SKColors.Black, SKColors.Black.WithAlpha(200), SKColors.Transparent }, new[] { 0f, 0.6f, 1f }),
         })
             c.DrawRect(bounds, fade);
         c.Restore();
