@@ -1,0 +1,360 @@
+using System.Collections;
+using System.Numerics;
+using System.Text.Json.Nodes;
+using Common;
+using Engine;
+using Engine.Input;
+using Engine.Scene;
+using Engine.Widgets;
+using Script.Common;
+using Script.Common.Sdk;
+using Script.Common.Types;
+using Script.Game.Dialog;
+
+namespace Script.Game.UI;
+
+/// <summary>
+/// The merge board: twelve slots drawn from the slot records, press / drag / release handling,
+/// the drop rules (merge, swap, move), buying into a free slot and the coin tick.
+/// </summary>
+public sealed class SyntheticArea : Component, IDragHandler
+{
+    public Template gmItem = null!;
+    public Home scriptHome = null!;
+    private readonly List<Node> _items = new();
+    private readonly List<Node> _levelItems = new();
+    private readonly List<Image> _itemImages = new();
+    private readonly List<Text> _addCoinTexts = new();
+    private readonly List<Text> _levelTexts = new();
+    private int _startPosition = -1;
+    private int _endPosition = -1;
+    private int _recyclerItemPosition = -1;
+    public Node gmSyntheticItemManual = null!;
+    public Node gmSyntheticItemAutomatic = null!;
+    public Node gmRedEnvelopeFlightAnimEnd = null!;
+    public RedEnvelopeFlightAnim scriptRedEnvelopeFlightAnim = null!;
+    public DialogNewItemUnlock scriptDialogNewItemUnlock = null!;
+    public DialogReceiveDividends scriptDialogReceiveDividends = null!;
+    public DialogGiftBag scriptDialogGiftBag = null!;
+    private Node? _touchItem;
+    private bool _automaticSynthesisEnabled;
+    private bool _AutomaticSynthesisRuning;
+    public DialogRatio scriptDialogRatio = null!;
+    public WXFlightAnim scriptWXFlightAnim = null!;
+    public Node gmWXAnimEnd = null!;
+    public Node gmStartAnim = null!;
+    private readonly SortedSet<int> _levels = new();
+
+    /// <summary>Where slot N sits on the board (scene data).</summary>
+    public Func<int, Vector3>? SlotPlacement;
+
+    /// <summary>The slot objects, slot N at index N (for the home panel and tests).</summary>
+    public IReadOnlyList<Node> Items => _items;
+    public int DragOrigin => _startPosition;
+    public bool AutomaticSynthesisEnabled { get => _automaticSynthesisEnabled; set => _automaticSynthesisEnabled = value; }
+    internal bool AutomaticSynthesisRuning => _AutomaticSynthesisRuning;
+
+    private static CommonData Data => CommonData.GetInstance();
+    private static bool DialogOpen => Data.GetCurrentUI() != null;
+
+    protected override void Start()
+    {
+        StartRoutine(BuildSlots());
+        InvokeRepeating("StartAutomaticSynthesis", StartAutomaticSynthesis, 4, 1);
+    }
+
+    private IEnumerator BuildSlots()
+    {
+        yield return null;
+        foreach (var n in Data.GameItems.Keys.OrderBy(k => k))
+        {
+            var slot = Template.Instantiate(gmItem, Node);
+            slot.Name = "item" + n;
+            if (SlotPlacement != null) slot.LocalPosition = SlotPlacement(n);
+            slot.SetActive(true);
+            _items.Add(slot);
+            _itemImages.Add(slot.GetChild(1).GetRequired<Image>());
+            var coinText = slot.GetChild(3).GetRequired<Text>();
+            slot.GetChild(3).SetActive(false);
+            _addCoinTexts.Add(coinText);
+            _levelItems.Add(slot.GetChild(2));
+            _levelTexts.Add(slot.GetChild(2).GetChild(0).GetRequired<Text>());
+        }
+        // The floating fruits draw above the slots.
+        gmSyntheticItemManual.SetAsLastSibling();
+        gmSyntheticItemAutomatic.SetAsLastSibling();
+        RefreshItems();
+        InvokeRepeating("AddCoinAnim", AddCoinAnim, 4, 4);
+    }
+
+    protected override void Update()
+    {
+        var input = Tree.Input;
+        var pointer = input.PointerPosition;
+        if (input.PointerDownThisFrame && !DialogOpen)
+        {
+            _touchItem = GetTouchItem(pointer);
+            if (_touchItem != null)
+            {
+                for (int i = 1; i < _touchItem.ChildCount; i++) _touchItem.GetChild(i).SetActive(false);
+                var origin = Data.GameItems[_startPosition];
+                gmSyntheticItemManual.WorldPosition = _touchItem.WorldPosition;
+                gmSyntheticItemManual.GetChild(0).GetChild(0).GetRequired<Text>().Content = origin.Level.ToString();
+                gmSyntheticItemManual.GetRequired<Image>().Sprite = origin.GetSprite();
+                gmSyntheticItemManual.SetActive(true);
+                scriptHome.ShowRecycle();
+            }
+        }
+        if (input.PointerUpThisFrame && !DialogOpen)
+        {
+            if (_touchItem != null)
+            {
+                SyntheticDetection(pointer);
+                scriptHome.CheckRecycle(pointer, _recyclerItemPosition);
+                _touchItem.SetActive(true);
+                _touchItem = null;
+            }
+            scriptHome.ReleaseRecycle();
+            gmSyntheticItemManual.SetActive(false);
+        }
+        if (_items.Count == 12) RefreshItems();
+    }
+
+    public void OnDrag(PointerEvent eventData)
+    {
+        if (DialogOpen) return;
+        gmSyntheticItemManual.WorldPosition = new Vector3(eventData.Position, 0);
+    }
+
+    public Node? GetTouchItem(Vector2 vector2)
+    {
+        for (int n = 0; n < _items.Count; n++)
+        {
+            var box = _items[n].GetComponentInChildren<HitBox>();
+            if (box == null || !box.Contains(vector2)) continue;
+            if (Data.GameItems[n].Level > 0)
+            {
+                _startPosition = n;
+                _recyclerItemPosition = n;
+                return _items[n];
+            }
+            return null;
+        }
+        return null;
+    }
+
+    public void SyntheticDetection(Vector2 touchPosition)
+    {
+        if (_startPosition == -1 || DialogOpen) return;
+        var items = Data.GameItems;
+        for (int n = 0; n < _items.Count; n++)
+        {
+            if (n == _startPosition) continue;
+            var box = _items[n].GetComponent<HitBox>();
+            if (box == null || !box.Contains(touchPosition)) continue;
+            _endPosition = n;
+            var a = items[_startPosition];
+            var b = items[n];
+            if (a.Level >= 48)
+            {
+                Swap(a, b);
+                Data.UpdateGameItemsData();
+                _startPosition = -1;
+                RefreshItems();
+                return;
+            }
+            if (a.Level != b.Level) Swap(a, b);
+            else if (a.Level == 47) OpenDividends(a, b);
+            else Merge(a, b, _items[n]);
+            break;
+        }
+        Data.UpdateGameItemsData();
+        _startPosition = -1;
+        _endPosition = -1;
+    }
+
+    private void Merge(SyntheticItem a, SyntheticItem b, Node target)
+    {
+        int level = a.Level;
+        MainScene.PlaySound(SoundEffects.SYNTHESIS);
+        Data.AddSynthesisTimes();
+        Data.AddCurrentDaySynthesisTimes();
+        if (Data.GetCurrentDaySynthesisTimes() == 100) SdkClient.GetInstance().Task("task_hc_100_sg");
+        scriptHome.CheckGuide();
+        a.Level = SyntheticItem.Empty;
+        a.Status = SyntheticItem.StatusNormal;
+        b.Level = level + 1;
+        b.Status = SyntheticItem.StatusNormal;
+        RefreshItems();
+        target.SetActive(true);
+        for (int i = 0; i < target.ChildCount; i++) target.GetChild(i).SetActive(true);
+        if (target.ActiveInHierarchy) target.Find("StarAnim")?.GetComponent<Animations>()?.Play("star");
+
+        int newLevel = level + 1;
+        if (newLevel > Data.GetCurrentLevel())
+            scriptDialogNewItemUnlock.Show(() => UnlockClosed(newLevel), newLevel, Receive);
+        else
+            GiftBagCheck();
+    }
+
+    private void GiftBagCheck()
+    {
+        int t = Data.GetSynthesisTimes();
+        Log.Info("合成次数:" + t);
+        bool open = false;
+        if (t <= 75 && t % 15 == 0)
+        {
+            Log.Info("%15 出广告:" + t);
+            open = true;
+        }
+        else if (t is >= 76 and <= 156 && t is 88 or 103 or 115 or 130 or 142 or 155)
+        {
+            Data.Set12(false);
+            open = true;
+        }
+        else if (t >= 157 && t % 15 == 0)
+        {
+            Log.Info("%15 出广告:" + t);
+            open = true;
+        }
+        if (!open) return;
+        var paramsJson = new JsonObject
+        {
+            [SdkClient.AD_TYPE] = SdkClient.AD_TYPE_REWARDED_VIDEO,
+            [SdkClient.REWARD_TYPE] = 0,
+        };
+        scriptDialogGiftBag.Show(() => { scriptHome.PlayRed(); scriptHome.PlayCoin(); }, paramsJson.ToJsonString());
+    }
+
+    private void UnlockClosed(int level)
+    {
+        scriptWXFlightAnim.Play(gmStartAnim.WorldPosition, gmWXAnimEnd.WorldPosition);
+        if (level == 30) scriptDialogRatio.Show(() => { }, "1.2%", "1.5%");
+        else if (level == 8) scriptDialogRatio.Show(() => { }, "1%", "1.2%");
+    }
+
+    private void Receive()
+    {
+        scriptHome.RefreshAmountNetwork();
+        scriptRedEnvelopeFlightAnim.Play(gmStartAnim.WorldPosition, gmRedEnvelopeFlightAnimEnd.WorldPosition);
+    }
+
+    private void OpenDividends(SyntheticItem a, SyntheticItem b)
+    {
+        scriptDialogReceiveDividends.Show(p =>
+        {
+            if (p == -1) return;
+            a.SetSprite(null);
+            a.Level = SyntheticItem.Empty;
+            a.Status = SyntheticItem.StatusNormal;
+            b.Level += 1;
+            b.Status = SyntheticItem.StatusNormal;
+            b.SetSprite(Config.ItemPath + p);
+            scriptDialogNewItemUnlock.Show(() => UnlockClosed(p), p, Receive);
+            Data.UpdateGameItemsData();
+            RefreshItems();
+        });
+    }
+
+    public void Swap(SyntheticItem o1, SyntheticItem o2)
+    {
+        int l1 = o1.Level, l2 = o2.Level;
+        var s1 = o1.GetSprite();
+        var s2 = o2.GetSprite();
+        o1.Level = l2;
+        o1.SetSprite(s2);
+        o2.Level = l1;
+        o2.SetSprite(s1);
+    }
+
+    public void RefreshItems()
+    {
+        var items = Data.GameItems;
+        for (int n = 0; n < _items.Count; n++)
+        {
+            if (n == _startPosition) continue;
+            var rec = items[n];
+            var image = _itemImages[n];
+            if (rec.Level != 0)
+            {
+                image.Node.SetActive(true);
+                _levelTexts[n].Node.SetActive(true);
+                _levelItems[n].SetActive(true);
+                _levelTexts[n].Content = LevelText(rec.Level);
+                image.Sprite = rec.Level < 48 ? Config.ItemPath + rec.Level : rec.Sprite;
+            }
+            else
+            {
+                image.Node.SetActive(false);
+                _levelTexts[n].Node.SetActive(false);
+                _levelItems[n].SetActive(false);
+            }
+        }
+    }
+
+    private static readonly string[] LevelTexts = Enumerable.Range(0, 64).Select(i => i.ToString()).ToArray();
+    private static string LevelText(int level) => level >= 0 && level < LevelTexts.Length ? LevelTexts[level] : level.ToString();
+
+    // ---- buying ----
+
+    public bool IsEmptyArea() => Data.GameItems.Values.Any(i => i.Level == SyntheticItem.Empty);
+
+    /// <summary>True when a purchase would find a slot: empty and not held by an automatic merge.</summary>
+    public bool HasBuySlot() => Data.GameItems.Values.Any(i => i.Level == SyntheticItem.Empty && i.Status == SyntheticItem.StatusNormal);
+
+    public void Buy(int level)
+    {
+        foreach (var n in Data.GameItems.Keys.OrderBy(k => k))
+        {
+            var rec = Data.GameItems[n];
+            if (rec.Level == SyntheticItem.Empty && rec.Status == SyntheticItem.StatusNormal)
+            {
+                rec.Level = level;
+                break;
+            }
+        }
+        Data.UpdateGameItemsData();
+        RefreshItems();
+    }
+
+    // ---- coins ----
+
+    public long GetSecondGenCoin()
+    {
+        long sum = 0;
+        foreach (var rec in Data.GameItems.Values)
+            if (rec.Level > 0) sum += Data.GetGenCoin(rec.Level);
+        return sum;
+    }
+
+    public void AddCoinAnim()
+    {
+        long sum = 0;
+        var items = Data.GameItems;
+        for (int n = 0; n < _items.Count; n++)
+        {
+            var rec = items[n];
+            var text = _addCoinTexts[n];
+            if (rec.Level <= 0)
+            {
+                text.Node.SetActive(false);
+                continue;
+            }
+            long gain = 4 * Data.GetGenCoin(rec.Level);
+            text.Node.SetActive(true);
+            text.Content = "+" + Script.Common.Utils.UnitSizeUtils.GetUnit(gain);
+            text.Node.GetComponent<Animations>()?.Play("add_coin");
+            MainScene.PlaySound(SoundEffects.GEN_COIN);
+            sum += gain;
+        }
+        Data.SetCoin(sum + Data.GetCoin());
+    }
+
+    // ---- automatic merging (the countdown that enables it is not built yet) ----
+
+    public void StartAutomaticSynthesis()
+    {
+        if (!_automaticSynthesisEnabled || DialogOpen) return;
+        _levels.Clear();
+    }
+}

@@ -1,0 +1,80 @@
+using System.Numerics;
+using Engine.Scene;
+using Engine.Tweens;
+using Engine.Widgets;
+
+namespace Script.Game.UI;
+
+/// <summary>The board's scene objects: the board picture, the slot template and the floating fruits.</summary>
+internal static class SyntheticAreaLayout
+{
+    public const int Columns = 3;
+    public const float SlotSize = 176, Gap = 18;
+
+    public static SyntheticArea Build(Node parent, Vector3 pos)
+    {
+        float gridW = Columns * SlotSize + (Columns - 1) * Gap;
+        float gridH = 4 * SlotSize + 3 * Gap;
+        var board = Ui.Node(parent, nameof(SyntheticArea), pos, gridW + 70, gridH + 70);
+        Ui.Sliced(board, "BoardBg", Ui.Board, 0, 0, gridW + 70, gridH + 70, 60);
+        var area = board.AddComponent(new SyntheticArea());
+        area.gmItem = new Template("gmItem", () => Slot());
+
+        area.SlotPlacement = i => new Vector3(-gridW / 2 + SlotSize / 2 + i % Columns * (SlotSize + Gap),
+            -gridH / 2 + SlotSize / 2 + i / Columns * (SlotSize + Gap), 0);
+        area.gmSyntheticItemManual = Floating(board, "gmSyntheticItemManual");
+        area.gmSyntheticItemAutomatic = Floating(board, "gmSyntheticItemAutomatic");
+        area.gmStartAnim = Ui.Node(board, "gmStartAnim", 0, 0, 1, 1);
+        return area;
+    }
+
+    /// <summary>One slot: 0 background, 1 fruit picture, 2 level badge (0 its text), 3 coin-gain text, StarAnim.</summary>
+    public static Node Slot()
+    {
+        var slot = new Node("item") { Size = new Vector2(SlotSize, SlotSize) };
+        slot.AddComponent(new HitBox());
+        Ui.Image(slot, "Bg", Ui.Slot, 0, 0, SlotSize, SlotSize);
+        Ui.Image(slot, "Image", null, 0, 4, 150, 150, preserveAspect: true).Node.SetActive(false);
+        var badge = Ui.Image(slot, "Level", Ui.Badge, -SlotSize / 2 + 30, -SlotSize / 2 + 30, 50, 50).Node;
+        Ui.Text(badge, "Text", "1", 0, -1, 46, 40, 26, Color4.White, Ui.DarkBrown.WithAlpha(0.7f));
+        var coin = Ui.Text(slot, "AddCoin", "+0", 0, -48, SlotSize, 40, 30, Ui.Gold, Ui.OrangeOutline);
+        coin.Node.AddComponent(new Animations()).Add("add_coin", n => AddCoin(n, coin));
+        var star = Ui.Image(slot, "StarAnim", Ui.Star, 0, 0, 210, 210);
+        star.Node.LocalScale = Vector3.Zero;
+        star.Node.AddComponent(new Animations()).Add("star", StarPop);
+        return slot;
+    }
+
+    private static Tween AddCoin(Node n, Text text)
+    {
+        var seq = n.Tree!.Tweens.Sequence();
+        seq.AppendCallback(() =>
+        {
+            n.LocalPosition = new Vector3(0, -48, 0);
+            text.Color = text.Color.WithAlpha((byte)255);
+        });
+        seq.Append(new ValueTween<Vector3>(() => n.LocalPosition, v => n.LocalPosition = v, s => s + new Vector3(0, -42, 0), 0.9f, Vector3.Lerp).SetEase(Ease.OutCubic));
+        seq.Join(new ValueTween<float>(() => 1, a => text.Color = text.Color.WithAlpha(a), _ => 0, 0.9f, (a, b, t) => a + (b - a) * t).SetEase(Ease.InCubic));
+        return seq;
+    }
+
+    private static Tween StarPop(Node n)
+    {
+        var seq = n.Tree!.Tweens.Sequence();
+        seq.AppendCallback(() => { n.LocalScale = Vector3.Zero; n.Rotation = 0; });
+        seq.Append(new ValueTween<Vector3>(() => n.LocalScale, v => n.LocalScale = v, _ => new Vector3(1.15f, 1.15f, 1), 0.22f, Vector3.Lerp).SetEase(Ease.OutBack));
+        seq.Join(new ValueTween<float>(() => n.Rotation, v => n.Rotation = v, s => s + 90, 0.5f, (a, b, t) => a + (b - a) * t));
+        seq.Append(new ValueTween<Vector3>(() => n.LocalScale, v => n.LocalScale = v, _ => Vector3.Zero, 0.28f, Vector3.Lerp).SetEase(Ease.InQuad));
+        return seq;
+    }
+
+    /// <summary>A fruit that follows the pointer: its picture on the object, child 0 the badge with child 0 its text.</summary>
+    private static Node Floating(Node parent, string name)
+    {
+        var img = Ui.Image(parent, name, null, 0, 0, 164, 164, preserveAspect: true);
+        var badge = Ui.Image(img.Node, "Level", Ui.Badge, -SlotSize / 2 + 30, -SlotSize / 2 + 30, 50, 50).Node;
+        Ui.Text(badge, "Text", "1", 0, -1, 46, 40, 26, Color4.White, Ui.DarkBrown.WithAlpha(0.7f));
+        img.Node.SetActive(false);
+        return img.Node;
+    }
+}

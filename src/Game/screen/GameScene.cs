@@ -1,0 +1,42 @@
+using System.Numerics;
+using Engine.Audio;
+using Engine.Scene;
+using Script.Common;
+using Script.Game.Dialog;
+using Script.Game.UI;
+
+namespace Script.Game;
+
+/// <summary>Builds the one scene: the scene root with its audio sources, the canvas and every panel.</summary>
+public static class GameScene
+{
+    public static readonly string[] EffectClips = { "Audio/click", "Audio/gen_coin", "Audio/add_coin", "Audio/synthesis", "Audio/welcome_back" };
+
+    public static MainScene Build(SceneTree tree)
+    {
+        MainScene.ResetStatics();
+        Platform.Tree = tree;
+        tree.Assets.RegisterTemplate(ToastUtils.TemplatePath, ToastLayout.Template());
+
+        var root = new Node(nameof(MainScene)) { Size = new Vector2(Ui.W, Ui.H), LocalPosition = new Vector3(Ui.W / 2, Ui.H / 2, 0) };
+        var main = root.AddComponent(new MainScene());
+        root.AddComponent(new AudioSource());
+        root.AddComponent(new AudioSource());
+        foreach (var clip in EffectClips) main.gmSoundEffects.Add(tree.Audio.Load(clip));
+
+        var canvas = Ui.Node(root, "Canvas", 0, 0, Ui.W, Ui.H);
+        main.gmCanvas = canvas;
+        // Panels wait at the hide position (ten times the root's x, mirrored) until shown.
+        var hidden = new Vector3(-11 * Ui.W / 2, 0, 0);
+
+        main.scriptHome = HomeLayout.Build(canvas, hidden);
+        main.gmUIHome = main.scriptHome.Node;
+        main.scriptLoading = LoadingLayout.Build(canvas, hidden);
+        main.gmUILoading = main.scriptLoading.Node;
+        DialogLoadingLayout.Build(canvas, hidden);
+        DialogExceptionLayout.Build(canvas, hidden);
+
+        tree.Root.AddChild(root);
+        return main;
+    }
+}

@@ -1,0 +1,47 @@
+using Common;
+using Script.Common;
+using Script.Common.Utils;
+
+namespace Script.Game.UI;
+
+public sealed partial class Home
+{
+    public void BuyItem()
+    {
+        // A purchase needs a slot it can fill: empty and not held by an automatic merge.
+        if (!scriptSyntheticArea.IsEmptyArea() || !scriptSyntheticArea.HasBuySlot())
+        {
+            MainScene.ShowToast("没有空位了，请先合成或者拖动回收");
+            return;
+        }
+        long price = PriceUtils.GetPrice(Data.GetBuyTimes());
+        long coins = Data.GetCoin();
+        int offered = BuyUtils.GetItemLevel(Data.GetCurrentLevel());
+        RefreshMyInfo();
+        if (coins - price <= 0)
+        {
+            MainScene.ShowToast("金币不足，先获取金币");
+            return;
+        }
+        if (gmGuide3 != null && gmGuide3.ActiveInHierarchy)
+        {
+            gmGuide3.SetActive(false);
+            Data.SetGuide(3);
+            gmGuide2?.SetActive(true);
+        }
+        Data.SetCoin(coins - price);
+        scriptSyntheticArea.Buy(offered);
+        Data.AddBuyTimes();
+        Data.AddBuyLevelTimes(Data.GetCurrentLevel());
+        RefreshMyInfo();
+        RefreshBuyInfo();
+    }
+
+    public void RefreshBuyInfo()
+    {
+        gmTextBuyCoin.Content = UnitSizeUtils.GetUnit(PriceUtils.GetPrice(Data.GetBuyTimes()));
+        int offered = BuyUtils.GetItemLevel(Data.GetCurrentLevel());
+        gmTextBuyLevel.Content = "LV." + offered;
+        if (offered != 0) gmImageBuyImage.Sprite = Config.ItemPath + offered;
+    }
+}

@@ -1,0 +1,107 @@
+using System.Numerics;
+using Common;
+using Engine;
+using Engine.Audio;
+using Engine.Scene;
+using Script.Common;
+using Script.Game.UI;
+
+namespace Script.Game;
+
+/// <summary>
+/// Root component of the one scene: runs the start-up road (login or straight to loading, then the home
+/// panel) and offers the process-wide services panels use: show and hide by position, sound effects, toasts.
+/// </summary>
+public sealed class MainScene : Component
+{
+    public Node gmCanvas = null!;
+    public Node? gmUILogin, gmUILoading, gmUIHome, gmUIMyFruit, gmUITransfer, gmTransferRecord, gmSettings, gmLogOut;
+    public Loading scriptLoading = null!;
+    public Home scriptHome = null!;
+    public List<IAudioClip?> gmSoundEffects = new();
+
+    private static AudioSource? _gmAudioSourceBGM;
+    private static AudioSource? _gmAudioSourceSound;
+    private static readonly List<IAudioClip?> _gmSoundEffects = new();
+    private static Vector3 _Vector3Show;
+    private static Vector3 _Vector3Hide;
+    private static Node? _toastTransform;
+    internal static int enterCount;
+
+    public static Vector3 Vector3Show => _Vector3Show;
+    public static Vector3 Vector3Hide => _Vector3Hide;
+
+    /// <summary>Clears the process-wide state, for a host that builds a fresh scene in the same process (tests).</summary>
+    internal static void ResetStatics()
+    {
+        _gmAudioSourceBGM = null;
+        _gmAudioSourceSound = null;
+        _gmSoundEffects.Clear();
+        _Vector3Show = default;
+        _Vector3Hide = default;
+        _toastTransform = null;
+        enterCount = 0;
+        ToastUtils.myToast = null;
+    }
+
+    protected override void Start()
+    {
+        // Step 1 (frame rate) is the host's: it runs at the platform's default rate.
+        _toastTransform = gmCanvas;
+        var p = Node.WorldPosition;
+        _Vector3Show = p;
+        _Vector3Hide = new Vector3(-10 * p.X, p.Y, p.Z);
+        _gmSoundEffects.Clear();
+        _gmSoundEffects.AddRange(gmSoundEffects);
+        var sources = Node.Components.OfType<AudioSource>().ToList();
+        _gmAudioSourceBGM = sources.ElementAtOrDefault(0);
+        _gmAudioSourceSound = sources.ElementAtOrDefault(1);
+
+        if (Platform.IsEditor)
+        {
+            OpenLoading();
+            return;
+        }
+        var openId = CommonData.GetInstance().GetWeChatOpenId();
+        Log.Info("weChatOpenId:" + openId);
+        if (string.IsNullOrEmpty(openId))
+        {
+            Log.Info("weChatOpenId null:");
+            // No login panel in this build yet: a missing open id goes straight on.
+            OpenLoading();
+            return;
+        }
+        Log.Info("weChatOpenId !=null: 进入");
+        OpenLoading();
+    }
+
+    private void OpenLoading() => scriptLoading.Show(() => scriptHome.Show());
+
+    public static void ShowUI(Node ui) => ui.WorldPosition = _Vector3Show;
+    public static void HideUI(Node ui) => ui.WorldPosition = _Vector3Hide;
+
+    /// <summary>Plays one effect; dropped while another effect is still playing.</summary>
+    public static void PlaySound(SoundEffects soundEffects)
+    {
+        var src = _gmAudioSourceSound;
+        if (src == null || src.IsPlaying) return;
+        int i = (int)soundEffects;
+        if (i < 0 || i >= _gmSoundEffects.Count || _gmSoundEffects[i] == null) return;
+        src.Loop = false;
+        src.Clip = _gmSoundEffects[i];
+        src.Play();
+    }
+
+    public static void PlayBgm()
+    {
+        if (_gmAudioSourceBGM is { IsPlaying: false } bgm && bgm.Clip != null) { bgm.Loop = true; bgm.Play(); }
+    }
+
+    public static void StopBgm() => _gmAudioSourceBGM?.Stop();
+
+    public static void ShowToast(string text)
+    {
+        if (_toastTransform == null) { Log.Warn("toast before the scene started: " + text); return; }
+        ToastUtils.Show(text, _toastTransform);
+    }
+}

@@ -1,0 +1,77 @@
+using Common;
+using Engine;
+using Engine.Assets;
+using Engine.Hosting;
+using Engine.Storage;
+using Script.Common;
+using Script.Game;
+using Script.Game.UI;
+
+namespace Game.Tests.TestSupport;
+
+/// <summary>
+/// The whole game on the headless host: real assets, a fresh store, the editor branch by default.
+/// Tests advance the clock, tap and drag by node path, and read texts and stored values.
+/// </summary>
+public sealed class HeadlessGame : IDisposable
+{
+    private readonly List<string> _log = new();
+    private readonly Action<string> _sink;
+
+    public HeadlessGame(PreferenceStore? store = null, bool editor = true, Action<PreferenceStore>? seed = null,
+        DateTime? utcNow = null)
+    {
+        _sink = line => { lock (_log) _log.Add(line); };
+        Log.AddSink(_sink);
+        Store = store ?? new PreferenceStore();
+        seed?.Invoke(Store);
+        if (utcNow is { } now)
+        {
+            Platform.UtcNow = () => now;
+            Platform.LocalNow = () => now.ToLocalTime();
+        }
+        else
+        {
+            Platform.UtcNow = () => DateTime.UtcNow;
+            Platform.LocalNow = () => DateTime.Now;
+        }
+        var assets = new AssetStore(AssetStore.Locate());
+        GameBoot.Setup(Store, assets, new GameSettings
+        {
+            IsEditor = editor,
+            AesKey = "0123456789abcdef",
+            EditorTestUserId = "editor-test-user-0001",
+        });
+        Host = new HeadlessHost(assets);
+        Main = GameBoot.BuildScene(Host.Tree);
+    }
+
+    public HeadlessHost Host { get; }
+    public MainScene Main { get; }
+    public PreferenceStore Store { get; }
+    public CommonData Data => CommonData.GetInstance();
+    public Home Home => Main.scriptHome;
+    public SyntheticArea Board => Main.scriptHome.scriptSyntheticArea;
+
+    public IReadOnlyList<string> LogLines { get { lock (_log) return _log.ToList(); } }
+    public bool Logged(string text) => LogLines.Any(l => l.Contains(text, StringComparison.Ordinal));
+
+    /// <summary>Runs until the home panel is on screen and the board has its twelve slots.</summary>
+    public HeadlessGame UntilHome()
+    {
+        if (!Host.RunUntil(() => Host.IsShown("gmButtonBuy") && Board.Items.Count == 12, 10))
+            throw new TimeoutException("the home panel did not open");
+        return this;
+    }
+
+    /// <summary>The toast on screen now, or null.</summary>
+    public string? Toast => ToastUtils.myToast is { IsDestroyed: false } t ? t.GetChild(0).GetComponent<Engine.Widgets.Text>()?.Plain : null;
+
+    public void Dispose()
+    {
+        Log.RemoveSink(_sink);
+        Engine.Bridge.NativeBridge.Current = null;
+        Platform.UtcNow = () => DateTime.UtcNow;
+        Platform.LocalNow = () => DateTime.Now;
+    }
+}
