@@ -1,0 +1,609 @@
+using System.Globalization;
+using Engine;
+using Engine.Storage;
+using Script.Common;
+using Script.Common.Sdk;
+using Script.Common.Types;
+using Script.Common.Utils;
+
+namespace Common
+{
+    /// <summary>
+    /// The one holder of the game's state: every persisted value goes through here, and the
+    /// configuration tables and the board are loaded when it is first used.
+    /// </summary>
+    public sealed partial class CommonData
+    {
+        private readonly Dictionary<int, long> _genCoinConfig = new();
+        private readonly Dictionary<int, ItemInfo> _itemInfos = new();
+        private readonly Dictionary<int, int> _itemProce = new();
+        private int _RedEnvelope;
+        private int _Ingots;
+        private int buyTimes;
+        private readonly Dictionary<int, SyntheticItem> _gameItems = new();
+        private readonly Dictionary<int, long> _recyclingPrice = new();
+        private string? _currentUI;
+        private int _currentLevel;
+        private int _currentDayTurntableTimes;
+        private long _currentGenCoin;
+        private int _dialogEnterTimes;
+        private bool _IsNewUser;
+        private string _userId = "";
+        private string _weChatOpenId = "";
+        private string _avatar = "";
+        private string _nickname = "";
+        private int _SynthesisTimes;
+        private int rewardTimes;
+        private string _amount = "";
+        private string _income = "";
+        private int _CurrentDaySynthesisTimes;
+
+        private static volatile CommonData? _instance;
+        private static readonly object Padlock = new();
+
+        public const int MaxAnimal = 12;
+        public const string Coin = "_COIN";
+        public const long InitCoin = 2000;
+
+        private const long ThawPeriodMs = 1_296_000_000;
+
+        /// <summary>The fruit table by level (1..53).</summary>
+        public IReadOnlyDictionary<int, ItemInfo> ItemInfos => _itemInfos;
+
+        /// <summary>Purchase-price multiplier by highest level reached.</summary>
+        public IReadOnlyDictionary<int, int> ItemProce => _itemProce;
+
+        /// <summary>Coins paid for recycling one fruit, by level.</summary>
+        public IReadOnlyDictionary<int, long> recyclingPrice => _recyclingPrice;
+
+        public IReadOnlyDictionary<int, SyntheticItem> GameItems => _gameItems;
+
+        private static PreferenceStore Store => Platform.Store;
+
+        private static string Today => TimeUtils.Getyyyy_MM_dd();
+
+        private CommonData()
+        {
+            _RedEnvelope = -1;
+            _Ingots = -1;
+            buyTimes = -1;
+            _SynthesisTimes = -1;
+            rewardTimes = -1;
+            _currentLevel = -1;
+            _CurrentDaySynthesisTimes = -1;
+            _currentDayTurntableTimes = -2;
+
+            for (var n = 0; n < MaxAnimal; n++)
+            {
+                var item = new SyntheticItem { Level = ReadSlotLevel(n) };
+                var spriteKey = "game_item_sprite_" + n;
+                if (Store.HasKey(spriteKey)) item.SetSprite(Store.GetString(spriteKey));
+                _gameItems[n] = item;
+            }
+
+            ReadRecyclingPriceConfig();
+            ReadGenCoinConfig();
+            ReadItemInfoConfig();
+            ReadItemPriceConfig();
+        }
+
+        public static CommonData GetInstance()
+        {
+            var instance = _instance;
+            if (instance != null) return instance;
+            lock (Padlock)
+            {
+                return _instance ??= new CommonData();
+            }
+        }
+
+        /// <summary>Drops the instance so the next use reloads the store and the tables (tests, a rebuilt scene).</summary>
+        internal static void Reset()
+        {
+            lock (Padlock) _instance = null;
+        }
+
+        private static int ReadSlotLevel(int n)
+        {
+            var level = Store.GetInt("game_item_level" + n, 0);
+            if (level is >= 0 and <= SyntheticItem.TopLevel) return level;
+            // No fruit of this level exists; keeping it would break every lookup by level.
+            Log.Warn($"CommonData: slot {n} holds level {level}, read as empty");
+            return 0;
+        }
+
+        // ---- board ----
+
+        public void UpdateGameItemsData()
+        {
+            for (var n = 0; n < MaxAnimal; n++)
+            {
+                var item = _gameItems[n];
+                Store.SetInt("game_item_level" + n, item.Level);
+                Store.SetString("game_item_sprite_" + n, item.GetSprite() ?? "");
+            }
+            Store.Save();
+        }
+
+        public int GetCurrentSyntheticAreaMaxLevel()
+        {
+            var max = 1;
+            foreach (var item in _gameItems.Values) max = Math.Max(max, item.Level);
+            return max;
+        }
+
+        public long GetGenCoin(int level)
+        {
+            if (_genCoinConfig.TryGetValue(level, out var rate)) return rate;
+            Log.Warn($"CommonData: no coin rate for level {level}");
+            return 0;
+        }
+
+        public long GetCurrentGenCoin() => _currentGenCoin;
+
+        public void SetCurrentGenCoin(long price) => _currentGenCoin = price;
+
+        // ---- currencies ----
+
+        public long GetCoin()
+        {
+            if (Store.GetInt("_INIT", 0) == 0)
+            {
+                SetCoin(InitCoin);
+                Store.SetInt("_INIT", 1);
+            }
+            var coin = ReadLong(Coin, 0);
+            return coin < 0 ? 0 : coin;
+        }
+
+        public void SetCoin(long coin)
+        {
+            Store.SetString(Coin, coin.ToString(CultureInfo.InvariantCulture));
+            Store.Save();
+        }
+
+        public void AddCoin(long coin)
+        {
+            var current = GetCoin();
+            long sum;
+            try
+            {
+                sum = checked(current + coin);
+            }
+            catch (OverflowException)
+            {
+                // A wrapped sum would turn a huge balance negative, which reads as 0.
+                sum = coin > 0 ? long.MaxValue : long.MinValue;
+                Log.Warn("CommonData: coin balance saturated");
+            }
+            SetCoin(sum);
+        }
+
+        public int GetRedEnvelope()
+        {
+            if (_RedEnvelope == -1) _RedEnvelope = Store.GetInt("_RedEnvelope", 0);
+            return _RedEnvelope;
+        }
+
+        public void SetRedEnvelope(int v)
+        {
+            if (v < 0) return;
+            _RedEnvelope = v;
+            Store.SetInt("_RedEnvelope", v);
+            Store.Save();
+        }
+
+        public int GetIngots()
+        {
+            if (_Ingots == -1) _Ingots = Store.GetInt("_Ingots", 0);
+            return _Ingots;
+        }
+
+        public void SetIngots(int v)
+        {
+            if (v < 0) return;
+            _Ingots = v;
+            Store.SetInt("_Ingots", v);
+            Store.Save();
+        }
+
+        public float getLIngots() => Store.GetFloat("LIngots", 0);
+
+        public void addLIngots(float r)
+        {
+            if (!float.IsFinite(r))
+            {
+                Log.Warn("CommonData: ingot credit " + r + " ignored");
+                return;
+            }
+            Store.SetFloat("LIngots", getLIngots() + r);
+            Store.Save();
+        }
+
+        public string GetTotalRedPacket()
+        {
+            var v = Store.GetString("totalRedPacket", "");
+            return string.IsNullOrEmpty(v) ? "0" : v;
+        }
+
+        public void SetTotalRedPacket(string totalRedPacket)
+        {
+            Store.SetString("totalRedPacket", totalRedPacket ?? "");
+            Store.Save();
+        }
+
+        // ---- purchases, levels and merges ----
+
+        public int GetBuyTimes()
+        {
+            if (buyTimes == -1) buyTimes = Store.GetInt("_buy_times", 0);
+            return buyTimes;
+        }
+
+        public void SetBuyTimes(int times)
+        {
+            buyTimes = times;
+            Store.SetInt("_buy_times", times);
+            Store.Save();
+        }
+
+        public void AddBuyTimes() => SetBuyTimes(GetBuyTimes() + 1);
+
+        public int GetBuyLevelTimes(int level) => Store.GetInt("_BUY_LEVEL_TIMES_" + level, -1);
+
+        public void AddBuyLevelTimes(int level)
+        {
+            Store.SetInt("_BUY_LEVEL_TIMES_" + level, GetBuyLevelTimes(level) + 1);
+            Store.Save();
+        }
+
+        public int GetCurrentLevel()
+        {
+            if (_currentLevel == -1) _currentLevel = Store.GetInt("_current_level", 1);
+            return _currentLevel;
+        }
+
+        public void SetCurrentLevel(int level)
+        {
+            if (level <= GetCurrentLevel()) return;
+            _currentLevel = level;
+            Store.SetInt("_current_level", level);
+            Store.Save();
+        }
+
+        public bool IsItemUnlock(int i) => GetCurrentLevel() >= i;
+
+        public bool GetItemUnlock(int level) => Store.GetInt("_SYNTHETIC_ITEM_UNLOCK" + level, 0) != 0;
+
+        public void SetItemUnlock(int level)
+        {
+            Store.SetInt("_SYNTHETIC_ITEM_UNLOCK" + level, 1);
+            Store.Save();
+        }
+
+        public int GetItemTotalAmount() => Store.GetInt("_item_amount", 0);
+
+        public void SetItemTotalAmount(int amount)
+        {
+            Store.SetInt("_item_amount", amount);
+            Store.Save();
+        }
+
+        public int GetSynthesisTimes()
+        {
+            if (_SynthesisTimes == -1) _SynthesisTimes = Store.GetInt("_SynthesisTimes", 0);
+            return _SynthesisTimes;
+        }
+
+        public void AddSynthesisTimes()
+        {
+            _SynthesisTimes = GetSynthesisTimes() + 1;
+            Store.SetInt("_SynthesisTimes", _SynthesisTimes);
+            Store.Save();
+        }
+
+        public int GetCurrentDaySynthesisTimes()
+        {
+            if (_CurrentDaySynthesisTimes == -1)
+                _CurrentDaySynthesisTimes = Store.GetInt(Today + "_CurrentDaySynthesisTimes", 0);
+            return _CurrentDaySynthesisTimes;
+        }
+
+        public void AddCurrentDaySynthesisTimes()
+        {
+            // The cached count carries on past midnight and is written under the new day's key.
+            _CurrentDaySynthesisTimes = GetCurrentDaySynthesisTimes() + 1;
+            Store.SetInt(Today + "_CurrentDaySynthesisTimes", _CurrentDaySynthesisTimes);
+            Store.Save();
+        }
+
+        public int GetAutomaticSynthesisTime() => Store.GetInt("automatic_synthesis_time", 0);
+
+        public void SetAutomaticSynthesisTime(int time)
+        {
+            Store.SetInt("automatic_synthesis_time", Math.Max(time, 0));
+            Store.Save();
+        }
+
+        public int GetAutomaticSynthesisTimes() => Store.GetInt("_automatic_synthesis_times_" + Today, 20);
+
+        public void SetAutomaticSynthesisTimes(int times)
+        {
+            Store.SetInt("_automatic_synthesis_times_" + Today, Math.Max(times, 0));
+            Store.Save();
+        }
+
+        public int GetUpdateLevel() => Store.GetInt("re_update_level", 0);
+
+        public void SetUpdateLevel(int level)
+        {
+            Store.SetInt("re_update_level", level);
+            Store.Save();
+        }
+
+        // ---- daily and reward counters ----
+
+        public int GetTurntableTimes()
+        {
+            if (_currentDayTurntableTimes == -2)
+            {
+                var v = Store.GetInt("_turntable_times_" + Today, -1);
+                _currentDayTurntableTimes = v == -1 ? 1 : v;
+            }
+            return _currentDayTurntableTimes;
+        }
+
+        public void SetTurntableTimes(int times)
+        {
+            _currentDayTurntableTimes = times;
+            Store.SetInt("_turntable_times_" + Today, times);
+            Store.Save();
+        }
+
+        public int GetTreasureChestTimes() => Store.GetInt(Today + "_GetTreasureChestTimes", 30);
+
+        public void SetTreasureChestTimes(int times)
+        {
+            Store.SetInt(Today + "_GetTreasureChestTimes", times);
+            Store.Save();
+        }
+
+        public int GetCurrentDayRewardedVideoTimes() => Store.GetInt(Today + "_rewarded_video", 0);
+
+        public void AddCurrentDayRewardedVideoTimes()
+        {
+            var key = Today + "_rewarded_video";
+            Store.SetInt(key, Store.GetInt(key, 0) + 1);
+            Store.Save();
+        }
+
+        public int GetRewardTimes()
+        {
+            if (rewardTimes == -1) rewardTimes = Store.GetInt("rewardTimes", 1);
+            return rewardTimes;
+        }
+
+        public void AddRewardTimes()
+        {
+            rewardTimes = GetRewardTimes() + 1;
+            Store.SetInt("rewardTimes", rewardTimes);
+            Store.Save();
+        }
+
+        public int Get38LotteryTimes() => Store.GetInt("38_Lottery_Times", 0);
+
+        public void Add38LotteryTimes() => Store.SetInt("38_Lottery_Times", Get38LotteryTimes() + 1);
+
+        public int GetXYZPTimes() => Math.Max(Store.GetInt("_XYZP_TIMES", 0), 0);
+
+        public void SetXYZPTimes(int times)
+        {
+            Store.SetInt("_XYZP_TIMES", Math.Max(times, 0));
+            Store.Save();
+        }
+
+        // ---- thaw task ----
+
+        public long getThawEndTime()
+        {
+            var text = Store.GetString("thaw_end_time", "");
+            if (text.Length > 0)
+            {
+                if (TryParseLong(text, out var end)) return end;
+                Log.Warn($"CommonData: thaw_end_time \"{text}\" is not a number, starting a new period");
+            }
+            var fresh = TimeUtils.Timestamp() + ThawPeriodMs;
+            Store.SetString("thaw_end_time", fresh.ToString(CultureInfo.InvariantCulture));
+            Store.Save();
+            return fresh;
+        }
+
+        public float GetThawAmount() => Store.GetFloat("thaw_amount", 89.8f);
+
+        public void SetThawAmount(float amount)
+        {
+            Store.SetFloat("thaw_amount", amount);
+            Store.Save();
+        }
+
+        public int GetDayThawTimes() => Store.GetInt("Thaw_Times_" + Today, 0);
+
+        public void AddDayThawTimes() => Store.SetInt("Thaw_Times_" + Today, GetDayThawTimes() + 1);
+
+        public int GetThawTimes() => Store.GetInt("Thaw_Times", 0);
+
+        public void AddThawTimes() => Store.SetInt("Thaw_Times", GetThawTimes() + 1);
+
+        // ---- withdrawal ratio ----
+
+        public bool GetShowRatioUI() => Store.GetInt("ShowRatioUI", 0) == 1;
+
+        public void SetShowRatioUI(bool b)
+        {
+            Store.SetInt("ShowRatioUI", b ? 1 : 0);
+            Store.Save();
+        }
+
+        public string GetOldRatio() => Store.GetString("OldRatio", "1.5");
+
+        public void SetOldRatio(string ratio)
+        {
+            Store.SetString("OldRatio", ratio ?? "");
+            Store.Save();
+        }
+
+        public string GetNewRatio() => Store.GetString("NewRatio", "1.5");
+
+        public void SetNewRatio(string ratio)
+        {
+            Store.SetString("NewRatio", ratio ?? "");
+            Store.Save();
+        }
+
+        // ---- guides and flags ----
+
+        public bool GetGuide(int id) => Store.GetInt("_guide_" + id, -1) == 1;
+
+        public void SetGuide(int id) => SetFlag("_guide_" + id, true);
+
+        public bool GetNewcomerGuide() => Store.GetInt("newcomer_guide", 0) == 1;
+
+        public void SetNewcomerGuide() => SetFlag("newcomer_guide", true);
+
+        public bool IsFinger() => Store.GetInt("finger", 0) == 1;
+
+        public void SetFinger() => SetFlag("finger", true);
+
+        public bool Get12() => Store.GetInt("___12", 1) == 1;
+
+        public void Set12(bool f) => SetFlag("___12", f);
+
+        public bool IsEnabledMusic() => Store.GetInt("_ENABLED_MUSIC", 1) != 0;
+
+        public void SetEnableMusic(bool enabled) => SetFlag("_ENABLED_MUSIC", enabled);
+
+        public bool IsEnabledSoundEffect() => Store.GetInt("_ENABLED_SOUND_EFFECT", 1) != 0;
+
+        public void SetEnabledSoundEffect(bool enabled) => SetFlag("_ENABLED_SOUND_EFFECT", enabled);
+
+        public int GetNextAdInterstitialfull() => Store.GetInt("next_ad_interstitial_full", -1);
+
+        public void SetNextAdInterstitialfull(int next)
+        {
+            Store.SetInt("next_ad_interstitial_full", next);
+            Store.Save();
+        }
+
+        /// <summary>The last on-line heartbeat as decimal milliseconds; "0" when there is none.</summary>
+        public string GetOnLineTimestamp()
+        {
+            var text = Store.GetString("on_line_time_timestamp", "0");
+            if (TryParseLong(text, out _)) return text;
+            Log.Warn($"CommonData: on_line_time_timestamp \"{text}\" is not a number, read as 0");
+            return "0";
+        }
+
+        public void SetOnLineTimestamp(long nowSecond)
+        {
+            Store.SetString("on_line_time_timestamp", nowSecond.ToString(CultureInfo.InvariantCulture));
+            Store.Save();
+        }
+
+        // ---- account ----
+
+        public string getUserId()
+        {
+            if (Platform.IsEditor) return Platform.Settings.EditorTestUserId;
+            if (string.IsNullOrEmpty(_userId)) _userId = Store.GetString("_user_id", "");
+            // The device's id is remembered for this run only, never stored.
+            if (string.IsNullOrEmpty(_userId)) _userId = SdkClient.GetInstance().GetParamsSync(SdkClient.GET_USER_ID) ?? "";
+            return _userId;
+        }
+
+        public string GetWeChatOpenId()
+        {
+            if (string.IsNullOrEmpty(_weChatOpenId)) _weChatOpenId = Store.GetString("_weChatOpenId", "");
+            return _weChatOpenId;
+        }
+
+        public void SetWeChatOpenId(string openId)
+        {
+            _weChatOpenId = openId ?? "";
+            Store.SetString("_weChatOpenId", _weChatOpenId);
+            Store.Save();
+        }
+
+        public string GetAvatar()
+        {
+            if (Platform.IsEditor) return Platform.Settings.EditorAvatarUrl;
+            if (string.IsNullOrEmpty(_avatar)) _avatar = Store.GetString("_avatar", "");
+            return _avatar;
+        }
+
+        public void SetAvatar(string headimgurl)
+        {
+            _avatar = headimgurl ?? "";
+            Store.SetString("_avatar", _avatar);
+            Store.Save();
+        }
+
+        public string GetNickname()
+        {
+            if (string.IsNullOrEmpty(_nickname)) _nickname = Store.GetString("_nickname", "");
+            return _nickname;
+        }
+
+        public void SetNickname(string nickname)
+        {
+            _nickname = nickname ?? "";
+            Store.SetString("_nickname", _nickname);
+            Store.Save();
+        }
+
+        // ---- memory only ----
+
+        public void SetCurrentUI(string? name) => _currentUI = name;
+
+        public string? GetCurrentUI() => _currentUI;
+
+        public void AddDialogEnterTimes() => _dialogEnterTimes++;
+
+        public void SetDialogEnterTimes(int r) => _dialogEnterTimes = r;
+
+        public int GetDialogEnterTimes() => _dialogEnterTimes;
+
+        public void SetNewUser(bool f) => _IsNewUser = f;
+
+        public bool IsNewUser() => _IsNewUser;
+
+        public void setAmount(string amount) => _amount = amount;
+
+        public string GetAmount() => _amount;
+
+        public void setIncome(string income) => _income = income;
+
+        public string GetIncome() => _income;
+
+        /// <summary>Deletes every key; the running process keeps what it holds in memory.</summary>
+        public void DeleteAll() => Store.DeleteAll();
+
+        // ---- helpers ----
+
+        private static void SetFlag(string key, bool on)
+        {
+            Store.SetInt(key, on ? 1 : 0);
+            Store.Save();
+        }
+
+        private static long ReadLong(string key, long fallback)
+        {
+            var text = Store.GetString(key, fallback.ToString(CultureInfo.InvariantCulture));
+            if (TryParseLong(text, out var v)) return v;
+            Log.Warn($"CommonData: {key} \"{text}\" is not a number, read as {fallback}");
+            return fallback;
+        }
+
+        private static bool TryParseLong(string text, out long value) =>
+            long.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out value);
+    }
+}

@@ -1,0 +1,53 @@
+using Common;
+using Engine;
+
+namespace Script.Common.Utils
+{
+    /// <summary>The purchase price, which is also the unit most coin rewards are measured in.</summary>
+    public static class PriceUtils
+    {
+        public const long FirstPrice = 105;
+
+        public static readonly Random Random = new();
+
+        /// <summary>Price of a purchase after <paramref name="times"/> purchases.</summary>
+        public static long GetPrice(int times)
+        {
+            var data = CommonData.GetInstance();
+            var level = data.GetCurrentLevel();
+            if (level > 6)
+                return SaturatingMultiply(data.GetCurrentGenCoin(), Multiplier(data, level));
+
+            if (times < 2) return FirstPrice;
+            var price = FirstPrice;
+            for (var i = 1; i < times; i++)
+            {
+                var next = Math.Round(price * 1.05, MidpointRounding.ToEven);
+                if (next >= long.MaxValue) return long.MaxValue;
+                price = (long)next;
+            }
+            return price;
+        }
+
+        private static long Multiplier(CommonData data, int level)
+        {
+            if (data.ItemProce.TryGetValue(level, out var mult)) return mult;
+            // Only a damaged save gets here: fall back to the nearest level below that has a price.
+            var below = data.ItemProce.Keys.Where(k => k < level).DefaultIfEmpty(-1).Max();
+            Log.Warn($"PriceUtils: no price multiplier for level {level}, using level {below}");
+            return below < 0 ? 0 : data.ItemProce[below];
+        }
+
+        private static long SaturatingMultiply(long a, long b)
+        {
+            try
+            {
+                return checked(a * b);
+            }
+            catch (OverflowException)
+            {
+                return (a < 0) != (b < 0) ? long.MinValue : long.MaxValue;
+            }
+        }
+    }
+}
