@@ -39,7 +39,7 @@ internal static class SyntheticAreaLayout
         Ui.Text(badge, "Text", "1", 0, -1, 46, 40, 26, Color4.White, Ui.DarkBrown.WithAlpha(0.7f));
         var coin = Ui.Text(slot, "AddCoin", "+0", 0, -48, SlotSize, 40, 30, Ui.Gold, Ui.OrangeOutline);
         coin.Node.AddComponent(new Animations()).Add("add_coin", n => AddCoin(n, coin));
-        var star = Ui.Image(slot, "StarAnim", Ui.Star, 0, 0, 210, 210);
+        var star = Ui.Image(slot, "StarAnim", Ui.Star, 0, 0, 150, 150);
         star.Node.LocalScale = Vector3.Zero;
         star.Node.AddComponent(new Animations()).Add("star", StarPop);
         return slot;
@@ -62,9 +62,9 @@ internal static class SyntheticAreaLayout
     {
         var seq = n.Tree!.Tweens.Sequence();
         seq.AppendCallback(() => { n.LocalScale = Vector3.Zero; n.Rotation = 0; });
-        seq.Append(new ValueTween<Vector3>(() => n.LocalScale, v => n.LocalScale = v, _ => new Vector3(1.15f, 1.15f, 1), 0.22f, Vector3.Lerp).SetEase(Ease.OutBack));
-        seq.Join(new ValueTween<float>(() => n.Rotation, v => n.Rotation = v, s => s + 90, 0.5f, (a, b, t) => a + (b - a) * t));
-        seq.Append(new ValueTween<Vector3>(() => n.LocalScale, v => n.LocalScale = v, _ => Vector3.Zero, 0.28f, Vector3.Lerp).SetEase(Ease.InQuad));
+        seq.Append(new ValueTween<Vector3>(() => n.LocalScale, v => n.LocalScale = v, _ => Vector3.One, 0.18f, Vector3.Lerp).SetEase(Ease.OutBack));
+        seq.Join(new ValueTween<float>(() => n.Rotation, v => n.Rotation = v, s => s + 120, 0.42f, (a, b, t) => a + (b - a) * t));
+        seq.Append(new ValueTween<Vector3>(() => n.LocalScale, v => n.LocalScale = v, _ => Vector3.Zero, 0.24f, Vector3.Lerp).SetEase(Ease.InQuad));
         return seq;
     }
 

@@ -1,0 +1,83 @@
+using System.Globalization;
+
+namespace Desktop;
+
+/// <summary>The program's flags. Parse errors name the flag and what it takes.</summary>
+public sealed record CommandLine
+{
+    public string? DataDir { get; init; }
+    public string? ServerUrl { get; init; }
+    public bool Editor { get; init; }
+    public string? ScriptFile { get; init; }
+    public int? BenchFrames { get; init; }
+    public string? ExportSave { get; init; }
+    public string? ImportSave { get; init; }
+    public bool DumpPrefs { get; init; }
+    public (int W, int H)? Window { get; init; }
+    public string? Screenshot { get; init; }
+    public bool Help { get; init; }
+
+    public const string Usage = """
+        HarvestPark (丰收乐园) — options:
+          --data-dir DIR          where prefs.db, the SDK stand-in's store, the server's database and logs live
+          --server URL            use this game server instead of the embedded one
+          --editor                the development-editor branch (no login, canned SDK answers, test user)
+          --script FILE           run scripted input (wait, waitfor, tap, drag, key, screenshot, log, quit)
+          --bench N               run the benchmark scenario for N frames and print the figures
+          --export-save FILE      write every stored preference to FILE as JSON, then exit
+          --import-save FILE      merge FILE into the store, then exit
+          --dump-prefs            print every stored preference as JSON and exit
+          --window WxH            window size in pixels
+          --screenshot FILE       save a PNG of the window after the script ends
+        """;
+
+    public static CommandLine Parse(IReadOnlyList<string> args)
+    {
+        var c = new CommandLine();
+        for (int i = 0; i < args.Count; i++)
+        {
+            string flag = args[i];
+            string Value()
+            {
+                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                    throw new ArgumentException($"{flag} needs a value");
+                return args[++i];
+            }
+            c = flag switch
+            {
+                "--data-dir" => c with { DataDir = Value() },
+                "--server" => c with { ServerUrl = CheckUrl(flag, Value()) },
+                "--editor" => c with { Editor = true },
+                "--script" => c with { ScriptFile = Value() },
+                "--bench" => c with { BenchFrames = PositiveInt(flag, Value()) },
+                "--export-save" => c with { ExportSave = Value() },
+                "--import-save" => c with { ImportSave = Value() },
+                "--dump-prefs" => c with { DumpPrefs = true },
+                "--window" => c with { Window = Size(flag, Value()) },
+                "--screenshot" => c with { Screenshot = Value() },
+                "--help" or "-h" => c with { Help = true },
+                _ => throw new ArgumentException($"unknown option '{flag}'"),
+            };
+        }
+        return c;
+    }
+
+    private static int PositiveInt(string flag, string v) =>
+        int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n > 0 ? n
+            : throw new ArgumentException($"{flag} takes a positive whole number, not '{v}'");
+
+    private static (int, int) Size(string flag, string v)
+    {
+        var p = v.ToLowerInvariant().Split('x');
+        if (p.Length == 2 && int.TryParse(p[0], out int w) && int.TryParse(p[1], out int h) && w is >= 200 and <= 8000 && h is >= 200 and <= 8000)
+            return (w, h);
+        throw new ArgumentException($"{flag} takes WIDTHxHEIGHT in pixels (200 to 8000), not '{v}'");
+    }
+
+    private static string CheckUrl(string flag, string v)
+    {
+        if (Uri.TryCreate(v, UriKind.Absolute, out var u) && (u.Scheme == "http" || u.Scheme == "https"))
+            return v.EndsWith('/') ? v : v + "/";
+        throw new ArgumentException($"{flag} takes an http or https address, not '{v}'");
+    }
+}

@@ -1,0 +1,146 @@
+using Common;
+using Engine;
+using Engine.Assets;
+using Engine.Hosting;
+using Engine.MonoGame;
+using Engine.Storage;
+using Script.Game;
+using Server;
+
+namespace Desktop;
+
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        CommandLine cl;
+        try { cl = CommandLine.Parse(args); }
+        catch (ArgumentException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            Console.Error.WriteLine(CommandLine.Usage);
+            return 2;
+        }
+        if (cl.Help) { Console.WriteLine(CommandLine.Usage); return 0; }
+
+        // The benchmark plays on a scratch save, never on the player's.
+        var dataDir = Path.GetFullPath(cl.BenchFrames != null ? Bench.ScratchDir() : cl.DataDir ?? SettingsLoader.DefaultDataDir());
+        try { Directory.CreateDirectory(dataDir); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"cannot use the data directory: {e.Message}");
+            return 2;
+        }
+
+        using var store = OpenStore(dataDir);
+        if (store == null) return 2;
+        if (cl.DumpPrefs || cl.ExportSave != null || cl.ImportSave != null) return SaveCommands(cl, store);
+
+        using var logFile = GameLog.Open(Path.Combine(dataDir, "logs"));
+        try
+        {
+            return RunGame(cl, dataDir, store);
+        }
+        catch (ConfigException e)
+        {
+            Console.Error.WriteLine("the game cannot start: " + e.Message);
+            return 3;
+        }
+        catch (InvalidDataException e)
+        {
+            Console.Error.WriteLine("the game cannot start: " + e.Message);
+            return 3;
+        }
+    }
+
+    private static PreferenceStore? OpenStore(string dataDir)
+    {
+        try { return new PreferenceStore(Path.Combine(dataDir, "prefs.db")); }
+        catch (Exception e) when (e is Microsoft.Data.Sqlite.SqliteException or IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"cannot open the saved game: {e.Message}");
+            return null;
+        }
+    }
+
+    private static int SaveCommands(CommandLine cl, PreferenceStore store)
+    {
+        try
+        {
+            if (cl.ImportSave != null)
+            {
+                int n = SaveTransfer.Import(store, File.ReadAllText(cl.ImportSave));
+                Console.Error.WriteLine($"imported {n} values");
+            }
+            if (cl.ExportSave != null)
+            {
+                var tmp = cl.ExportSave + ".tmp";
+                File.WriteAllText(tmp, SaveTransfer.Export(store));
+                File.Move(tmp, cl.ExportSave, overwrite: true);
+            }
+            if (cl.DumpPrefs) Console.WriteLine(SaveTransfer.Dump(store));
+            return 0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
+        {
+            Console.Error.WriteLine(e.Message);
+            return 2;
+        }
+    }
+
+    private static int RunGame(CommandLine cl, string dataDir, PreferenceStore store)
+    {
+        var settings = SettingsLoader.Load(cl);
+        ServerHandle? server = null;
+        if (cl.ServerUrl == null)
+        {
+            server = ServerHost.StartAsync(new ServerOptions
+            {
+                DataDir = Path.Combine(dataDir, "server"),
+                AesKey = settings.AesKey,
+                Urls = "http://127.0.0.1:0",
+            }).GetAwaiter().GetResult();
+            settings = settings with { ServerBaseUrl = server.BaseUrl, WeChatHost = server.WeChatHost };
+            Log.Info("embedded game server on " + server.BaseUrl);
+        }
+        else if (string.IsNullOrEmpty(settings.WeChatHost))
+        {
+            settings = settings with { WeChatHost = settings.ServerBaseUrl + "wechat/" };
+        }
+
+        try
+        {
+            var assets = new AssetStore(AssetStore.Locate());
+            GameBoot.Setup(store, assets, settings);
+            NativeSdk.DesktopBridge.Install(dataDir);
+
+            if (cl.BenchFrames != null) Bench.SeedBoard(store);
+            using var host = new DesktopHost(assets);
+            if (cl.Window is { } w) host.WindowSize = new WindowSize(w.W, w.H);
+            GameBoot.BuildScene(host.Tree);
+            if (cl.BenchFrames is { } frames) return Bench.Run(host, frames);
+
+            ScriptRunner? script = null;
+            if (cl.ScriptFile != null)
+            {
+                string text;
+                try { text = File.ReadAllText(cl.ScriptFile); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    Console.Error.WriteLine($"cannot read the script: {e.Message}");
+                    return 2;
+                }
+                script = new ScriptRunner(host, text);
+            }
+            host.Script = script;
+            host.ScreenshotOnScriptEnd = cl.Screenshot;
+            host.Run();
+            if (script?.Error != null) Console.Error.WriteLine(script.Error);
+            return host.ExitCode;
+        }
+        finally
+        {
+            server?.StopAsync().GetAwaiter().GetResult();
+        }
+    }
+}

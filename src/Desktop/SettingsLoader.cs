@@ -1,0 +1,42 @@
+using System.Text.Json;
+using Script.Common;
+
+namespace Desktop;
+
+/// <summary>Build settings from settings.json beside the program, then the environment, then the flags.</summary>
+public static class SettingsLoader
+{
+    public static GameSettings Load(CommandLine cl, string? file = null)
+    {
+        file ??= Path.Combine(AppContext.BaseDirectory, "settings.json");
+        var s = new GameSettings();
+        if (File.Exists(file))
+        {
+            try
+            {
+                s = JsonSerializer.Deserialize<GameSettings>(File.ReadAllText(file), new JsonSerializerOptions { PropertyNameCaseInsensitive = true }) ?? s;
+            }
+            catch (JsonException e)
+            {
+                throw new InvalidDataException($"settings file {Path.GetFileName(file)} is not valid: {e.Message}");
+            }
+        }
+        string? Env(string name) => Environment.GetEnvironmentVariable(name) is { Length: > 0 } v ? v : null;
+        s = s with
+        {
+            ServerBaseUrl = cl.ServerUrl ?? Env("HARVEST_SERVER_URL") ?? s.ServerBaseUrl,
+            AesKey = Env("HARVEST_AES_KEY") ?? s.AesKey,
+            WeChatHost = Env("HARVEST_WECHAT_HOST") ?? s.WeChatHost,
+            IsEditor = cl.Editor || s.IsEditor,
+        };
+        if (s.AesKey.Length != 16) throw new InvalidDataException("the AES key setting must be 16 characters long");
+        return s;
+    }
+
+    public static string DefaultDataDir()
+    {
+        var baseDir = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create);
+        if (string.IsNullOrEmpty(baseDir)) baseDir = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+        return Path.Combine(baseDir, "harvest-park");
+    }
+}

@@ -1,0 +1,72 @@
+using System.Diagnostics;
+
+namespace Desktop.Tests;
+
+/// <summary>The real window: scripted play, what it stores, what it draws, and a kill at a bad moment.</summary>
+public class WindowTests
+{
+    private static readonly TimeSpan Limit = TimeSpan.FromSeconds(120);
+
+    [Fact]
+    public void Buying_twice_and_merging_in_the_window_is_stored_and_drawn()
+    {
+        if (!GameProcess.HasDisplay) return; // needs a display (CI runs these under Xvfb)
+        var dir = GameProcess.TempDir();
+        var script = Path.Combine(dir, "play.txt");
+        var png = Path.Combine(dir, "board.png");
+        File.WriteAllText(script, "waitfor gmButtonBuy\ntap gmButtonBuy\ntap gmButtonBuy\ndrag item0 item1\nwait 1\nquit\n");
+        var data = Path.Combine(dir, "data");
+
+        var (code, _, err) = GameProcess.Run(Limit, "--data-dir", data, "--editor", "--script", script, "--screenshot", png, "--window", "375x667");
+        Assert.True(code == 0, err);
+
+        var prefs = GameProcess.DumpPrefs(data);
+        Assert.Equal(0, prefs.GetProperty("game_item_level0").GetInt32());
+        Assert.Equal(2, prefs.GetProperty("game_item_level1").GetInt32());
+        Assert.Equal(2, prefs.GetProperty("_buy_times").GetInt32());
+        Assert.Equal(1, prefs.GetProperty("_SynthesisTimes").GetInt32());
+
+        var bytes = File.ReadAllBytes(png);
+        Assert.True(bytes.Length > 20_000, "the screenshot looks empty");
+        Assert.Equal(new byte[] { 0x89, 0x50, 0x4E, 0x47 }, bytes[..4]);
+    }
+
+    [Fact]
+    public void A_script_naming_a_missing_object_fails_with_a_clear_message()
+    {
+        if (!GameProcess.HasDisplay) return;
+        var dir = GameProcess.TempDir();
+        var script = Path.Combine(dir, "bad.txt");
+        File.WriteAllText(script, "waitfor gmButtonBuy\ntap gmNoSuchButton\n");
+        var (code, _, err) = GameProcess.Run(Limit, "--data-dir", Path.Combine(dir, "data"), "--editor", "--script", script);
+        Assert.NotEqual(0, code);
+        Assert.Contains("no object named 'gmNoSuchButton'", err);
+    }
+
+    [Fact]
+    public void A_kill_during_play_leaves_a_readable_save_with_the_last_board()
+    {
+        if (!GameProcess.HasDisplay) return;
+        var dir = GameProcess.TempDir();
+        var data = Path.Combine(dir, "data");
+        var script = Path.Combine(dir, "busy.txt");
+        var lines = new List<string> { "waitfor gmButtonBuy" };
+        for (int i = 0; i < 200; i++) lines.AddRange(new[] { "tap gmButtonBuy", "drag item0 item1", "drag item1 item2" });
+        File.WriteAllLines(script, lines);
+        using (var p = GameProcess.Start("--data-dir", data, "--editor", "--script", script))
+        {
+            // Kill once the game is busy saving: its write-ahead log has taken a few saves.
+            var wal = new FileInfo(Path.Combine(data, "prefs.db-wal"));
+            var sw = Stopwatch.StartNew();
+            while (sw.Elapsed < TimeSpan.FromSeconds(60) && !(wal.Exists && wal.Length > 40_000)) { Thread.Sleep(20); wal.Refresh(); }
+            Thread.Sleep(Random.Shared.Next(100, 900));
+            p.Kill(entireProcessTree: true);
+            p.WaitForExit();
+        }
+        var prefs = GameProcess.DumpPrefs(data);
+        int buys = prefs.GetProperty("_buy_times").GetInt32();
+        Assert.True(buys > 0, "nothing was saved before the kill");
+        int fruits = Enumerable.Range(0, 12).Sum(i => prefs.TryGetProperty("game_item_level" + i, out var v) ? v.GetInt32() > 0 ? 1 : 0 : 0);
+        Assert.InRange(fruits, 1, 12);
+    }
+}
