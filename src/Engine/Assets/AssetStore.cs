@@ -11,7 +11,8 @@ public sealed class AssetStore
 {
     private readonly Dictionary<string, Template> _templates = new(StringComparer.Ordinal);
 
-    public AssetStore(string root) { Root = Path.GetFullPath(root); }
+    // Without the trailing separator, or the containment check below would refuse every path.
+    public AssetStore(string root) { Root = Path.TrimEndingDirectorySeparator(Path.GetFullPath(root)); }
 
     public string Root { get; }
 

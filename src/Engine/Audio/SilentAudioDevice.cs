@@ -68,11 +68,11 @@ public static class WavInfo
                 {
                     r.ReadInt16(); r.ReadInt16(); r.ReadInt32();
                     byteRate = r.ReadInt32();
-                    f.Position += size - 12;
+                    f.Position += size - 12 + (size & 1);
                 }
                 else if (id == "data")
                     return byteRate > 0 ? TimeSpan.FromSeconds((double)size / byteRate) : null;
-                else f.Position += size;
+                else f.Position += size + (size & 1); // chunks of odd size carry a pad byte
             }
         }
         catch (IOException) { }

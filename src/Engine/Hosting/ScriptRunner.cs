@@ -58,7 +58,7 @@ public sealed class ScriptRunner
             switch (cmd)
             {
                 case "wait":
-                    if (!float.TryParse(arg, NumberStyles.Float, CultureInfo.InvariantCulture, out var secs) || secs < 0)
+                    if (!float.TryParse(arg, NumberStyles.Float, CultureInfo.InvariantCulture, out var secs) || !float.IsFinite(secs) || secs < 0)
                     { Fail(line, $"wait takes a number of seconds, not '{arg}'"); break; }
                     action = Wait(secs);
                     break;

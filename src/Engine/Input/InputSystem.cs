@@ -18,6 +18,11 @@ public sealed class InputSystem
     private Node? _pressHit;
     private Vector2 _pressPosition, _lastPosition;
     private bool _dragging;
+    private bool _clickCancelled;
+
+    /// <summary>How far (design units) the pointer may travel while another object takes the drag
+    /// before the press no longer counts as a click: scrolling a list must not click its rows.</summary>
+    public float ClickSlop { get; set; } = 12;
 
     internal InputSystem(SceneTree tree) { _tree = tree; }
 
@@ -76,6 +81,7 @@ public sealed class InputSystem
             _pressPosition = _position;
             _lastPosition = _position;
             _dragging = false;
+            _clickCancelled = false;
             if (_pressHit != null)
                 FindHandler<IPointerDownHandler>(_pressHit)?.OnPointerDown(Event());
         }
@@ -89,6 +95,9 @@ public sealed class InputSystem
                 FindHandler<IBeginDragHandler>(_pressHit)?.OnBeginDrag(ev);
             }
             if (_pressHit != null) FindHandler<IDragHandler>(_pressHit)?.OnDrag(ev);
+            if (!_clickCancelled && _pressHit != null && Vector2.Distance(_position, _pressPosition) > ClickSlop
+                && HandlerNode<IDragHandler>(_pressHit) is { } dragNode && dragNode != HandlerNode<IPointerClickHandler>(_pressHit))
+                _clickCancelled = true;
         }
 
         if (PointerUpThisFrame && _pressHit != null)
@@ -100,7 +109,7 @@ public sealed class InputSystem
             if (_dragging) FindHandler<IEndDragHandler>(press)?.OnEndDrag(ev);
             var releaseHit = HitTest(_position);
             var clickNode = HandlerNode<IPointerClickHandler>(press);
-            if (clickNode != null && releaseHit != null && (releaseHit == clickNode || IsAncestor(clickNode, releaseHit)))
+            if (!_clickCancelled && clickNode != null && releaseHit != null && (releaseHit == clickNode || IsAncestor(clickNode, releaseHit)))
                 FindHandler<IPointerClickHandler>(clickNode)?.OnPointerClick(ev);
         }
     }

@@ -212,7 +212,12 @@ public sealed class Node
         set
         {
             if (_parent == null) { _localPosition = value; return; }
-            Matrix3x2.Invert(_parent.WorldMatrix, out var inv);
+            if (!Matrix3x2.Invert(_parent.WorldMatrix, out var inv))
+            {
+                // A parent scaled to zero maps every point to one spot; keep x and y rather than write NaN.
+                _localPosition.Z = value.Z - _parent.WorldPosition.Z;
+                return;
+            }
             var p = Vector2.Transform(new Vector2(value.X, value.Y), inv);
             _localPosition = new Vector3(p, value.Z - _parent.WorldPosition.Z);
         }

@@ -60,7 +60,8 @@ public sealed class SceneTree
         DeltaTime = dt;
         Time += dt;
         FrameCount++;
-        Input.ProcessFrame();
+        try { Input.ProcessFrame(); }
+        catch (Exception e) { Log.Error($"input handler: {e}"); } // a handler's fault must not end the frame
         Dispatcher.Drain();
         RunStarts();
         foreach (var c in _components.ToArray())

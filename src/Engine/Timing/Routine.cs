@@ -10,6 +10,8 @@ public sealed class Routine : IRoutineWait
     private readonly Stack<IEnumerator> _stack = new();
     private IRoutineWait? _wait;
     private long _resumeFrame;
+    // Kept here, not in the WaitSeconds, so one cached wait object can serve many routines.
+    private double _sleepUntil = double.NegativeInfinity;
 
     internal Routine(Component owner, IEnumerator body)
     {
@@ -35,9 +37,10 @@ public sealed class Routine : IRoutineWait
     {
         if (IsDone) return;
         if (tree.FrameCount < _resumeFrame) return;
+        if (tree.Time + 1e-9 < _sleepUntil) return;
         if (_wait != null)
         {
-            if (_wait.KeepWaiting(tree.Time)) return;
+            if (Waits(_wait, tree.Time)) return;
             _wait = null;
         }
         for (int guard = 0; guard < 10_000 && _stack.Count > 0; guard++)
@@ -60,15 +63,15 @@ public sealed class Routine : IRoutineWait
                     _resumeFrame = tree.FrameCount + 1;
                     return;
                 case WaitSeconds ws:
-                    ws.Until = tree.Time + ws.Seconds;
-                    _wait = ws;
+                    _sleepUntil = tree.Time + ws.Seconds;
                     _resumeFrame = tree.FrameCount + 1;
                     return;
                 case IEnumerator nested:
                     _stack.Push(nested);
                     continue;
                 case IRoutineWait w:
-                    if (!w.KeepWaiting(tree.Time)) continue;
+                    if (!Waits(w, tree.Time)) continue;
+                    if (IsStopped) return;
                     _wait = w;
                     _resumeFrame = tree.FrameCount + 1;
                     return;
@@ -78,5 +81,17 @@ public sealed class Routine : IRoutineWait
             }
         }
         if (_stack.Count == 0) IsDone = true;
+    }
+
+    /// <summary>Polls a wait; one that throws stops this routine like a throwing step does.</summary>
+    private bool Waits(IRoutineWait wait, double now)
+    {
+        try { return wait.KeepWaiting(now); }
+        catch (Exception e)
+        {
+            Log.Error($"routine of {Owner.GetType().Name}: {e}");
+            Stop();
+            return true;
+        }
     }
 }

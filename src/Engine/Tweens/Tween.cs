@@ -44,7 +44,8 @@ public abstract class Tween
             return;
         }
         IsKilled = true;
-        _onKill?.Invoke();
+        try { _onKill?.Invoke(); }
+        catch (Exception e) { Log.Error($"tween kill action: {e}"); }
     }
 
     /// <summary>Captures start values; called at the first step after the delay.</summary>
@@ -68,7 +69,8 @@ public abstract class Tween
             return false;
         }
         int loop = (int)(t / Duration);
-        bool finished = Loops >= 0 && loop >= Loops;
+        // Compared with the total too: Delay + Duration * Loops - Delay can round below the end.
+        bool finished = Loops >= 0 && (loop >= Loops || time >= TotalDuration);
         if (finished) loop = Loops - 1;
         float local = finished ? Duration : t - loop * Duration;
         float u = local / Duration;
@@ -133,6 +135,17 @@ public sealed class Sequence : Tween
     private readonly List<(float at, Action action, bool done)> _callbacks = new();
     private float _lastStart;
 
+    /// <summary>A sequence's own timeline runs even; an ease set on it bends the whole timeline.</summary>
+    public Sequence() { SetEase(Ease.Linear); }
+
+    /// <summary>True when one of the sequence's tweens (at any depth) moves the node.</summary>
+    internal bool Moves(Node node)
+    {
+        foreach (var (_, tween) in _items)
+            if (tween.Target == node || (tween is Sequence s && s.Moves(node))) return true;
+        return false;
+    }
+
     public Sequence Append(Tween t)
     {
         Adopt(t);
@@ -183,6 +196,7 @@ public sealed class Sequence : Tween
     {
         float time = easedT * Duration;
         int loop = Duration > 0 ? (int)((Elapsed - Delay) / Duration) : 0;
+        if (Loops >= 0) loop = Math.Min(loop, Loops - 1); // the end of the last pass is not a new pass
         if (loop != _lastLoop && _lastLoop >= 0)
         {
             for (int i = 0; i < _callbacks.Count; i++) _callbacks[i] = (_callbacks[i].at, _callbacks[i].action, false);
@@ -190,7 +204,12 @@ public sealed class Sequence : Tween
         }
         _lastLoop = loop;
         foreach (var (at, tween) in _items)
-            if (time >= at) tween.Seek(Math.Min(time - at, tween.TotalDuration));
+        {
+            if (time + 1e-6f < at) continue;
+            float local = time - at;
+            // Float sums of the parts can fall a hair short of a part's end; snap so it completes.
+            tween.Seek(local >= tween.TotalDuration - 1e-5f ? tween.TotalDuration : Math.Max(0, local));
+        }
         for (int i = 0; i < _callbacks.Count; i++)
         {
             var cb = _callbacks[i];

@@ -25,7 +25,7 @@ public sealed class TweenManager
     {
         int n = 0;
         foreach (var t in _tweens.Concat(_added).ToArray())
-            if (t.Target == node && t.IsActive && !t.InSequence) { t.Kill(complete); n++; }
+            if (t.IsActive && !t.InSequence && (t.Target == node || (t is Sequence s && s.Moves(node)))) { t.Kill(complete); n++; }
         return n;
     }
 
@@ -36,7 +36,13 @@ public sealed class TweenManager
         {
             if (t.InSequence || !t.IsActive) continue;
             if (t.Target != null && t.Target.IsDestroyed) { t.Kill(); continue; }
-            t.Advance(dt);
+            try { t.Advance(dt); }
+            catch (Exception e)
+            {
+                // A getter or setter that throws ends its tween, not the frame.
+                Log.Error($"tween of '{t.Target?.Name}': {e}");
+                t.Kill();
+            }
         }
         _tweens.RemoveAll(t => !t.IsActive || t.InSequence);
     }

@@ -1,0 +1,221 @@
+using Engine.Storage;
+using Microsoft.Data.Sqlite;
+using Xunit.Abstractions;
+
+namespace Engine.Tests;
+
+public class PreferenceStoreTests(ITestOutputHelper output)
+{
+    /// <summary>What another reader of the file sees: every row of the table, read through its own connection.</summary>
+    private static Dictionary<string, object?> OnDisk(string file)
+    {
+        using var c = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = file, Mode = SqliteOpenMode.ReadOnly, Pooling = false }.ToString());
+        c.Open();
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = "SELECT key, ivalue, fvalue, svalue FROM prefs";
+        var rows = new Dictionary<string, object?>();
+        using var r = cmd.ExecuteReader();
+        while (r.Read())
+            rows[r.GetString(0)] = !r.IsDBNull(1) ? r.GetInt64(1) : !r.IsDBNull(2) ? r.GetDouble(2) : r.IsDBNull(3) ? null : r.GetString(3);
+        return rows;
+    }
+
+    private static string IntegrityCheck(string file)
+    {
+        using var c = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = file, Pooling = false }.ToString());
+        c.Open();
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = "PRAGMA integrity_check";
+        return (string)cmd.ExecuteScalar()!;
+    }
+
+    [Fact]
+    public void Writes_stay_off_the_disk_until_save_and_are_there_for_every_reader_after_it()
+    {
+        using var dir = new TempDir();
+        var file = dir.File("data/prefs.db");
+        using var store = new PreferenceStore(file);
+        store.SetInt("coins", 5);
+        store.SetFloat("ingots", 1.25f);
+        store.SetString("name", "小明");
+
+        Assert.Equal(5, store.GetInt("coins")); // the writer reads its own writes at once
+        Assert.Empty(OnDisk(file));
+
+        store.Save();
+        Assert.Equal(new Dictionary<string, object?> { ["coins"] = 5L, ["ingots"] = 1.25, ["name"] = "小明" }, OnDisk(file));
+        using (var second = new PreferenceStore(file))
+        {
+            Assert.Equal(5, second.GetInt("coins"));
+            Assert.Equal(1.25f, second.GetFloat("ingots"));
+            Assert.Equal("小明", second.GetString("name"));
+        }
+
+        store.SetInt("coins", 6);
+        store.DeleteKey("name");
+        Assert.Equal(5L, OnDisk(file)["coins"]);
+        Assert.True(OnDisk(file).ContainsKey("name"));
+        store.Save();
+        Assert.Equal(6L, OnDisk(file)["coins"]);
+        Assert.False(OnDisk(file).ContainsKey("name"));
+    }
+
+    [Fact]
+    public void Delete_all_empties_the_store_on_save_and_keeps_what_was_written_after_it()
+    {
+        using var dir = new TempDir();
+        var file = dir.File("prefs.db");
+        using var store = new PreferenceStore(file);
+        store.SetInt("a", 1);
+        store.SetInt("b", 2);
+        store.Save();
+
+        store.DeleteAll();
+        Assert.False(store.HasKey("a"));
+        Assert.Equal(2, OnDisk(file).Count); // not yet on disk
+
+        store.SetString("after", "x");
+        store.Save();
+        Assert.Equal(new Dictionary<string, object?> { ["after"] = "x" }, OnDisk(file));
+
+        using var reopened = new PreferenceStore(file);
+        Assert.Equal(new[] { "after" }, reopened.All().Keys);
+    }
+
+    public static TheoryData<float> Floats => new() { 0f, 1f / 3, -2.5e-8f, float.MaxValue, float.MinValue, float.Epsilon, float.PositiveInfinity, 12345.678f };
+
+    [Theory]
+    [MemberData(nameof(Floats))]
+    public void Floats_come_back_bit_for_bit(float value)
+    {
+        using var dir = new TempDir();
+        var file = dir.File("prefs.db");
+        using (var s = new PreferenceStore(file)) { s.SetFloat("f", value); s.Save(); }
+        using var again = new PreferenceStore(file);
+        Assert.Equal(BitConverter.SingleToInt32Bits(value), BitConverter.SingleToInt32Bits(again.GetFloat("f", 99)));
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("丰收乐园 🍉")]
+    [InlineData("it's; DROP TABLE prefs; --")]
+    [InlineData("line\nbreak\0nul")]
+    [InlineData("<color='red'>1.00元</color>")]
+    public void Texts_and_keys_are_stored_verbatim(string text)
+    {
+        using var dir = new TempDir();
+        var file = dir.File("prefs.db");
+        using (var s = new PreferenceStore(file))
+        {
+            s.SetString("k:" + text, text);
+            s.SetInt(int.MaxValue.ToString(), int.MinValue);
+            s.Save();
+        }
+        using var again = new PreferenceStore(file);
+        Assert.Equal(text, again.GetString("k:" + text, "missing"));
+        Assert.Equal(int.MinValue, again.GetInt(int.MaxValue.ToString()));
+        Assert.Equal(2, again.All().Count);
+    }
+
+    [Fact]
+    public void A_long_text_survives()
+    {
+        using var dir = new TempDir();
+        var file = dir.File("prefs.db");
+        var board = string.Join(",", Enumerable.Range(0, 100_000).Select(i => i % 49));
+        using (var s = new PreferenceStore(file)) { s.SetString("board", board); s.Save(); }
+        using var again = new PreferenceStore(file);
+        Assert.Equal(board, again.GetString("board"));
+    }
+
+    [Fact]
+    public void Reading_a_key_as_another_type_gives_the_default_and_a_rewrite_changes_its_type()
+    {
+        using var dir = new TempDir();
+        var file = dir.File("prefs.db");
+        using (var s = new PreferenceStore(file))
+        {
+            s.SetInt("x", 3);
+            Assert.Equal(7f, s.GetFloat("x", 7));
+            Assert.Equal("d", s.GetString("x", "d"));
+            Assert.Equal(-1, s.GetInt("missing", -1));
+            s.Save();
+            s.SetString("x", "three");
+            s.Save();
+        }
+        using var again = new PreferenceStore(file);
+        Assert.Equal("three", again.GetString("x"));
+        Assert.Equal(0, again.GetInt("x"));
+        Assert.Equal(PrefType.String, again.All()["x"].Type);
+    }
+
+    [Fact]
+    public void The_in_memory_store_behaves_the_same_without_a_file()
+    {
+        var s = new PreferenceStore();
+        s.SetInt("a", 1);
+        s.Save();
+        s.DeleteAll();
+        s.SetFloat("b", 2);
+        s.Save();
+        Assert.Null(s.FilePath);
+        Assert.Equal(new[] { "b" }, s.All().Keys);
+        Assert.Equal(2, s.SaveCount);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_killed_process_leaves_exactly_what_it_saved(bool saved)
+    {
+        using var dir = new TempDir();
+        var file = dir.File("prefs.db");
+        using (var child = new ChildJob("prefs-once", file, saved ? "save" : "nosave"))
+        {
+            child.WaitFor("ready", TimeSpan.FromSeconds(30));
+            child.Kill();
+        }
+        Assert.Equal("ok", IntegrityCheck(file));
+        using var store = new PreferenceStore(file);
+        if (saved)
+        {
+            Assert.Equal(1234, store.GetInt("coins"));
+            Assert.Equal("果园", store.GetString("name"));
+        }
+        else Assert.Empty(store.All());
+    }
+
+    [Fact]
+    public void Killing_a_writer_at_random_moments_never_tears_a_save_or_loses_a_finished_one()
+    {
+        using var dir = new TempDir();
+        var file = dir.File("prefs.db");
+        var random = new Random();
+        int lastRound = 0;
+        for (int attempt = 0; attempt < 6; attempt++)
+        {
+            int confirmed;
+            int delay = random.Next(0, 120);
+            using (var child = new ChildJob("prefs-writer", file))
+            {
+                confirmed = int.Parse(child.WaitFor("saved ", TimeSpan.FromSeconds(30))["saved ".Length..]);
+                Thread.Sleep(delay);
+                child.Kill();
+                while (child.Lines.TryTake(out var line))
+                    if (line.StartsWith("saved ", StringComparison.Ordinal)) confirmed = int.Parse(line["saved ".Length..]);
+            }
+
+            Assert.Equal("ok", IntegrityCheck(file));
+            using var store = new PreferenceStore(file);
+            int round = store.GetInt("round");
+            output.WriteLine($"kill after {delay} ms: {round} rounds on disk, {confirmed} confirmed");
+            Assert.True(round >= confirmed, $"round {confirmed} was reported saved but the file holds {round}");
+            Assert.True(round > lastRound);
+            for (int k = 0; k < ChildProcesses.KeysPerSave; k++) Assert.Equal(round, store.GetInt($"k{k}"));
+            Assert.Equal(round * 0.5f, store.GetFloat("half"));
+            Assert.Equal("第" + round + "轮" + new string('x', round % 500), store.GetString("text"));
+            Assert.Equal(round % 7 != 0, store.HasKey("sometimes"));
+            lastRound = round;
+        }
+    }
+}
