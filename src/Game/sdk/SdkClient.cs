@@ -1,0 +1,154 @@
+using Engine;
+using Engine.Bridge;
+
+namespace Script.Common.Sdk
+{
+    /// <summary>
+    /// The game's only door to the native SDK: ads, device parameters, WeChat authorisation, cash
+    /// transfer, reports and native pages. On a device it calls the SDK object through the host's
+    /// bridge; elsewhere it answers from canned values or does nothing.
+    /// </summary>
+    public sealed partial class SdkClient
+    {
+        private static SdkClient? _instance;
+        private static readonly object InstanceLock = new();
+
+        public const string OPEN_PRIVACY_POLICY = "open:privacy_policy";
+        public const string OPEN_USER_AGREEMENT = "open:user_agreement";
+        public const string OPEN_FEEDBACK = "open:feedback";
+        public const string OPEN_AD_TEST_TOOL = "open:adtesttool";
+        public const string AD_TYPE = "ad_type";
+        public const string REWARD_TYPE = "reward_type";
+        public const string AD_TYPE_SPLASH = "SPLASH";
+        public const string AD_TYPE_REWARDED_VIDEO = "REWARDED_VIDEO";
+        public const string AD_TYPE_INTERSTITIAL_FULL = "INTERSTITIALFULL";
+        public const string AD_TYPE_NATIVE = "NATIVE";
+        public const string OPEN_SPLASH = "open:splash";
+        public const string CLOSE_SPLASH = "close:splash";
+        public const string CLOSE_NATIVE = "close:native";
+        public const string PAGE_NAME = "page_name";
+        public const string WIDTH = "width";
+        public const string HEIGHT = "height";
+        public const string X = "x";
+        public const string Y = "y";
+        public const string GET_VERSION_CODE = "get:version_code";
+        public const string GET_VERSION_NAME = "get:version_name";
+        public const string GET_APP_PACKAGE_NAME = "get:app_package_name";
+        public const string GET_ANDROID_ID = "get:android_id";
+        public const string GET_OAID = "get:oaid";
+        public const string GET_IMEI = "get:imei";
+        public const string GET_DEVICE_TOKEN = "get:device_token";
+        public const string GET_USER_ID = "get:params:user_id";
+        public const string GET_PARAMS_AB = "get:params:ab";
+        public const string GET_PARAMS_MOBILEINFO = "get:params:mobileinfo";
+        public const string GET_PARAMS_FLAG = "get:params:flag";
+        public const string GET_CHANNEL_ID = "get:channel_id";
+        public const string TRANSFER_RULE = "open:transfer_rule";
+
+        /// <summary>The native class whose singleton is the SDK.</summary>
+        internal const string SdkClassName = "com.my.sdk.adapter.vexa.SdkFrameworkImpl";
+
+        private INativeObject? _androidJavaObject;
+
+        private SdkClient() { }
+
+        /// <summary>
+        /// The one client. On a device it binds the SDK object first; if that fails the reason is
+        /// logged, a client without the SDK is returned and not kept, and the next call tries again.
+        /// </summary>
+        public static SdkClient GetInstance()
+        {
+            lock (InstanceLock)
+            {
+                var device = CurrentPlatform == SdkPlatform.Device;
+                // A client made before the host installed its bridge holds no SDK: make a bound one.
+                if (_instance != null && (!device || _instance._androidJavaObject != null)) return _instance;
+                var client = new SdkClient();
+                if (!device || client.Bind()) _instance = client;
+                return client;
+            }
+        }
+
+        /// <summary>Tests pin the platform branch here; null follows the host.</summary>
+        internal static SdkPlatform? PlatformOverride { get; set; }
+
+        /// <summary>The editor by setting; otherwise a device when the host provides a bridge.</summary>
+        public static SdkPlatform CurrentPlatform =>
+            PlatformOverride ?? (Platform.IsEditor ? SdkPlatform.Editor
+                : NativeBridge.Current != null ? SdkPlatform.Device
+                : SdkPlatform.Other);
+
+        internal static void Reset()
+        {
+            lock (InstanceLock)
+            {
+                _instance = null;
+                PlatformOverride = null;
+            }
+        }
+
+        /// <summary>Binds the SDK object if none is held yet.</summary>
+        public void CheckInitAndroid()
+        {
+            if (_androidJavaObject != null) return;
+            Bind();
+        }
+
+        private bool Bind()
+        {
+            try
+            {
+                var bridge = NativeBridge.Current ?? throw new NativeBridgeException("the host has no native bridge");
+                var cls = bridge.FindClass(SdkClassName) ?? throw new NativeBridgeException("class " + SdkClassName + " not found");
+                _androidJavaObject = cls.CallStaticObject("getInstance")
+                    ?? throw new NativeBridgeException(SdkClassName + ".getInstance answered nothing");
+                return true;
+            }
+            catch (Exception e)
+            {
+                Log.Error("SdkClient: " + ErrorInfo.NATIVE_BRIDGE_INIT_FAILURE.Msg + ": " + e.Message);
+                return false;
+            }
+        }
+
+        /// <summary>A device or app parameter by key; null when there is none. Blocks until the SDK answers.</summary>
+        public string? GetParamsSync(string type)
+        {
+            switch (CurrentPlatform)
+            {
+                case SdkPlatform.Device:
+                    return CallSdk("getParamsSync", type);
+                case SdkPlatform.IOS:
+                    return null;
+                default:
+                    return CannedParam(type);
+            }
+        }
+
+        /// <summary>Records a named task event with the SDK; nothing off a device.</summary>
+        public void Task(string name)
+        {
+            if (CurrentPlatform == SdkPlatform.Device) CallSdk("task", name);
+        }
+
+        /// <summary>Calls the held SDK object; a missing object or a native failure is logged and reads as none.</summary>
+        private string? CallSdk(string method, params string?[] args)
+        {
+            var sdk = _androidJavaObject;
+            if (sdk == null)
+            {
+                Log.Warn("SdkClient." + method + ": the SDK is not bound");
+                return null;
+            }
+            try
+            {
+                return sdk.Call(method, args);
+            }
+            catch (Exception e)
+            {
+                Log.Error("SdkClient." + method + ": " + e.GetType().Name + ": " + e.Message);
+                return null;
+            }
+        }
+    }
+}
