@@ -38,6 +38,14 @@ public sealed class Routine : IRoutineWait
         if (IsDone) return;
         if (tree.FrameCount < _resumeFrame) return;
         if (tree.Time + 1e-9 < _sleepUntil) return;
+        double? carry = null;
+        if (_sleepUntil > double.NegativeInfinity)
+        {
+            // A wait that follows a finished wait counts from when that one was due, so a loop of short
+            // waits keeps its cadence instead of rounding every step up to whole frames.
+            carry = _sleepUntil;
+            _sleepUntil = double.NegativeInfinity;
+        }
         if (_wait != null)
         {
             if (Waits(_wait, tree.Time)) return;
@@ -63,7 +71,14 @@ public sealed class Routine : IRoutineWait
                     _resumeFrame = tree.FrameCount + 1;
                     return;
                 case WaitSeconds ws:
-                    _sleepUntil = tree.Time + ws.Seconds;
+                    _sleepUntil = (carry ?? tree.Time) + ws.Seconds;
+                    if (carry != null && _sleepUntil <= tree.Time + 1e-9)
+                    {
+                        // Already due: a frame longer than the wait catches up rather than falling behind.
+                        carry = _sleepUntil;
+                        _sleepUntil = double.NegativeInfinity;
+                        continue;
+                    }
                     _resumeFrame = tree.FrameCount + 1;
                     return;
                 case IEnumerator nested:

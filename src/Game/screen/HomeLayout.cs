@@ -70,10 +70,10 @@ internal static class HomeLayout
         home.gmRedEnd = redIcon.Node;
         area.gmRedEnvelopeFlightAnimEnd = redIcon.Node;
         area.gmWXAnimEnd = redIcon.Node;
-        home.scriptCoinFlightAnim = Ui.Node(panel, "CoinFlightAnim", 0, 0, 1, 1).AddComponent(new CoinFlightAnim());
-        home.scriptRedEnvelopeFlightAnim = Ui.Node(panel, "RedEnvelopeFlightAnim", 0, 0, 1, 1).AddComponent(new RedEnvelopeFlightAnim());
+        home.scriptCoinFlightAnim = FlightAnimLayout.Build<CoinFlightAnim>(panel, Ui.Coin, 10, 64);
+        home.scriptRedEnvelopeFlightAnim = FlightAnimLayout.Build<RedEnvelopeFlightAnim>(panel, Ui.RedEnvelope, 8, 64);
         area.scriptRedEnvelopeFlightAnim = home.scriptRedEnvelopeFlightAnim;
-        area.scriptWXFlightAnim = Ui.Node(panel, "WXFlightAnim", 0, 0, 1, 1).AddComponent(new WXFlightAnim());
+        area.scriptWXFlightAnim = FlightAnimLayout.Build<WXFlightAnim>(panel, Ui.WeChat, 6, 64);
         home.scriptDialogRecycle = Ui.Node(canvas, nameof(DialogRecycle), hidden, 1, 1).AddComponent(new DialogRecycle());
         area.scriptDialogNewItemUnlock = Ui.Node(canvas, nameof(DialogNewItemUnlock), hidden, 1, 1).AddComponent(new DialogNewItemUnlock());
         area.scriptDialogReceiveDividends = Ui.Node(canvas, nameof(DialogReceiveDividends), hidden, 1, 1).AddComponent(new DialogReceiveDividends());

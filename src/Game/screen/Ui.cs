@@ -42,6 +42,10 @@ internal static class Ui
     public const string Recycle = "Texture/ui/recycle";
     public const string Avatar = "Texture/ui/avatar_default";
     public const string Close = "Texture/ui/close";
+    public const string WeChat = "Texture/ui/wechat";
+    public const string Gift = "Texture/ui/gift";
+    public const string Clock = "Texture/ui/clock";
+    public const string Shop = "Texture/ui/shop";
 
     /// <summary>Local position from top-left design coordinates, for children of a full-screen panel.</summary>
     public static Vector3 TopLeft(float x, float y) => new(x - W / 2, y - H / 2, 0);

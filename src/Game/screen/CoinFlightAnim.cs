@@ -1,8 +1,0 @@
-using System.Numerics;
-using Engine.Scene;
-
-/// <summary>A burst of pictures flying into a balance; the flight itself is not built yet.</summary>
-public sealed class CoinFlightAnim : Component
-{
-    public void Play(Vector3 start, Vector3 end) { }
-}

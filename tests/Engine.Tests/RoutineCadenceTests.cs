@@ -1,0 +1,28 @@
+using System.Collections;
+using Engine.Timing;
+
+namespace Engine.Tests;
+
+public class RoutineCadenceTests
+{
+    [Theory]
+    [InlineData(1f / 60)]
+    [InlineData(1f / 30)]
+    public void A_loop_of_short_waits_keeps_its_cadence_whatever_the_frame_rate(float frame)
+    {
+        var host = Kit.Host();
+        host.FrameSeconds = frame;
+        var owner = host.Tree.Root.Add("Owner").AddComponent<Probe>();
+        host.Frame();
+        int steps = 0;
+        IEnumerator Loop()
+        {
+            for (int i = 0; i < 100; i++) { steps++; yield return new WaitSeconds(0.02f); }
+        }
+        double start = host.Tree.Time;
+        owner.StartRoutine(Loop());
+        host.RunUntil(() => steps == 100 && host.Tree.Routines.Count == 0, 10);
+        // 100 waits of 0.02 s: about two seconds, not 100 whole frames of rounding up.
+        Assert.InRange(host.Tree.Time - start, 1.98, 2.0 + 2 * frame);
+    }
+}
