@@ -54,6 +54,10 @@ public sealed class SceneTree
 
     public static Rect DesignRect => new(0, 0, DesignWidth, DesignHeight);
 
+    /// <summary>The size in pixels of the screen area that shows the design space (the host keeps it current).</summary>
+    public int ScreenWidth { get; set; } = (int)DesignWidth;
+    public int ScreenHeight { get; set; } = (int)DesignHeight;
+
     /// <summary>Runs one frame of game logic after advancing the clock by <paramref name="dt"/> seconds.</summary>
     public void Step(float dt)
     {
