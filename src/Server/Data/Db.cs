@@ -4,103 +4,194 @@ using Microsoft.Data.Sqlite;
 namespace Server.Data;
 
 /// <summary>
-/// One SQLite file in WAL mode: a pool of reader connections that read in parallel, and one
-/// writer connection behind a lock, so writers of this process never contend inside SQLite
-/// (its busy handler sleeps in whole milliseconds). Each write is one BEGIN IMMEDIATE
-/// transaction; statements are prepared once per connection and reused.
+/// One SQLite file in WAL mode, owned by one connection on one thread. Every read and write is
+/// queued to that thread and runs there in arrival order; each write is one BEGIN IMMEDIATE
+/// transaction. With nothing else touching the file, the connection holds its locks for good
+/// (locking_mode=EXCLUSIVE), so a transaction costs no lock calls, and the thread never waits
+/// for a lock handed over from another thread. Statements are prepared once and reused.
 /// </summary>
 internal sealed class Db : IDisposable
 {
-    private const int MaxIdleReaders = 64;
+    /// <summary>How often committed pages are copied from the log into the database file.</summary>
+    private static readonly TimeSpan CheckpointEvery = TimeSpan.FromMilliseconds(250);
 
-    private readonly string _connectionString;
-    private readonly ConcurrentBag<Conn> _readers = new();
-    private readonly Conn _writer;
-    private readonly Lock _writeLock = new();
-    private bool _disposed;
+    private readonly Conn _conn;
+    private readonly BlockingCollection<WorkItem> _queue = new(new ConcurrentQueue<WorkItem>());
+    private readonly Thread _thread;
+    private volatile bool _disposed;
 
     public Db(string path)
     {
-        _connectionString = new SqliteConnectionStringBuilder
+        var connectionString = new SqliteConnectionStringBuilder
         {
             DataSource = path,
             Mode = SqliteOpenMode.ReadWriteCreate,
             Cache = SqliteCacheMode.Private,
             Pooling = false,
         }.ToString();
-        _writer = Open();
-        _writer.Exec("PRAGMA journal_mode=WAL;");
-        lock (_writeLock)
-        {
-            _writer.Exec("BEGIN IMMEDIATE;");
-            try
-            {
-                foreach (var statement in Schema.Statements) _writer.Exec(statement);
-                _writer.Exec("COMMIT;");
-            }
-            catch
-            {
-                _writer.TryRollback();
-                throw;
-            }
-        }
-    }
-
-    public T Read<T>(Func<Conn, T> work)
-    {
-        ObjectDisposedException.ThrowIf(_disposed, this);
-        if (!_readers.TryTake(out var conn)) conn = Open();
+        var connection = new SqliteConnection(connectionString);
+        connection.Open();
+        _conn = new Conn(connection);
         try
         {
-            return work(conn);
+            // Small pages: a credit changes a few rows, and every changed page goes to the log whole.
+            _conn.Exec("PRAGMA page_size=1024;");
+            _conn.Exec("PRAGMA locking_mode=EXCLUSIVE;");
+            _conn.Exec("PRAGMA journal_mode=WAL;");
+            // NORMAL in WAL mode: a committed transaction survives a killed process; only a power
+            // cut can take back the last few, and it can never corrupt the file.
+            _conn.Exec("PRAGMA synchronous=NORMAL;");
+            _conn.Exec("PRAGMA wal_autocheckpoint=0;");
+            _conn.Exec("PRAGMA journal_size_limit=67108864;");
+            _conn.Exec("PRAGMA busy_timeout=5000;");
+            _conn.Exec("BEGIN IMMEDIATE;");
+            foreach (var statement in Schema.Statements) _conn.Exec(statement);
+            _conn.Exec("COMMIT;");
         }
-        finally
+        catch
         {
-            if (_disposed || _readers.Count >= MaxIdleReaders) conn.Dispose();
-            else _readers.Add(conn);
+            _conn.Dispose();
+            throw;
+        }
+        _thread = new Thread(Loop) { IsBackground = true, Name = "server-db" };
+        _thread.Start();
+    }
+
+    /// <summary>Committed balances of users who have a row; only the database thread changes them.</summary>
+    public ConcurrentDictionary<string, long> Balances { get; } = new(StringComparer.Ordinal);
+
+    /// <summary>Runs <paramref name="work"/> on the database thread, outside any transaction.</summary>
+    public Task<T> ReadAsync<T>(Func<Conn, T> work) => Enqueue(new WorkItem<T>(work, write: false));
+
+    /// <summary>Runs <paramref name="work"/> on the database thread as one transaction.</summary>
+    public Task<T> WriteAsync<T>(Func<Conn, T> work) => Enqueue(new WorkItem<T>(work, write: true));
+
+    private Task<T> Enqueue<T>(WorkItem<T> item)
+    {
+        try
+        {
+            _queue.Add(item);
+        }
+        catch (InvalidOperationException)
+        {
+            throw new ObjectDisposedException(nameof(Db));
+        }
+        return item.Task;
+    }
+
+    private void Loop()
+    {
+        var lastCheckpoint = Environment.TickCount64;
+        var dirty = false;
+        while (!_queue.IsCompleted)
+        {
+            if (_queue.TryTake(out var item, CheckpointEvery))
+            {
+                dirty |= item.Write;
+                Run(item);
+            }
+            if (dirty && Environment.TickCount64 - lastCheckpoint >= CheckpointEvery.TotalMilliseconds)
+            {
+                Checkpoint();
+                lastCheckpoint = Environment.TickCount64;
+                dirty = false;
+            }
         }
     }
 
-    public T Write<T>(Func<Conn, T> work)
+    private void Run(WorkItem item)
     {
-        lock (_writeLock)
+        if (!item.Write)
         {
-            ObjectDisposedException.ThrowIf(_disposed, this);
-            _writer.Run(_writer.Cmd("BEGIN IMMEDIATE;"));
-            try
-            {
-                var result = work(_writer);
-                _writer.Run(_writer.Cmd("COMMIT;"));
-                return result;
-            }
-            catch
-            {
-                _writer.TryRollback();
-                throw;
-            }
+            item.Execute(_conn);
+            return;
         }
+        try
+        {
+            _conn.Run(_conn.Cmd("BEGIN IMMEDIATE;"));
+            item.Execute(_conn);
+            _conn.Run(_conn.Cmd("COMMIT;"));
+        }
+        catch (Exception e)
+        {
+            _conn.TryRollback();
+            _conn.PendingBalances.Clear();
+            item.Fail(e);
+            return;
+        }
+        // Published in commit order and before anyone hears of the commit, so a cached balance
+        // is never older than an answered credit.
+        foreach (var (user, balance) in _conn.PendingBalances) Balances[user] = balance;
+        _conn.PendingBalances.Clear();
+        item.Complete();
     }
 
-    private Conn Open()
+    private void Checkpoint()
     {
-        var connection = new SqliteConnection(_connectionString);
-        connection.Open();
-        var conn = new Conn(connection);
-        // NORMAL in WAL mode: a committed transaction survives a killed process; only a power
-        // cut can take back the last few, and it can never corrupt the file.
-        conn.Exec("PRAGMA synchronous=NORMAL; PRAGMA busy_timeout=5000; PRAGMA foreign_keys=OFF;");
-        return conn;
+        try
+        {
+            _conn.Run(_conn.Cmd("PRAGMA wal_checkpoint(PASSIVE);"));
+        }
+        catch (SqliteException)
+        {
+            // Left for the next round; the log only grows meanwhile.
+        }
     }
 
     public void Dispose()
     {
-        lock (_writeLock)
+        if (_disposed) return;
+        _disposed = true;
+        _queue.CompleteAdding();
+        _thread.Join();
+        _queue.Dispose();
+        try
         {
-            if (_disposed) return;
-            _disposed = true;
-            while (_readers.TryTake(out var conn)) conn.Dispose();
-            _writer.Dispose();
+            _conn.Exec("PRAGMA wal_checkpoint(TRUNCATE);");
         }
+        catch (SqliteException)
+        {
+            // Closing checkpoints as well; this only keeps the log short.
+        }
+        _conn.Dispose();
+    }
+
+    private abstract class WorkItem(bool write)
+    {
+        public bool Write { get; } = write;
+        public abstract void Execute(Conn conn);
+        public abstract void Complete();
+        public abstract void Fail(Exception e);
+    }
+
+    private sealed class WorkItem<T>(Func<Conn, T> work, bool write) : WorkItem(write)
+    {
+        // Continuations go to the thread pool, never onto the database thread.
+        private readonly TaskCompletionSource<T> _done = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        private T _result = default!;
+
+        public Task<T> Task => _done.Task;
+
+        public override void Execute(Conn conn)
+        {
+            if (!Write)
+            {
+                try
+                {
+                    _done.SetResult(work(conn));
+                }
+                catch (Exception e)
+                {
+                    _done.SetException(e);
+                }
+                return;
+            }
+            _result = work(conn);
+        }
+
+        public override void Complete() => _done.SetResult(_result);
+
+        public override void Fail(Exception e) => _done.SetException(e);
     }
 }
 
@@ -111,6 +202,11 @@ internal sealed class Conn : IDisposable
     private readonly Dictionary<string, SqliteCommand> _commands = new(StringComparer.Ordinal);
 
     public Conn(SqliteConnection connection) => _connection = connection;
+
+    /// <summary>Balances this transaction sets; published to the cache once it commits.</summary>
+    public List<(string User, long Balance)> PendingBalances { get; } = [];
+
+    public void SetBalanceOnCommit(string userId, long balanceFen) => PendingBalances.Add((userId, balanceFen));
 
     public SqliteCommand Cmd(string sql)
     {

@@ -1,0 +1,105 @@
+using System.Text.Json;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Routing;
+using Microsoft.Extensions.Logging;
+using Server.Data;
+using Server.Protocol;
+using Server.Rules;
+
+namespace Server.Endpoints;
+
+/// <summary>
+/// The native SDK's own back-end, which the desktop SDK stand-in calls: cash transfer and level
+/// reports. Not encrypted (it is not the game's traffic) but checked like everything else.
+/// Answers carry "Code" (0 = success) and "Msg", as the SDK's bridge answers do.
+/// </summary>
+internal static class SdkEndpoints
+{
+    public const int TransferTooLittle = 1;
+    public const int TransferNotAuthorised = 2;
+    public const int BadRequest = 4;
+
+    public static void Map(IEndpointRouteBuilder app, ServerCore core)
+    {
+        app.MapPost("sdk/transfer", ctx => TransferAsync(ctx, core));
+        app.MapPost("sdk/level", ctx => LevelAsync(ctx, core));
+    }
+
+    private static async Task TransferAsync(HttpContext ctx, ServerCore core)
+    {
+        using var doc = await PlainJson.ReadObjectAsync(ctx.Request);
+        if (doc is null)
+        {
+            await Answer(ctx, core, "sdk/transfer", StatusCodes.Status400BadRequest, BadRequest, "参数错误", "body is not a JSON object");
+            return;
+        }
+        var f = doc.RootElement;
+        if (!Field.Text(f, "userId", out var userId))
+        {
+            await Answer(ctx, core, "sdk/transfer", StatusCodes.Status200OK, BadRequest, "参数错误", "missing, null or mistyped field \"userId\"");
+            return;
+        }
+        // The SDK's own request names them "openid" and "user_name"; both spellings are taken.
+        if (!Field.Text(f, "openId", out var openId) && !Field.Text(f, "openid", out openId))
+        {
+            await Answer(ctx, core, "sdk/transfer", StatusCodes.Status200OK, BadRequest, "参数错误", "missing, null or mistyped field \"openId\"");
+            return;
+        }
+        if (!Field.OptionalText(f, "nickname", out var nickname, 64) || !Field.OptionalText(f, "user_name", out var userName, 64))
+        {
+            await Answer(ctx, core, "sdk/transfer", StatusCodes.Status200OK, BadRequest, "参数错误", "mistyped field \"nickname\"");
+            return;
+        }
+
+        var result = await core.Store.TransferAsync(userId, openId, nickname ?? userName, core.NowMs);
+        switch (result.Status)
+        {
+            case TransferStatus.NotAuthorised:
+                await Answer(ctx, core, "sdk/transfer", StatusCodes.Status200OK, TransferNotAuthorised, "请先绑定微信", "open id is not this user's");
+                return;
+            case TransferStatus.TooLittle:
+                await Answer(ctx, core, "sdk/transfer", StatusCodes.Status200OK, TransferTooLittle, "金额大于0.3元才能提现", "withdrawable amount below the minimum");
+                return;
+        }
+        await Exchange.WriteAsync(ctx, StatusCodes.Status200OK, JsonOut.Build(result, static (w, r) =>
+        {
+            w.WriteStartObject();
+            w.WriteNumber("Code", 0);
+            w.WriteString("Msg", "提现成功");
+            w.WriteString("Amount", Money.Text(r.AmountFen));
+            w.WriteString("TotalRedPacket", Money.Text(r.BalanceFen));
+            w.WriteEndObject();
+        }));
+    }
+
+    private static async Task LevelAsync(HttpContext ctx, ServerCore core)
+    {
+        using var doc = await PlainJson.ReadObjectAsync(ctx.Request);
+        if (doc is null)
+        {
+            await Answer(ctx, core, "sdk/level", StatusCodes.Status400BadRequest, BadRequest, "参数错误", "body is not a JSON object");
+            return;
+        }
+        var f = doc.RootElement;
+        if (!Field.Text(f, "userId", out var userId) || !Field.Int32(f, "level", out var level) || level is < 1 or > 48)
+        {
+            await Answer(ctx, core, "sdk/level", StatusCodes.Status200OK, BadRequest, "参数错误", "missing or invalid \"userId\" or \"level\"");
+            return;
+        }
+        await core.Store.ReportLevelAsync(userId, level, core.NowMs);
+        await Answer(ctx, core, "sdk/level", StatusCodes.Status200OK, 0, "成功", null);
+    }
+
+    private static Task Answer(HttpContext ctx, ServerCore core, string name, int status, int code, string msg, string? reason)
+    {
+        if (reason is not null) core.Log.LogWarning("{Endpoint} refused ({Code}): {Reason}", name, code, reason);
+        return Exchange.WriteAsync(ctx, status, JsonOut.Build((code, msg), static (w, s) =>
+        {
+            w.WriteStartObject();
+            w.WriteNumber("Code", s.code);
+            w.WriteString("Msg", s.msg);
+            w.WriteEndObject();
+        }));
+    }
+}

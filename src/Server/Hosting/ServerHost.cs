@@ -1,0 +1,179 @@
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
+using Microsoft.Extensions.Logging;
+using Server.Crypto;
+using Server.Data;
+using Server.Endpoints;
+using Server.Hosting;
+using Server.Protocol;
+
+namespace Server;
+
+/// <summary>Starts the server in the calling process (the desktop game, tests, the load tool, or Program).</summary>
+public static class ServerHost
+{
+    /// <summary>Largest request body taken; the game's bodies are a few kilobytes at most.</summary>
+    public const long MaxRequestBodyBytes = 64 * 1024;
+
+    public static async Task<ServerHandle> StartAsync(ServerOptions options, CancellationToken cancellationToken = default)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        var key = options.AesKey ?? ServerSettings.AesKey(ServerSettings.Load())
+            ?? throw new InvalidOperationException(
+                $"No AES key: set Server:AesKey in appsettings.json, {ServerSettings.AesKeyVariable}, or --aes-key.");
+        var dataDir = Path.GetFullPath(string.IsNullOrWhiteSpace(options.DataDir) ? ServerSettings.DefaultDataDir() : options.DataDir);
+        Directory.CreateDirectory(dataDir);
+        var aes = new AesEcb(key);
+
+        // One server per data directory: balance reads are served from memory, which only holds
+        // while no other process writes the same database.
+        FileStream dirLock;
+        try
+        {
+            dirLock = new FileStream(Path.Combine(dataDir, "server.lock"), FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+        }
+        catch (IOException)
+        {
+            aes.Dispose();
+            throw new InvalidOperationException($"Another server is using the data directory {dataDir}.");
+        }
+        var logFile = new FileLoggerProvider(Path.Combine(dataDir, "server.log"), options.Time);
+        WebApplication? app = null;
+        ServerCore? core = null;
+        try
+        {
+            var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions
+            {
+                ApplicationName = typeof(ServerHost).Assembly.GetName().Name,
+                ContentRootPath = dataDir,
+            });
+            builder.WebHost.UseKestrelCore().ConfigureKestrel(k =>
+            {
+                k.AddServerHeader = false;
+                k.Limits.MaxRequestBodySize = MaxRequestBodyBytes;
+            });
+            builder.WebHost.UseUrls(options.Urls);
+            builder.Services.AddRoutingCore();
+            if (!options.HandleConsoleSignals) builder.Services.AddSingleton<IHostLifetime, SilentLifetime>();
+            builder.Logging.ClearProviders();
+            builder.Logging.SetMinimumLevel(options.LogLevel);
+            // Request logs carry query strings, and WeChat's access token travels in one.
+            builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
+            builder.Logging.AddProvider(logFile);
+            if (options.LogToConsole) builder.Logging.AddSimpleConsole(c => c.SingleLine = true);
+
+            app = builder.Build();
+            var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Server");
+            core = new ServerCore(new GameStore(Path.Combine(dataDir, "server.db")), aes, options.Time, log);
+            var appCore = core;
+            app.Use(async (ctx, next) =>
+            {
+                try
+                {
+                    await next(ctx);
+                }
+                catch (Exception e) when (e is not OperationCanceledException)
+                {
+                    appCore.Log.LogError(e, "{Path} failed", ctx.Request.Path.Value);
+                    if (!ctx.Response.HasStarted)
+                    {
+                        ctx.Response.Clear();
+                        await Exchange.WriteAsync(ctx, StatusCodes.Status500InternalServerError,
+                            "{\"code\":5000,\"msg\":\"服务器错误\"}"u8.ToArray());
+                    }
+                }
+            });
+            GameEndpoints.Map(app, core);
+            WeChatEndpoints.Map(app, core);
+            SdkEndpoints.Map(app, core);
+
+            await app.StartAsync(cancellationToken);
+
+            var bound = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses.FirstOrDefault()
+                ?? throw new InvalidOperationException("The server bound no address.");
+            core.BaseUrl = options.PublicBaseUrl is { Length: > 0 } pub ? WithSlash(pub) : Reachable(bound);
+            log.LogInformation("Serving on {Url} with data in {DataDir}", core.BaseUrl, dataDir);
+            return new ServerHandle(app, core, logFile, dirLock, dataDir);
+        }
+        catch
+        {
+            if (app is not null) await app.DisposeAsync();
+            if (core is not null) core.Dispose();
+            else aes.Dispose();
+            logFile.Dispose();
+            dirLock.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>A wildcard listen address is no address to give a client: point it at loopback.</summary>
+    private static string Reachable(string bound)
+    {
+        var uri = new Uri(bound.Replace("://+", "://0.0.0.0", StringComparison.Ordinal).Replace("://*", "://0.0.0.0", StringComparison.Ordinal));
+        var host = uri.Host is "0.0.0.0" or "[::]" or "::" ? "127.0.0.1" : uri.Host;
+        return new UriBuilder(uri.Scheme, host, uri.Port, "/").Uri.ToString();
+    }
+
+    private static string WithSlash(string url) => url.EndsWith('/') ? url : url + "/";
+}
+
+/// <summary>A running server. Dispose or stop it to close the port and the database.</summary>
+public sealed class ServerHandle : IAsyncDisposable
+{
+    private readonly WebApplication _app;
+    private readonly ServerCore _core;
+    private readonly FileLoggerProvider _logFile;
+    private readonly FileStream _dirLock;
+    private int _stopped;
+
+    internal ServerHandle(WebApplication app, ServerCore core, FileLoggerProvider logFile, FileStream dirLock, string dataDir)
+    {
+        _app = app;
+        _core = core;
+        _logFile = logFile;
+        _dirLock = dirLock;
+        DataDir = dataDir;
+    }
+
+    /// <summary>The game server's base URL, ending in "/": endpoints are appended to it.</summary>
+    public string BaseUrl => _core.BaseUrl;
+
+    /// <summary>WeChat's open-API host on this server: BaseUrl + "wechat/".</summary>
+    public string WeChatHost => _core.BaseUrl + "wechat/";
+
+    public string DataDir { get; }
+
+    /// <summary>Completes when the host is asked to stop (Ctrl+C in a standalone run).</summary>
+    public Task WaitForShutdownAsync(CancellationToken cancellationToken = default) => _app.WaitForShutdownAsync(cancellationToken);
+
+    public async Task StopAsync(CancellationToken cancellationToken = default)
+    {
+        if (Interlocked.Exchange(ref _stopped, 1) != 0) return;
+        try
+        {
+            await _app.StopAsync(cancellationToken);
+        }
+        finally
+        {
+            await _app.DisposeAsync();
+            _core.Dispose();
+            _logFile.Dispose();
+            _dirLock.Dispose();
+        }
+    }
+
+    public async ValueTask DisposeAsync() => await StopAsync();
+}
+
+/// <summary>A host lifetime that leaves the process's signals to the process.</summary>
+internal sealed class SilentLifetime : IHostLifetime
+{
+    public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+
+    public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+}

@@ -1,0 +1,32 @@
+using Microsoft.Extensions.Logging;
+
+namespace Server;
+
+/// <summary>How to run the server. Unset values come from the server's settings (see README.md).</summary>
+public sealed class ServerOptions
+{
+    /// <summary>Where server.db and server.log live; created when missing.</summary>
+    public string DataDir { get; set; } = "";
+
+    /// <summary>The 16-character key shared with the game. Null: the server's settings or HARVEST_AES_KEY.</summary>
+    public string? AesKey { get; set; }
+
+    /// <summary>Listen address(es), separated by ';'. Port 0 picks a free port.</summary>
+    public string Urls { get; set; } = "http://127.0.0.1:0";
+
+    /// <summary>The address clients use, when it differs from the listen address (ends in "/").</summary>
+    public string? PublicBaseUrl { get; set; }
+
+    public bool LogToConsole { get; set; }
+
+    /// <summary>
+    /// Stop on Ctrl+C and SIGTERM. Only for a process of its own: embedded in the game it would
+    /// swallow the game's Ctrl+C.
+    /// </summary>
+    public bool HandleConsoleSignals { get; set; }
+
+    public LogLevel LogLevel { get; set; } = LogLevel.Information;
+
+    /// <summary>The server's clock: tokens, sign-in days and record times all read it.</summary>
+    public TimeProvider Time { get; set; } = TimeProvider.System;
+}

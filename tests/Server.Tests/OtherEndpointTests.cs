@@ -1,0 +1,103 @@
+using System.Text.Json.Nodes;
+
+namespace Server.Tests;
+
+/// <summary>The endpoints no panel starts still answer in the shapes the client reads.</summary>
+public sealed class OtherEndpointTests : IAsyncLifetime
+{
+    private TestServer _server = null!;
+
+    public async Task InitializeAsync() => _server = await TestServer.StartAsync();
+
+    public async Task DisposeAsync() => await _server.DisposeAsync();
+
+    private EnvelopeClient Client => _server.Client;
+
+    private JsonObject Gate(string user, long gate) => Client.Stamped(new JsonObject
+    {
+        ["ab"] = null,
+        ["mobileInfo"] = null,
+        ["flag"] = "285",
+    }, _server.Clock.NowMs).Also(o =>
+    {
+        o["gateNumber"] = gate;
+        o["questionId"] = gate;
+        o["phoneId"] = user;
+        o["openTag"] = 0;
+        o["rewardType"] = 0;
+    });
+
+    [Fact]
+    public async Task Reward_pays_once_per_gate_with_a_fresh_token()
+    {
+        var user = TestServer.NewUser();
+        var first = await Client.PostAsync("biz/reward", Gate(user, 1).ToJsonString());
+        Assert.Equal("0", first.Json["code"]!.ToString());
+        var amount = first.InlineData["amount"]!.GetValue<string>();
+        Assert.Equal("0.50", amount);
+
+        Assert.Equal(2003, (await Client.PostAsync("biz/reward", Gate(user, 1).ToJsonString())).Code);
+        Assert.Equal(0, (await Client.PostAsync("biz/reward", Gate(user, 2).ToJsonString())).Code);
+        Assert.Equal(0, (await Client.PostAsync("biz/report", Gate(user, 2).ToJsonString())).Code);
+
+        var income = await Client.PostAsync("biz/SyncIncome", Client.EncryptedBody(new JsonObject
+        {
+            ["phoneId"] = user, ["pkg"] = "com.dk.plumo", ["vn"] = "1.0.0", ["vc"] = "100",
+        }));
+        Assert.Equal("0.99", income.Data["TotalRedPacket"]!.GetValue<string>());
+    }
+
+    [Fact]
+    public async Task Token_within_the_window_of_a_drifting_clock_is_taken()
+    {
+        var user = TestServer.NewUser();
+        var body = Gate(user, 7);
+        _server.Clock.Advance(TimeSpan.FromMinutes(9));
+        Assert.Equal(0, (await Client.PostAsync("biz/report", body.ToJsonString())).Code);
+    }
+
+    [Fact]
+    public async Task Account_endpoints_answer_a_user_info_record()
+    {
+        var anonymous = (await Client.PostAsync("aa", "{}")).Data;
+        Assert.Equal("", anonymous["userId"]!.GetValue<string>());
+
+        var user = TestServer.NewUser();
+        var registered = (await Client.PostAsync("LoginV2/RegisterV3/", new JsonObject { ["userId"] = user, ["nickname"] = "小果农" }.ToJsonString())).Data;
+        Assert.Equal(user, registered["userId"]!.GetValue<string>());
+        Assert.Equal("小果农", registered["nickname"]!.GetValue<string>());
+
+        var encrypted = (await Client.PostAsync("LoginV2/RegisterV3/", Client.EncryptedBody(new JsonObject
+        {
+            ["userId"] = user, ["avatar"] = "http://127.0.0.1/a.png",
+        }))).Data;
+        Assert.Equal("小果农", encrypted["nickname"]!.GetValue<string>());
+        Assert.Equal("http://127.0.0.1/a.png", encrypted["avatar"]!.GetValue<string>());
+
+        var read = (await Client.PostAsync("aa", new JsonObject { ["userId"] = user }.ToJsonString())).Data;
+        Assert.Equal("小果农", read["nickname"]!.GetValue<string>());
+
+        Assert.Equal(1006, (await Client.PostAsync("LoginV2/RegisterV3/", new JsonObject { ["userId"] = user, ["avatar"] = "file:///etc/passwd" }.ToJsonString())).Code);
+    }
+
+    [Fact]
+    public async Task Withdrawal_options_come_in_plain_data()
+    {
+        var answer = await Client.PostAsync("ballBiz/RewardExplainZerevaz", new JsonObject
+        {
+            ["userId"] = TestServer.NewUser(), ["phoneId"] = "x", ["ts"] = 1L, ["pkg"] = "com.dk.plumo",
+        }.ToJsonString());
+        Assert.Equal("0", answer.Json["code"]!.ToString());
+        Assert.IsType<JsonObject>(answer.InlineData);
+        Assert.NotEmpty(answer.InlineData["items"]!.AsArray());
+    }
+}
+
+internal static class JsonObjectExtensions
+{
+    public static JsonObject Also(this JsonObject o, Action<JsonObject> fill)
+    {
+        fill(o);
+        return o;
+    }
+}

@@ -1,0 +1,160 @@
+using System.Globalization;
+using System.Net;
+using System.Text.Json.Nodes;
+
+namespace Server.Tests;
+
+public sealed class WithdrawalTests : IAsyncLifetime
+{
+    private TestServer _server = null!;
+
+    public async Task InitializeAsync() => _server = await TestServer.StartAsync();
+
+    public async Task DisposeAsync() => await _server.DisposeAsync();
+
+    private EnvelopeClient Client => _server.Client;
+
+    private async Task<(string OpenId, string Token)> AuthorizeAsync(string user)
+    {
+        var auth = await Client.PostSdkAsync("wechat/sdk/authorize", new JsonObject { ["userId"] = user });
+        return (auth["openid"]!.GetValue<string>(), auth["access_token"]!.GetValue<string>());
+    }
+
+    private async Task EarnGuideRewardsAsync(string user)
+    {
+        for (var index = 1; index <= 3; index++) await Client.RewardGuideAsync(user, index);
+    }
+
+    private Task<JsonObject> TransferAsync(string user, string openId) =>
+        Client.PostSdkAsync("sdk/transfer", new JsonObject { ["userId"] = user, ["openId"] = openId, ["nickname"] = "果农" });
+
+    [Fact]
+    public async Task WeChat_profile_needs_a_minted_token_for_that_open_id()
+    {
+        var user = TestServer.NewUser();
+        var (openId, token) = await AuthorizeAsync(user);
+        var (otherOpenId, _) = await AuthorizeAsync(TestServer.NewUser());
+
+        var profile = await Client.GetJsonAsync($"wechat/sns/userinfo?access_token={Uri.EscapeDataString(token)}&openid={Uri.EscapeDataString(openId)}");
+        Assert.Equal(openId, profile["openid"]!.GetValue<string>());
+        Assert.False(string.IsNullOrEmpty(profile["nickname"]!.GetValue<string>()));
+        var avatarUrl = profile["headimgurl"]!.GetValue<string>();
+        Assert.StartsWith(_server.Handle.WeChatHost, avatarUrl);
+
+        using var avatar = await Client.Http.GetAsync(avatarUrl);
+        Assert.Equal(HttpStatusCode.OK, avatar.StatusCode);
+        Assert.Equal("image/png", avatar.Content.Headers.ContentType?.MediaType);
+        var png = await avatar.Content.ReadAsByteArrayAsync();
+        Assert.Equal(new byte[] { 0x89, 0x50, 0x4E, 0x47 }, png[..4]);
+
+        // The same user keeps the same open id across authorisations.
+        Assert.Equal(openId, (await AuthorizeAsync(user)).OpenId);
+
+        Assert.Equal(40001, (await Client.GetJsonAsync($"wechat/sns/userinfo?access_token=forged&openid={openId}"))["errcode"]!.GetValue<int>());
+        Assert.Equal(40003, (await Client.GetJsonAsync($"wechat/sns/userinfo?access_token={token}&openid={otherOpenId}"))["errcode"]!.GetValue<int>());
+        Assert.Equal(41001, (await Client.GetJsonAsync($"wechat/sns/userinfo?openid={openId}"))["errcode"]!.GetValue<int>());
+
+        _server.Clock.Advance(TimeSpan.FromHours(3));
+        Assert.Equal(40001, (await Client.GetJsonAsync($"wechat/sns/userinfo?access_token={token}&openid={openId}"))["errcode"]!.GetValue<int>());
+
+        using var unknownAvatar = await Client.Http.GetAsync("wechat/avatar/nobody.png");
+        Assert.Equal(HttpStatusCode.NotFound, unknownAvatar.StatusCode);
+    }
+
+    [Fact]
+    public async Task New_user_has_an_empty_withdrawal_log_and_a_complete_explanation()
+    {
+        var user = TestServer.NewUser();
+        Assert.Empty((await Client.WithdrawLogAsync(user)).Data.AsArray());
+
+        var explain = await Client.ExplainAsync(user);
+        Assert.Equal("0", explain.Json["code"]!.ToString());
+        var data = explain.InlineData;
+        Assert.Equal("0.00", data["redPacket"]!.GetValue<string>());
+        Assert.Equal("0.00", data["amount"]!.GetValue<string>());
+        var ratio = data["ratio"]!.GetValue<string>();
+        Assert.False(string.IsNullOrEmpty(data["ratioInfo"]!.GetValue<string>()));
+        var ladder = data["levelConfigs"]!.AsArray();
+        Assert.Contains(ladder, rung => rung!["ratio"]!.GetValue<string>() == ratio);
+        Assert.All(ladder, rung => Assert.False(string.IsNullOrEmpty(rung!["title"]!.GetValue<string>())));
+        Assert.All(data["tipBarList"]!.AsArray(), tip => Assert.False(string.IsNullOrEmpty(tip!.GetValue<string>())));
+    }
+
+    [Fact]
+    public async Task A_transfer_moves_the_withdrawable_amount_into_the_log_newest_first()
+    {
+        var user = TestServer.NewUser();
+        var (openId, _) = await AuthorizeAsync(user);
+
+        var tooLittle = await TransferAsync(user, openId);
+        Assert.Equal(1, tooLittle["Code"]!.GetValue<int>());
+        Assert.False(string.IsNullOrEmpty(tooLittle["Msg"]!.GetValue<string>()));
+
+        await EarnGuideRewardsAsync(user);
+        var explain = (await Client.ExplainAsync(user)).InlineData;
+        Assert.Equal("15.00", explain["redPacket"]!.GetValue<string>());
+        Assert.Equal("4.50", explain["amount"]!.GetValue<string>());
+
+        var first = await TransferAsync(user, openId);
+        Assert.Equal(0, first["Code"]!.GetValue<int>());
+        _server.Clock.Advance(TimeSpan.FromMinutes(5));
+        var second = await TransferAsync(user, openId);
+        Assert.Equal(0, second["Code"]!.GetValue<int>());
+
+        var balance = (await Client.RedPacketAsync(user, 0, 0)).Data["TotalRedPacket"]!.GetValue<string>();
+        Assert.Equal("7.35", balance); // 15.00 - 4.50 - 3.15
+
+        var log = (await Client.WithdrawLogAsync(user)).Data.AsArray();
+        Assert.Equal(2, log.Count);
+        Assert.Equal("3.15元", log[0]!["Amount"]!.GetValue<string>());
+        Assert.Equal("4.50元", log[1]!["Amount"]!.GetValue<string>());
+        Assert.Equal("2025-03-10 09:05:00", log[0]!["Createtime"]!.GetValue<string>());
+        Assert.NotEqual(0, log[0]!["State"]!.GetValue<int>());
+        Assert.False(string.IsNullOrEmpty(log[0]!["Title"]!.GetValue<string>()));
+    }
+
+    [Fact]
+    public async Task A_transfer_to_an_open_id_not_minted_for_the_user_is_refused()
+    {
+        var user = TestServer.NewUser();
+        await EarnGuideRewardsAsync(user);
+        var (othersOpenId, _) = await AuthorizeAsync(TestServer.NewUser());
+
+        Assert.Equal(2, (await TransferAsync(user, othersOpenId))["Code"]!.GetValue<int>());
+        await AuthorizeAsync(user);
+        Assert.Equal(2, (await TransferAsync(user, othersOpenId))["Code"]!.GetValue<int>());
+
+        Assert.Empty((await Client.WithdrawLogAsync(user)).Data.AsArray());
+        Assert.Equal("15.00", (await Client.RedPacketAsync(user, 0, 0)).Data["TotalRedPacket"]!.GetValue<string>());
+    }
+
+    [Fact]
+    public async Task Reported_level_raises_the_ratio_along_the_ladder()
+    {
+        var user = TestServer.NewUser();
+        await EarnGuideRewardsAsync(user);
+
+        var level = await Client.PostSdkAsync("sdk/level", new JsonObject { ["userId"] = user, ["level"] = 30 });
+        Assert.Equal(0, level["Code"]!.GetValue<int>());
+        var explain = (await Client.ExplainAsync(user)).InlineData;
+        Assert.Equal("50%", explain["ratio"]!.GetValue<string>());
+        Assert.Equal("7.50", explain["amount"]!.GetValue<string>());
+
+        // A lower report never lowers it.
+        await Client.PostSdkAsync("sdk/level", new JsonObject { ["userId"] = user, ["level"] = 3 });
+        Assert.Equal("50%", (await Client.ExplainAsync(user)).InlineData["ratio"]!.GetValue<string>());
+        Assert.Equal(4, (await Client.PostSdkAsync("sdk/level", new JsonObject { ["userId"] = user, ["level"] = 99 }))["Code"]!.GetValue<int>());
+    }
+
+    [Fact]
+    public async Task Side_doors_refuse_bad_bodies()
+    {
+        using var notJson = await Client.Http.PostAsync("sdk/transfer", new StringContent("nope"));
+        Assert.Equal(HttpStatusCode.BadRequest, notJson.StatusCode);
+        using var huge = await Client.Http.PostAsync("sdk/transfer", new StringContent(new string('a', 100_000)));
+        Assert.Equal(HttpStatusCode.BadRequest, huge.StatusCode);
+        Assert.Equal(4, (await Client.PostSdkAsync("sdk/transfer", new JsonObject { ["userId"] = null, ["openId"] = "o" }))["Code"]!.GetValue<int>());
+        Assert.Equal(4, (await Client.PostSdkAsync("sdk/transfer", new JsonObject { ["userId"] = "u" }))["Code"]!.GetValue<int>());
+        Assert.Equal(40097, (await Client.PostSdkAsync("wechat/sdk/authorize", new JsonObject { ["userId"] = 5 }))["errcode"]!.GetValue<int>());
+    }
+}

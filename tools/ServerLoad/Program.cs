@@ -1,0 +1,227 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Net;
+using System.Security.Cryptography;
+using System.Text;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+using Server;
+using ServerLoad;
+
+// Load on loopback: K clients for S seconds against an empty endpoint of a bare ASP.NET Core
+// app (the floor), balance reads (reason 0) and video credits (reason 2, each its own ad id).
+var clients = 32;
+var seconds = 10.0;
+var warmup = 2.0;
+for (var i = 0; i < args.Length; i++)
+{
+    switch (args[i])
+    {
+        case "--clients" when i + 1 < args.Length && int.TryParse(args[i + 1], out var k) && k is > 0 and <= 1024:
+            clients = k;
+            i++;
+            break;
+        case "--seconds" when i + 1 < args.Length && double.TryParse(args[i + 1], CultureInfo.InvariantCulture, out var s) && s is > 0 and <= 600:
+            seconds = s;
+            i++;
+            break;
+        case "--warmup" when i + 1 < args.Length && double.TryParse(args[i + 1], CultureInfo.InvariantCulture, out var w) && w is >= 0 and <= 60:
+            warmup = w;
+            i++;
+            break;
+        default:
+            Console.Error.WriteLine("ServerLoad [--clients K (1-1024)] [--seconds S (0-600)] [--warmup W (0-60)]");
+            return 2;
+    }
+}
+
+#if DEBUG
+Console.WriteLine("warning: Debug build; figures are only meaningful with -c Release");
+#endif
+
+var key = RandomKey();
+var dataDir = Directory.CreateTempSubdirectory("server-load-").FullName;
+await using var floor = await StartFloorAsync();
+await using var server = await ServerHost.StartAsync(new ServerOptions
+{
+    DataDir = dataDir,
+    AesKey = key,
+    Urls = "http://127.0.0.1:0",
+    LogLevel = LogLevel.Warning,
+});
+var serverEndPoint = EndPointOf(server.BaseUrl);
+Console.WriteLine($"{clients} clients, {seconds:0.#} s each (after {warmup:0.#} s warm-up), {Environment.ProcessorCount} cores, server GC {System.Runtime.GCSettings.IsServerGC}");
+
+// Each client reads the balances of its own users, who have a credit already.
+const int UsersPerClient = 64;
+var readBodies = new byte[clients][][];
+using (var setup = new RawHttpConnection(serverEndPoint))
+{
+    var encoder = new Encoder(key);
+    for (var c = 0; c < clients; c++)
+    {
+        readBodies[c] = new byte[UsersPerClient][];
+        for (var u = 0; u < UsersPerClient; u++)
+        {
+            var user = $"load-read-{c}-{u}";
+            Check(setup.Send(RawHttpConnection.Request("Api/RedPacket", HostOf(server.BaseUrl), encoder.RedPacket(user, 2, 1)), out var answer), answer);
+            readBodies[c][u] = RawHttpConnection.Request("Api/RedPacket", HostOf(server.BaseUrl), encoder.RedPacket(user, 0, 0));
+        }
+    }
+}
+
+var floorRequest = RawHttpConnection.Request("empty", HostOf(floor.BaseUrl), Encoding.UTF8.GetString(readBodies[0][0].AsSpan(readBodies[0][0].AsSpan().IndexOf("\r\n\r\n"u8) + 4)));
+var floorResult = Run("floor (empty endpoint)", EndPointOf(floor.BaseUrl), clients, warmup, seconds,
+    _ => () => floorRequest, checkCode: false);
+var readResult = Run("reason 0 (balance read)", serverEndPoint, clients, warmup, seconds,
+    c => { var n = 0; return () => readBodies[c][n++ % UsersPerClient]; }, checkCode: true);
+var adIds = 0L;
+var creditResult = Run("reason 2 (video credit)", serverEndPoint, clients, warmup, seconds, c =>
+{
+    var encoder = new Encoder(key);
+    var host = HostOf(server.BaseUrl);
+    var n = 0;
+    return () => RawHttpConnection.Request("Api/RedPacket", host,
+        encoder.RedPacket($"load-credit-{c}-{n++ % UsersPerClient}", 2, Interlocked.Increment(ref adIds)));
+}, checkCode: true);
+
+Console.WriteLine();
+Console.WriteLine($"{"target",-26}{"requests",12}{"req/s",12}{"p50 ms",10}{"p99 ms",10}{"errors",8}");
+foreach (var r in new[] { floorResult, readResult, creditResult })
+    Console.WriteLine($"{r.Name,-26}{r.Requests,12}{r.PerSecond,12:0}{r.P50Ms,10:0.000}{r.P99Ms,10:0.000}{r.Errors,8}");
+Console.WriteLine();
+Console.WriteLine($"balance reads / floor = {readResult.PerSecond / floorResult.PerSecond:0.00} (aim >= 0.50)");
+Console.WriteLine($"credits / floor       = {creditResult.PerSecond / floorResult.PerSecond:0.00}; credits {creditResult.PerSecond:0}/s (aim >= 20000)");
+
+await server.StopAsync();
+try
+{
+    Directory.Delete(dataDir, recursive: true);
+}
+catch (IOException)
+{
+}
+return floorResult.Errors + readResult.Errors + creditResult.Errors == 0 ? 0 : 1;
+
+static Result Run(string name, IPEndPoint endPoint, int clients, double warmup, double seconds, Func<int, Func<byte[]>> requests, bool checkCode)
+{
+    Console.Write($"{name}: ");
+    if (warmup > 0) Drive(endPoint, clients, warmup, requests, checkCode);
+    var result = Drive(endPoint, clients, seconds, requests, checkCode);
+    Console.WriteLine($"{result.PerSecond:0} req/s");
+    return result with { Name = name };
+}
+
+static Result Drive(IPEndPoint endPoint, int clients, double seconds, Func<int, Func<byte[]>> requests, bool checkCode)
+{
+    var latencies = new List<long>[clients];
+    var errors = new int[clients];
+    var ready = new Barrier(clients + 1);
+    var threads = new Thread[clients];
+    long deadline = 0;
+    for (var c = 0; c < clients; c++)
+    {
+        var id = c;
+        threads[c] = new Thread(() =>
+        {
+            var next = requests(id);
+            var mine = latencies[id] = new List<long>(1 << 16);
+            using var connection = new RawHttpConnection(endPoint);
+            ready.SignalAndWait();
+            while (true)
+            {
+                var request = next();
+                var start = Stopwatch.GetTimestamp();
+                if (start >= Volatile.Read(ref deadline)) break;
+                var status = connection.Send(request, out var body);
+                mine.Add(Stopwatch.GetTimestamp() - start);
+                if (status != 200 || (checkCode && body.IndexOf("\"code\":0,"u8) < 0)) errors[id]++;
+            }
+        }) { IsBackground = true, Name = "load-" + c };
+        threads[c].Start();
+    }
+    Volatile.Write(ref deadline, long.MaxValue);
+    ready.SignalAndWait();
+    var begin = Stopwatch.GetTimestamp();
+    Volatile.Write(ref deadline, begin + (long)(seconds * Stopwatch.Frequency));
+    foreach (var t in threads) t.Join();
+    var elapsed = Stopwatch.GetElapsedTime(begin).TotalSeconds;
+
+    var all = latencies.SelectMany(l => l).ToArray();
+    Array.Sort(all);
+    double Ms(double q) => all.Length == 0 ? 0 : all[Math.Min(all.Length - 1, (int)(q * all.Length))] * 1000.0 / Stopwatch.Frequency;
+    return new Result("", all.Length, all.Length / elapsed, Ms(0.50), Ms(0.99), errors.Sum());
+}
+
+static async Task<Floor> StartFloorAsync()
+{
+    // The same lean host as the server, with one endpoint that does nothing.
+    var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions());
+    builder.WebHost.UseKestrelCore().ConfigureKestrel(k => k.AddServerHeader = false);
+    builder.WebHost.UseUrls("http://127.0.0.1:0");
+    builder.Services.AddRoutingCore();
+    var app = builder.Build();
+    app.MapPost("empty", _ => Task.CompletedTask);
+    await app.StartAsync();
+    var url = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+    return new Floor(app, url.TrimEnd('/') + "/");
+}
+
+static void Check(int status, ReadOnlySpan<byte> answer)
+{
+    if (status != 200 || answer.IndexOf("\"code\":0,"u8) < 0)
+        throw new InvalidOperationException($"Set-up request failed: {status} {Encoding.UTF8.GetString(answer)}");
+}
+
+static IPEndPoint EndPointOf(string url)
+{
+    var uri = new Uri(url);
+    return new IPEndPoint(IPAddress.Parse(uri.Host), uri.Port);
+}
+
+static string HostOf(string url) => new Uri(url).Authority;
+
+static string RandomKey()
+{
+    const string alphabet = "abcdefghijkmnpqrstuvwxyzABCDEFGHJKLMNPQRSTUVWXYZ23456789";
+    return string.Create(16, 0, (span, _) =>
+    {
+        for (var i = 0; i < span.Length; i++) span[i] = alphabet[RandomNumberGenerator.GetInt32(alphabet.Length)];
+    });
+}
+
+internal sealed record Result(string Name, long Requests, double PerSecond, double P50Ms, double P99Ms, int Errors);
+
+internal sealed class Floor(WebApplication app, string baseUrl) : IAsyncDisposable
+{
+    public string BaseUrl { get; } = baseUrl;
+
+    public async ValueTask DisposeAsync() => await app.DisposeAsync();
+}
+
+/// <summary>The game's RedPacket body, built from the envelope rules with a key schedule made once.</summary>
+internal sealed class Encoder
+{
+    private readonly ICryptoTransform _encryptor;
+
+    public Encoder(string key)
+    {
+        var aes = Aes.Create();
+        aes.Mode = CipherMode.ECB;
+        aes.Padding = PaddingMode.PKCS7;
+        aes.Key = Encoding.UTF8.GetBytes(key);
+        _encryptor = aes.CreateEncryptor();
+    }
+
+    public string RedPacket(string userId, int rt, long customAdId)
+    {
+        var fields = $$$"""{"appParam":{"userId":"{{{userId}}}","customAdId":{{{customAdId}}},"rt":{{{rt}}},"vn":"1.0.0","vc":"100","channel":"desktop","android_id":"a1b2c3d4e5f60718","oaid":null,"imei":null},"aliParam":{"deviceToken":null},"volParam":{}}""";
+        var plain = Encoding.UTF8.GetBytes(fields);
+        var cipher = _encryptor.TransformFinalBlock(plain, 0, plain.Length);
+        return $$"""{"param":"{{Convert.ToHexStringLower(cipher)}}"}""";
+    }
+}
