@@ -88,7 +88,15 @@ internal sealed class Db : IDisposable
             if (_queue.TryTake(out var item, CheckpointEvery))
             {
                 dirty |= item.Write;
-                Run(item);
+                try
+                {
+                    Run(item);
+                }
+                catch (Exception e)
+                {
+                    // This thread must outlive any one request, or every later one would wait forever.
+                    item.Fail(e);
+                }
             }
             if (dirty && Environment.TickCount64 - lastCheckpoint >= CheckpointEvery.TotalMilliseconds)
             {
@@ -178,20 +186,20 @@ internal sealed class Db : IDisposable
             {
                 try
                 {
-                    _done.SetResult(work(conn));
+                    _done.TrySetResult(work(conn));
                 }
                 catch (Exception e)
                 {
-                    _done.SetException(e);
+                    _done.TrySetException(e);
                 }
                 return;
             }
             _result = work(conn);
         }
 
-        public override void Complete() => _done.SetResult(_result);
+        public override void Complete() => _done.TrySetResult(_result);
 
-        public override void Fail(Exception e) => _done.SetException(e);
+        public override void Fail(Exception e) => _done.TrySetException(e);
     }
 }
 
