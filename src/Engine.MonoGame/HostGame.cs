@@ -1,0 +1,59 @@
+using Microsoft.Xna.Framework;
+
+namespace Engine.MonoGame;
+
+/// <summary>The MonoGame side of <see cref="DesktopHost"/>: the window, the device and the frame calls.</summary>
+internal sealed class HostGame : Game
+{
+    private readonly DesktopHost _host;
+    private bool _resizing;
+
+    public HostGame(DesktopHost host, string title)
+    {
+        _host = host;
+        Graphics = new GraphicsDeviceManager(this)
+        {
+            SynchronizeWithVerticalRetrace = true,
+            PreferMultiSampling = false,
+        };
+        IsFixedTimeStep = true;
+        TargetElapsedTime = TimeSpan.FromSeconds(1.0 / 60);
+        IsMouseVisible = true;
+        Window.Title = title;
+        Window.AllowUserResizing = true;
+        Window.ClientSizeChanged += OnClientSizeChanged;
+    }
+
+    public GraphicsDeviceManager Graphics { get; }
+
+    protected override void LoadContent() => _host.OnLoad(GraphicsDevice);
+
+    protected override void Update(GameTime gameTime)
+    {
+        _host.OnUpdate(gameTime);
+        base.Update(gameTime);
+    }
+
+    protected override void Draw(GameTime gameTime)
+    {
+        _host.OnDraw();
+        base.Draw(gameTime);
+    }
+
+    // Keep the back buffer at the window's real size so the scene is drawn 1:1, never stretched.
+    private void OnClientSizeChanged(object? sender, EventArgs e)
+    {
+        if (_resizing) return;
+        var b = Window.ClientBounds;
+        if (b.Width <= 0 || b.Height <= 0) return;
+        if (b.Width == Graphics.PreferredBackBufferWidth && b.Height == Graphics.PreferredBackBufferHeight) return;
+        _resizing = true;
+        try
+        {
+            Graphics.PreferredBackBufferWidth = b.Width;
+            Graphics.PreferredBackBufferHeight = b.Height;
+            Graphics.ApplyChanges();
+        }
+        finally { _resizing = false; }
+    }
+}

@@ -1,0 +1,17 @@
+using Engine.Audio;
+using Microsoft.Xna.Framework.Audio;
+
+namespace Engine.MonoGame;
+
+internal sealed class MonoGameAudioClip : IAudioClip
+{
+    public MonoGameAudioClip(string path, SoundEffect effect)
+    {
+        Path = path;
+        Effect = effect;
+    }
+
+    public string Path { get; }
+    public SoundEffect Effect { get; }
+    public TimeSpan Duration => Effect.Duration;
+}

@@ -1,0 +1,119 @@
+using System.Numerics;
+using Engine.Assets;
+using Engine.Scene;
+using Engine.Widgets;
+using Microsoft.Xna.Framework.Graphics;
+using Color = Microsoft.Xna.Framework.Color;
+
+namespace Engine.MonoGame;
+
+/// <summary>
+/// Draws a scene tree into the current render target: the design space fitted and letterboxed,
+/// nodes in tree order (parent before children), clipping nodes as scissor rectangles, and whole
+/// subtrees that lie off screen skipped (hidden panels are parked far away).
+/// </summary>
+public sealed class SceneRenderer : IDisposable
+{
+    private readonly GraphicsDevice _device;
+    private readonly QuadBatch _batch;
+    private readonly TextureCache _textures;
+    private readonly FontLibrary _fonts;
+    private readonly ImageDrawer _images;
+    private readonly TextDrawer _texts;
+    private float _marginPx;
+    private int _visited, _drawn;
+
+    public SceneRenderer(GraphicsDevice device, AssetStore assets)
+    {
+        _device = device;
+        _batch = new QuadBatch(device);
+        _textures = new TextureCache(device, assets);
+        _fonts = new FontLibrary(assets);
+        _images = new ImageDrawer(_batch, _textures);
+        _texts = new TextDrawer(_batch, _fonts);
+    }
+
+    /// <summary>The letterbox bars.</summary>
+    public Color BarColor { get; set; } = new(18, 16, 28);
+    /// <summary>Behind the scene inside the design rectangle.</summary>
+    public Color StageColor { get; set; } = new(36, 30, 52);
+
+    /// <summary>
+    /// How far (design units) a node that does not clip may lie outside the visible area and still have
+    /// its subtree drawn: children may hang outside their parent's rectangle, but not by a whole screen.
+    /// </summary>
+    public float CullMargin { get; set; } = SceneTree.DesignHeight;
+
+    /// <summary>What the last <see cref="Draw"/> did.</summary>
+    public RenderStats LastFrame { get; private set; }
+
+    public void Draw(SceneTree tree, int pixelWidth, int pixelHeight)
+    {
+        var view = new DesignViewport(pixelWidth, pixelHeight);
+        var full = new PixelRect(0, 0, view.PixelWidth, view.PixelHeight);
+        var stage = view.DesignPixels.Intersect(full);
+        _device.Clear(BarColor);
+        _batch.Begin(view.PixelWidth, view.PixelHeight, stage);
+        _batch.Quad(_textures.White, Matrix3x2.Identity, stage.X, stage.Y, stage.Width, stage.Height, 0.5f, 0.5f, 0.5f, 0.5f, StageColor);
+        _marginPx = CullMargin * view.Scale;
+        _visited = _drawn = 0;
+        int layoutsBefore = _texts.Layouts;
+        Visit(tree.Root, view.DesignToPixels, stage, view.Scale);
+        _batch.End();
+        LastFrame = new RenderStats(_batch.DrawCalls, _batch.Triangles, _visited, _drawn, _texts.Layouts - layoutsBefore);
+    }
+
+    private void Visit(Node node, in Matrix3x2 parent, PixelRect clip, float pixelScale)
+    {
+        if (!node.ActiveSelf) return;
+        _visited++;
+        var m = Geometry.Local(node) * parent;
+        var size = node.Size;
+        var bounds = Geometry.Bounds(m, -size.X / 2, -size.Y / 2, size.X / 2, size.Y / 2);
+        if (node.ClipChildren)
+        {
+            if (!bounds.Intersects(clip)) return;
+        }
+        else if (!Grow(bounds, _marginPx).Intersects(clip)) return;
+
+        var components = node.Components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            switch (components[i])
+            {
+                case Image image when bounds.Intersects(clip):
+                    _images.Draw(image, m, size);
+                    _drawn++;
+                    break;
+                case Text text:
+                    _texts.Draw(text, m, pixelScale, clip);
+                    _drawn++;
+                    break;
+            }
+        }
+
+        if (node.ChildCount == 0) return;
+        var childClip = clip;
+        if (node.ClipChildren)
+        {
+            childClip = clip.Intersect(bounds);
+            if (childClip.IsEmpty) return;
+            _batch.Scissor = childClip;
+        }
+        for (int i = 0; i < node.ChildCount; i++) Visit(node.GetChild(i), m, childClip, pixelScale);
+        if (node.ClipChildren) _batch.Scissor = clip;
+    }
+
+    private static PixelRect Grow(PixelRect r, float by)
+    {
+        int d = (int)MathF.Min(by, 1e6f);
+        return new PixelRect(r.X - d, r.Y - d, r.Width + 2 * d, r.Height + 2 * d);
+    }
+
+    public void Dispose()
+    {
+        _batch.Dispose();
+        _textures.Dispose();
+        _fonts.Dispose();
+    }
+}

@@ -1,0 +1,103 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using Engine.Widgets;
+using XnaVector2 = Microsoft.Xna.Framework.Vector2;
+
+namespace Engine.MonoGame;
+
+/// <summary>
+/// Draws Text widgets: runs in their colours, with shadow and outline, at the real pixel size of the
+/// window so glyphs are crisp. Layouts are kept per widget and rebuilt only when their inputs change.
+/// </summary>
+internal sealed class TextDrawer
+{
+    private static readonly Vector2[] OutlineRing = Ring(8, 0);
+    private static readonly Vector2[] OutlineRingWide = Ring(8, MathF.PI / 8);
+    private readonly ConditionalWeakTable<Text, TextLayout> _layouts = new();
+    private readonly TextLayouter _layouter;
+    private readonly QuadBatch _batch;
+
+    public TextDrawer(QuadBatch batch, FontLibrary fonts)
+    {
+        _batch = batch;
+        _layouter = new TextLayouter(fonts);
+    }
+
+    public int Layouts { get; private set; }
+
+    /// <param name="nodeToPixels">The node's local design space to window pixels.</param>
+    /// <param name="pixelScale">Window pixels per design unit.</param>
+    public void Draw(Text text, in Matrix3x2 nodeToPixels, float pixelScale, PixelRect clip)
+    {
+        if (!_layouts.TryGetValue(text, out var layout))
+        {
+            layout = new TextLayout();
+            _layouts.Add(text, layout);
+            Rebuild(layout, text, pixelScale);
+        }
+        else if (!layout.Matches(text, pixelScale)) Rebuild(layout, text, pixelScale);
+        var font = layout.Font;
+        if (font == null || layout.Segments.Length == 0 || text.Color.A == 0) return;
+
+        var size = text.Node.Size;
+        var m = Matrix3x2.CreateScale(1 / pixelScale) * Matrix3x2.CreateTranslation(-size.X / 2, -size.Y / 2) * nodeToPixels;
+        if (MathF.Abs(m.M11 - 1) < 1e-4f && MathF.Abs(m.M22 - 1) < 1e-4f && MathF.Abs(m.M12) < 1e-4f && MathF.Abs(m.M21) < 1e-4f)
+        {
+            // Unscaled and unrotated: put glyphs on whole pixels.
+            m.M31 = MathF.Round(m.M31);
+            m.M32 = MathF.Round(m.M32);
+        }
+        float pad = layout.PixelSize;
+        if (!Geometry.Bounds(m, layout.Left - pad, layout.Top - pad, layout.Right + pad, layout.Bottom + pad).Intersects(clip)) return;
+
+        _batch.TextMatrix = m;
+        int opacity = text.Color.A;
+        float outline = text.Outline is { A: > 0 } ? Math.Max(1, text.OutlineWidth * pixelScale) : 0;
+        if (text.Shadow is { A: > 0 } shadow)
+        {
+            float d = outline + Math.Max(1, text.FontSize * 0.08f * pixelScale);
+            DrawAll(layout, ColorMath.Premultiplied(shadow, opacity), null, d, d);
+        }
+        if (outline > 0)
+        {
+            var c = ColorMath.Premultiplied(text.Outline!.Value, opacity);
+            foreach (var dir in OutlineRing) DrawAll(layout, c, null, dir.X * outline, dir.Y * outline);
+            if (outline > 2.5f)
+                foreach (var dir in OutlineRingWide) DrawAll(layout, c, null, dir.X * outline, dir.Y * outline);
+        }
+        DrawAll(layout, ColorMath.Premultiplied(text.Color), opacity, 0, 0);
+    }
+
+    /// <param name="fixedColor">The colour of every segment (shadow, outline).</param>
+    /// <param name="runOpacity">When set, each segment takes its run colour (or the text colour) with this opacity.</param>
+    private void DrawAll(TextLayout layout, Microsoft.Xna.Framework.Color fixedColor, int? runOpacity, float dx, float dy)
+    {
+        var font = layout.Font!;
+        foreach (var s in layout.Segments)
+        {
+            var color = runOpacity is { } o && s.Color is { } rc ? ColorMath.Premultiplied(rc, o) : fixedColor;
+            font.DrawText(_batch, s.Text, new XnaVector2(s.X + dx, s.Y + dy), color);
+        }
+    }
+
+    private void Rebuild(TextLayout layout, Text text, float pixelScale)
+    {
+        Layouts++;
+        try
+        {
+            _layouter.Build(layout, text, pixelScale);
+        }
+        catch (Exception e)
+        {
+            layout.Segments = Array.Empty<TextSegment>();
+            Log.Error($"text on '{text.Node.Name}' could not be laid out: {e.Message}");
+        }
+    }
+
+    private static Vector2[] Ring(int n, float phase)
+    {
+        var r = new Vector2[n];
+        for (int i = 0; i < n; i++) r[i] = new Vector2(MathF.Cos(phase + i * MathF.Tau / n), MathF.Sin(phase + i * MathF.Tau / n));
+        return r;
+    }
+}
