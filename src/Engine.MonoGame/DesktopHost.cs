@@ -136,6 +136,8 @@ public sealed class DesktopHost : IGameHost, IDisposable
         float dt = Bench != null ? 1f / 60 : Math.Clamp((float)time.ElapsedGameTime.TotalSeconds, 0, MaxFrameSeconds);
         var pp = _game.GraphicsDevice.PresentationParameters;
         var view = new DesignViewport(pp.BackBufferWidth, pp.BackBufferHeight);
+        Tree.ScreenWidth = (int)MathF.Round(SceneTree.DesignWidth * view.Scale);
+        Tree.ScreenHeight = (int)MathF.Round(SceneTree.DesignHeight * view.Scale);
         _input.Read(Tree, _game.Window, view, _game.IsActive, Script is not { IsFinished: false, ControlsPointer: true });
         TickScript();
         try { Tree.Step(dt); }

@@ -26,12 +26,12 @@ internal sealed class ImageDrawer
         if (image.Type == ImageType.Filled && image.FillAmount <= 0) return;
         var color = ColorMath.Premultiplied(image.Color);
         float x = -size.X / 2, y = -size.Y / 2, w = size.X, h = size.Y;
-        if (image.Sprite == null)
+        if (image.Sprite == null && image.Picture == null)
         {
             DrawBlock(image, m, x, y, w, h, color);
             return;
         }
-        var texture = _textures.Get(image.Sprite, image.Grey);
+        var texture = image.Picture != null ? _textures.Get(image.Picture, image.Grey) : _textures.Get(image.Sprite!, image.Grey);
         if (texture == null) return;
         if (image.PreserveAspect && image.Type != ImageType.Sliced) Fit(texture, ref x, ref y, ref w, ref h);
         switch (image.Type)

@@ -34,6 +34,8 @@ internal sealed class TextureCache : IDisposable
 
     /// <summary>A white cell for plain colour blocks; it shares the atlas with the pictures.</summary>
     public TextureRegion White { get; }
+    private readonly System.Runtime.CompilerServices.ConditionalWeakTable<Picture, TextureRegion> _pictures = new();
+    private readonly System.Runtime.CompilerServices.ConditionalWeakTable<Picture, TextureRegion> _greyPictures = new();
 
     public TextureRegion? Get(string path, bool grey)
     {
@@ -41,6 +43,22 @@ internal sealed class TextureCache : IDisposable
         if (cache.TryGetValue(path, out var t)) return t;
         t = Load(path, grey);
         cache[path] = t;
+        return t;
+    }
+
+    /// <summary>A picture made at run time; kept while the picture object lives.</summary>
+    public TextureRegion? Get(Picture picture, bool grey)
+    {
+        var cache = grey ? _greyPictures : _pictures;
+        if (cache.TryGetValue(picture, out var t)) return t;
+        var pixels = (byte[])picture.Rgba.Clone();
+        PixelOps.Premultiply(pixels);
+        if (grey) PixelOps.Desaturate(pixels);
+        // Pictures are few and change rarely (an avatar): their own texture, not an atlas slot.
+        var own = WithMips(pixels, picture.Width, picture.Height);
+        _own.Add(own);
+        t = new TextureRegion(own, 0, 0, picture.Width, picture.Height);
+        cache.Add(picture, t);
         return t;
     }
 

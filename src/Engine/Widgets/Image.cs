@@ -12,6 +12,8 @@ public sealed class Image : Component, IRaycastTarget
     private float _fill = 1;
 
     public string? Sprite { get; set; }
+    /// <summary>A picture made at run time (a download); drawn instead of <see cref="Sprite"/> when set.</summary>
+    public Engine.Assets.Picture? Picture { get; set; }
     public Color4 Color { get; set; } = Color4.White;
     public ImageType Type { get; set; } = ImageType.Simple;
     public FillMethod FillMethod { get; set; } = FillMethod.Horizontal;
