@@ -39,6 +39,7 @@ public sealed class SyntheticArea : Component, IDragHandler
     private Node? _touchItem;
     private bool _automaticSynthesisEnabled;
     private bool _AutomaticSynthesisRuning;
+    public DialogReward2? scriptDialogReward2;
     public DialogRatio scriptDialogRatio = null!;
     public WXFlightAnim scriptWXFlightAnim = null!;
     public Node gmWXAnimEnd = null!;

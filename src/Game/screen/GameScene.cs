@@ -29,12 +29,18 @@ public static class GameScene
         // Panels wait at the hide position (ten times the root's x, mirrored) until shown.
         var hidden = new Vector3(-11 * Ui.W / 2, 0, 0);
 
-        main.scriptHome = HomeLayout.Build(canvas, hidden);
-        main.gmUIHome = main.scriptHome.Node;
+        // Panels first, dialogs after them so that they draw on top.
+        var homeSlot = Ui.Node(canvas, "HomeLayer", 0, 0, Ui.W, Ui.H);
         main.scriptLoading = LoadingLayout.Build(canvas, hidden);
         main.gmUILoading = main.scriptLoading.Node;
-        DialogLoadingLayout.Build(canvas, hidden);
+        var reward2 = DialogReward2Layout.Build(canvas, hidden);
+        var congratulations = DialogCongratulationsLayout.Build(canvas, hidden);
+        var welcomeBack = DialogWelcomeBackLayout.Build(canvas, hidden, congratulations);
+        var wait = DialogLoadingLayout.Build(canvas, hidden);
         DialogExceptionLayout.Build(canvas, hidden);
+        main.scriptHome = HomeLayout.Build(homeSlot, hidden, new HomeLayout.Dialogs(wait, welcomeBack, congratulations));
+        main.gmUIHome = main.scriptHome.Node;
+        main.scriptHome.scriptSyntheticArea.scriptDialogReward2 = reward2;
 
         tree.Root.AddChild(root);
         return main;

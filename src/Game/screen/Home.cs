@@ -1,42 +1,98 @@
+using System.Collections;
+using System.Globalization;
 using System.Numerics;
+using System.Text.Json;
 using Common;
 using Engine;
 using Engine.Scene;
+using Engine.Timing;
 using Engine.Widgets;
 using Script.Common;
+using Script.Common.Sdk;
 using Script.Common.Utils;
+using Script.Game.Dialog;
 
 namespace Script.Game.UI;
 
 /// <summary>
-/// The home panel: the board, the balances, the buy button, and the game's clock (its repeating timers).
+/// The home panel: the board, the balances, the buy button, the buttons that open every other panel,
+/// and the game's clock (its repeating timers).
 /// </summary>
 public sealed partial class Home : Component
 {
-    public Image? gmImageAvatar;
-    public Button? gmButtonCoin;
+    public Image gmImageAvatar = null!;
+    public Button gmButtonLottery = null!;
+    public Button gmButtonPokedex = null!;
+    public Button gmButtonIllustrate = null!;
+    public Button gmButtonRedEnvelopeTransfer = null!;
+    public Button gmButtonIngotsTransfer = null!;
+    public Button gmButtonAllTransfer = null!;
+    public Button gmButtonCoin = null!;
     public Text gmTextTotalCoin = null!;
     public Text gmTextGenCoin = null!;
     public Text gmTextRedEnvelope = null!;
     public Text? gmTextIngots;
-    public Text? gmTextAllTransferValue;
-    public Text? gmTextSignProgress;
+    public Text gmTextAllTransferValue = null!;
+    public Text gmTextSignProgress = null!;
     public Button gmButtonBuy = null!;
     public Image gmImageBuyImage = null!;
     public Text gmTextBuyCoin = null!;
     public Text gmTextBuyLevel = null!;
     public Node gmRecycel = null!;
+    public Node gmFreeCoin = null!;
     public SyntheticArea scriptSyntheticArea = null!;
+    public Node gmRecycleTime = null!;
+    public Button gmButtonAvatar = null!;
+    public Button gmButtonSignin = null!;
+    public Button gmButtonRedEnvelopeBubbles1 = null!;
+    public Button gmButtonRedEnvelopeBubbles2 = null!;
+    public Button gmButtonAutomaticSynthesis = null!;
+    public Node gmFinger = null!;
+    public DialogLoading scriptDialogLoading = null!;
+    public Settings scriptSettings = null!;
+    public MyFruit scriptMyFruit = null!;
+    public Transfer scriptTransfer = null!;
+    public DialogAutomaticSynthesis scriptDialogAutomaticSynthesis = null!;
+    public DialogWelcomeBack scriptDialogWelcomeBack = null!;
+    public DialogRedEnvelopeBubbles scriptDialogRedEnvelopeBubbles = null!;
+    public DialogCongratulations scriptDialogCongratulations = null!;
+    public DialogPokedex scriptDialogPokedex = null!;
+    public DialogIllustrate scriptDialogIllustrate = null!;
+    public DialogGiftBag? scriptDialogGiftBag;
+    public DialogRecycle scriptDialogRecycle = null!;
+    public DialogTurntable scriptDialogTurntable = null!;
+    public DialogSignin scriptDialogSignin = null!;
+    public Rabbit scriptRabbit = null!;
+    public Turtle scriptTurtle = null!;
+    public TreasureChest scriptTreasureChest = null!;
+    public FreeCoin ScriptFreeCoin = null!;
     public Node? gmGuide2, gmGuide3;
-    public Text? gmTextLIngots;
-    public Text? gmTextUserId;
-    public Script.Game.Dialog.DialogRecycle scriptDialogRecycle = null!;
+    public DialogRatio scriptDialogRatio = null!;
+    public Text gmTextLIngots = null!;
+    public Button gmButtonYB = null!;
+    public DialogLIngots scriptDialogLIngots = null!;
     public CoinFlightAnim scriptCoinFlightAnim = null!;
     public RedEnvelopeFlightAnim scriptRedEnvelopeFlightAnim = null!;
     public Node gmAnimStart = null!, gmCoinEnd = null!, gmRedEnd = null!;
+    public Button gmThawRedEnvelope = null!;
+    public ThawRedEnvelope scriptThawRedEnvelope = null!;
+    public Text gmTextUserId = null!;
+    private long _LatestExecAutomaticSynthesisCheckTimestamp;
     private bool initGame;
 
     private static CommonData Data => CommonData.GetInstance();
+
+    /// <summary>True once the game's repeating timers run.</summary>
+    internal bool GameStarted => initGame;
+
+    protected override void Start()
+    {
+        gmButtonYB.RemoveAllListeners();
+        gmButtonYB.AddListener(() => { MainScene.PlaySound(SoundEffects.CLICK); scriptDialogLIngots.Show(); });
+        gmThawRedEnvelope.RemoveAllListeners();
+        gmThawRedEnvelope.AddListener(() => { MainScene.PlaySound(SoundEffects.CLICK); scriptThawRedEnvelope.Show(); });
+        InvokeRepeating("RefreshThaw", RefreshThaw, 1, 1);
+    }
 
     public void Show()
     {
@@ -52,17 +108,60 @@ public sealed partial class Home : Component
         InitGame();
     }
 
+    private static void Bind(Button button, Action handler, bool click = true) =>
+        button.AddListener(() =>
+        {
+            if (click) MainScene.PlaySound(SoundEffects.CLICK);
+            handler();
+        });
+
     private void InitEvent()
     {
         gmButtonBuy.RemoveAllListeners();
-        gmButtonBuy.AddListener(() =>
+        Bind(gmButtonBuy, BuyItem);
+        Bind(gmButtonAvatar, () => scriptSettings.Show(() => { }));
+        Bind(gmButtonAutomaticSynthesis, () =>
         {
-            MainScene.PlaySound(SoundEffects.CLICK);
-            BuyItem();
+            if (Data.GetAutomaticSynthesisTime() > 0) return;
+            scriptDialogAutomaticSynthesis.Show(() => { }, () =>
+            {
+                Data.SetCurrentUI(null);
+                Data.SetAutomaticSynthesisTime(300);
+                AutomaticSynthesisCheck();
+            });
         });
-        gmButtonCoin?.AddListener(() => MainScene.ShowToast("水果等级越高，生成金币越快"));
+        Bind(gmButtonLottery, () => scriptDialogTurntable.Show(() => { }));
+        Bind(gmButtonIllustrate, () => scriptDialogIllustrate.Show(() => { }));
+        Bind(gmButtonSignin, () => scriptDialogSignin.Show(() => { }));
+        Bind(gmButtonPokedex, () => scriptDialogPokedex.Show(() => { }));
+        Bind(gmButtonAllTransfer, () => scriptMyFruit.Show(() => { }));
+        Bind(gmButtonIngotsTransfer, OpenTransferFromFinger);
+        if (gmFinger.GetComponentInChildren<Button>() is { } finger) Bind(finger, OpenTransferFromFinger);
+        Bind(gmButtonRedEnvelopeTransfer, () => scriptTransfer.Show(RefreshAmountNetwork));
+        Bind(gmButtonRedEnvelopeBubbles1, () => scriptDialogRedEnvelopeBubbles.Show(() =>
+        {
+            gmButtonRedEnvelopeBubbles1.Node.SetActive(false);
+            PlayRed();
+        }));
+        Bind(gmButtonRedEnvelopeBubbles2, () => scriptDialogRedEnvelopeBubbles.Show(() =>
+        {
+            gmButtonRedEnvelopeBubbles2.Node.SetActive(false);
+            PlayRed();
+        }));
+        Bind(gmButtonCoin, () => MainScene.ShowToast("水果等级越高，生成金币越快"), click: false);
+
+        StartRoutine(ImageUtils.LoadImage(gmImageAvatar, Data.GetAvatar(), (int)gmImageAvatar.Node.Size.X, (int)gmImageAvatar.Node.Size.Y,
+            () => Log.Info("头像加载成功"), () => Log.Info("头像加载失败")));
+        // The last balance the server reported, until its answer comes.
         RefreshAmount();
         RefreshAmountNetwork();
+    }
+
+    private void OpenTransferFromFinger()
+    {
+        Data.SetFinger();
+        gmFinger.SetActive(false);
+        scriptTransfer.Show(RefreshAmountNetwork);
     }
 
     private void InitGame()
@@ -73,6 +172,15 @@ public sealed partial class Home : Component
         InvokeRepeating("RefreshMyInfo", RefreshMyInfo, 4, 4);
         RefreshBuyInfo();
         InvokeRepeating("RefreshBuyInfo", RefreshBuyInfo, 1, 1);
+        InvokeRepeating("AutomaticSynthesisCheck", AutomaticSynthesisCheck, 1, 1);
+        InvokeRepeating("PlayTreasureChest", PlayTreasureChest, 30, 60);
+        InvokeRepeating("PlayRabbit", PlayRabbit, 60, 120);
+        InvokeRepeating("PlayTurtle", PlayTurtle, 120, 120);
+        InvokeRepeating("RefreshFreeCoin", RefreshFreeCoin, 1, 1);
+        InvokeRepeating("ShowRedEnvelopeBubbles1", ShowRedEnvelopeBubbles1, 10, 20);
+        InvokeRepeating("ShowRedEnvelopeBubbles2", ShowRedEnvelopeBubbles2, 21, 15);
+        CheckWelcomeBackReward();
+        InvokeRepeating("AnimCoin", AnimCoin, 1, 4);
         InvokeRepeating("RefreshLIngots", RefreshLIngots, 1, 1);
     }
 
@@ -83,12 +191,9 @@ public sealed partial class Home : Component
         Data.SetCurrentGenCoin(rate);
         gmTextTotalCoin.Content = UnitSizeUtils.GetUnit(coins);
         gmTextGenCoin.Content = UnitSizeUtils.GetUnit(rate) + "/秒";
-        if (gmTextAllTransferValue != null) gmTextAllTransferValue.Content = getTotalAmount() + "元";
-        if (gmTextSignProgress != null)
-        {
-            int v = Data.GetCurrentDayRewardedVideoTimes();
-            gmTextSignProgress.Content = v > 9 ? "已打卡" : v + "/10 ";
-        }
+        gmTextAllTransferValue.Content = getTotalAmount() + "元";
+        int v = Data.GetCurrentDayRewardedVideoTimes();
+        gmTextSignProgress.Content = v > 9 ? "已打卡" : v + "/10 ";
     }
 
     public int getTotalAmount()
@@ -100,15 +205,66 @@ public sealed partial class Home : Component
         return sum;
     }
 
+    private void RefreshFreeCoin()
+    {
+        long price = PriceUtils.GetPrice(Data.GetBuyTimes());
+        long coins = Data.GetCoin();
+        RefreshMyInfo();
+        if (coins > price)
+        {
+            if (ScriptFreeCoin.IsShown) ScriptFreeCoin.Hide();
+            if (!gmButtonBuy.Node.ActiveSelf) gmButtonBuy.Node.SetActive(true);
+        }
+        else
+        {
+            if (!ScriptFreeCoin.IsShown) ScriptFreeCoin.Show();
+            if (gmButtonBuy.Node.ActiveSelf) gmButtonBuy.Node.SetActive(false);
+        }
+    }
+
+    private void RefreshThaw()
+    {
+        Data.getThawEndTime();
+        TimeUtils.Timestamp();
+        try
+        {
+            var id = SdkClient.GetInstance().GetParamsSync(SdkClient.GET_USER_ID);
+            if (id is { Length: >= 8 }) gmTextUserId.Content = id[..8];
+        }
+        catch (Exception e)
+        {
+            // The label keeps its text; the native call's failure is not the player's business.
+            Log.Info("user id: " + e.Message);
+        }
+    }
+
     public void RefreshAmount() => gmTextRedEnvelope.Content = Data.GetTotalRedPacket() + "元";
 
-    /// <summary>Fetches the red-envelope balance from the game server (built with the server client).</summary>
-    public void RefreshAmountNetwork() { }
-
-    public void RefreshLIngots()
+    public void RefreshAmountNetwork()
     {
-        if (gmTextLIngots != null) gmTextLIngots.Content = Data.getLIngots().ToString("F2", System.Globalization.CultureInfo.InvariantCulture);
+        if (Data.GetShowRatioUI())
+        {
+            Data.SetShowRatioUI(false);
+            scriptDialogRatio.Show(() => { });
+        }
+        StartRoutine(Api.GetInstance().RedPacket(0, "0", result =>
+        {
+            if (result.Exception != null || result.Data is not string json) return;
+            try
+            {
+                using var doc = JsonDocument.Parse(json);
+                if (!doc.RootElement.TryGetProperty("TotalRedPacket", out var total)) return;
+                Data.SetTotalRedPacket(total.ValueKind == JsonValueKind.String ? total.GetString() ?? "0" : total.GetRawText());
+                gmTextRedEnvelope.Content = Data.GetTotalRedPacket() + "元";
+            }
+            catch (JsonException e)
+            {
+                Log.Info("RedPacket: " + e.Message);
+            }
+        }));
     }
+
+    public void RefreshLIngots() => gmTextLIngots.Content = Data.getLIngots().ToString("F2", CultureInfo.InvariantCulture);
 
     public void PlayCoin() => scriptCoinFlightAnim.Play(gmAnimStart.WorldPosition, gmCoinEnd.WorldPosition);
 
@@ -118,8 +274,62 @@ public sealed partial class Home : Component
         RefreshAmount();
     }
 
+    private void PlayTreasureChest() => scriptTreasureChest.Play();
+    private void PlayRabbit() => scriptRabbit.Play();
+    private void PlayTurtle() => scriptTurtle.Play();
+
+    public void ShowRedEnvelopeBubbles1() => gmButtonRedEnvelopeBubbles1.Node.SetActive(true);
+    public void ShowRedEnvelopeBubbles2() => gmButtonRedEnvelopeBubbles2.Node.SetActive(true);
+
+    /// <summary>The automatic-merge countdown; the automatic merge itself is not built yet.</summary>
+    public void AutomaticSynthesisCheck() { }
+
     /// <summary>The newcomer guide's check after a merge; the guide is not built yet.</summary>
     public void CheckGuide() { }
+
+    // ---- coin generation and offline earnings ----
+
+    /// <summary>Pulse of the coin balance: up to 1.3 over 0.3 s, then back to 1 at once.</summary>
+    public void AnimCoin()
+    {
+        var n = gmTextTotalCoin.Node;
+        Engine.Tweens.NodeTweens.DoScale(n, 1.3f, 0.3f).OnComplete(() => n.LocalScale = Vector3.One);
+    }
+
+    public IEnumerator OnLine()
+    {
+        while (true)
+        {
+            yield return new WaitSeconds(1);
+            Data.SetOnLineTimestamp(TimeUtils.Timestamp());
+        }
+    }
+
+    public void CheckWelcomeBackReward()
+    {
+        long t0 = long.TryParse(Data.GetOnLineTimestamp(), NumberStyles.Integer, CultureInfo.InvariantCulture, out long v) ? v : 0;
+        long t1 = TimeUtils.Timestamp();
+        if (t0 > 0 && t1 - t0 >= 1_800_001)
+        {
+            MainScene.PlaySound(SoundEffects.WELCOME_BACK);
+            long r = scriptSyntheticArea.GetSecondGenCoin();
+            long p = PriceUtils.GetPrice(Data.GetBuyTimes());
+            long s = (t1 - t0) / 1000;
+            long g = SaturatingMultiply(r, s);
+            long h = g / 100 * 30;
+            long c = SaturatingMultiply(8, p);
+            long reward = h <= c && g > -100 ? h : c;
+            scriptDialogWelcomeBack.Show(PlayCoin, s, reward);
+        }
+        StartRoutine(OnLine());
+    }
+
+    // A save from far in the past must not wrap the offered reward around.
+    private static long SaturatingMultiply(long a, long b)
+    {
+        try { return checked(a * b); }
+        catch (OverflowException) { return (a < 0) ^ (b < 0) ? long.MinValue : long.MaxValue; }
+    }
 
     // ---- recycle area ----
 

@@ -5,45 +5,136 @@ using Script.Game.Dialog;
 
 namespace Script.Game.UI;
 
-/// <summary>The home panel's widgets: balances at the top, the board in the middle, the buy button below.</summary>
+/// <summary>
+/// The home panel's widgets: balances along the top, activity buttons down both sides of the board,
+/// the buy button (or the free-coin button) at the bottom with the automatic merge and the recycle area.
+/// </summary>
 internal static class HomeLayout
 {
-    public static Home Build(Node canvas, Vector3 hidden)
+    public sealed record Dialogs(DialogLoading Loading, DialogWelcomeBack WelcomeBack, DialogCongratulations Congratulations);
+
+    public static Home Build(Node canvas, Vector3 hidden, Dialogs dialogs)
     {
         var panel = Ui.Node(canvas, nameof(Home), hidden, Ui.W, Ui.H);
         var home = panel.AddComponent(new Home());
         Ui.Image(panel, "Bg", Ui.Bg, 0, 0, Ui.W, Ui.H);
+        home.scriptDialogLoading = dialogs.Loading;
+        home.scriptDialogWelcomeBack = dialogs.WelcomeBack;
+        home.scriptDialogCongratulations = dialogs.Congratulations;
 
-        // Avatar and user id.
-        var avatarBtn = Ui.Image(panel, "gmButtonAvatar", null, Ui.TopLeft(72, 78).X, Ui.TopLeft(72, 78).Y, 104, 104);
-        avatarBtn.Color = Color4.White.WithAlpha(0.9f);
-        avatarBtn.CornerRadius = 52;
-        avatarBtn.Node.AddComponent(new Button());
-        home.gmImageAvatar = Ui.Image(avatarBtn.Node, "gmImageAvatar", Ui.Avatar, 0, 0, 96, 96);
-        home.gmTextUserId = Text(panel, "gmTextUserId", "", 72, 146, 130, 30, 20, Color4.White, Ui.DarkBrown);
-
-        // Coin balance and rate.
-        var coinBar = Ui.Sliced(panel, "gmButtonCoin", Ui.Bar, Ui.TopLeft(330, 62).X, Ui.TopLeft(330, 62).Y, 250, 60, 30);
-        home.gmButtonCoin = coinBar.Node.AddComponent(new Button());
-        var coinIcon = Ui.Image(coinBar.Node, "CoinIcon", Ui.Coin, -118, 0, 72, 72);
-        home.gmTextTotalCoin = Ui.Text(coinBar.Node, "gmTextTotalCoin", "0", 18, -2, 190, 50, 34, Ui.Gold, Ui.DarkBrown);
-        home.gmTextGenCoin = Text(panel, "gmTextGenCoin", "0/秒", 344, 112, 220, 34, 24, Color4.White, Ui.DarkBrown);
-
-        // Red envelopes and ingots.
-        var redBar = Ui.Sliced(panel, "RedEnvelopeBar", Ui.Bar, Ui.TopLeft(600, 62).X, Ui.TopLeft(600, 62).Y, 230, 60, 30);
-        var redIcon = Ui.Image(redBar.Node, "RedIcon", Ui.RedEnvelope, -108, 0, 68, 68);
-        home.gmTextRedEnvelope = Ui.Text(redBar.Node, "gmTextRedEnvelope", "0元", 14, -2, 170, 50, 30, Color4.White, Ui.DarkBrown);
-        var ingotBar = Ui.Sliced(panel, "IngotBar", Ui.Bar, Ui.TopLeft(600, 138).X, Ui.TopLeft(600, 138).Y, 230, 60, 30);
-        Ui.Image(ingotBar.Node, "IngotIcon", Ui.Ingot, -108, 0, 68, 68);
-        home.gmTextLIngots = Ui.Text(ingotBar.Node, "gmTextLIngots", "0.00", 14, -2, 170, 50, 30, Ui.Gold, Ui.DarkBrown);
-
-        // The board.
-        var area = SyntheticAreaLayout.Build(panel, Ui.TopLeft(375, 692));
+        TopBar(panel, home);
+        var area = SyntheticAreaLayout.Build(panel, Ui.TopLeft(375, 706));
         home.scriptSyntheticArea = area;
         area.scriptHome = home;
+        SideButtons(panel, home);
+        BottomBar(panel, home);
+        Flights(panel, home, area);
+        Stand_ins(canvas, hidden, home, area);
+        return home;
+    }
 
-        // Buy button with the offer.
-        home.gmButtonBuy = Ui.Button(panel, "gmButtonBuy", Ui.BtnGreen, Ui.TopLeft(375, 1226).X, Ui.TopLeft(375, 1226).Y, 340, 132);
+    private static Vector3 At(float x, float y) => Ui.TopLeft(x, y);
+
+    private static void TopBar(Node panel, Home home)
+    {
+        var p = At(70, 70);
+        var avatarBg = Ui.Image(panel, "gmButtonAvatar", null, p.X, p.Y, 104, 104);
+        avatarBg.Color = Color4.White.WithAlpha(0.95f);
+        avatarBg.CornerRadius = 52;
+        home.gmButtonAvatar = avatarBg.Node.AddComponent(new Button());
+        avatarBg.Node.AddComponent(new ButtonHandler());
+        home.gmImageAvatar = Ui.Image(avatarBg.Node, "gmImageAvatar", Ui.Avatar, 0, 0, 94, 94);
+        p = At(70, 140);
+        home.gmTextUserId = Ui.Text(panel, "gmTextUserId", "", p.X, p.Y, 136, 30, 20, Color4.White, Ui.DarkBrown, HAlign.Center, FontFace.Plain);
+
+        p = At(330, 56);
+        var coinBar = Ui.Sliced(panel, "gmButtonCoin", Ui.Bar, p.X, p.Y, 250, 60, 30);
+        home.gmButtonCoin = coinBar.Node.AddComponent(new Button());
+        var coinIcon = Ui.Image(coinBar.Node, "CoinIcon", Ui.Coin, -118, 0, 72, 72);
+        home.gmCoinEnd = coinIcon.Node;
+        home.gmTextTotalCoin = Ui.Text(coinBar.Node, "gmTextTotalCoin", "0", 18, -2, 190, 50, 34, Ui.Gold, Ui.DarkBrown);
+        p = At(344, 106);
+        home.gmTextGenCoin = Ui.Text(panel, "gmTextGenCoin", "0/秒", p.X, p.Y, 220, 34, 24, Color4.White, Ui.DarkBrown);
+
+        p = At(600, 56);
+        var redBar = Ui.Sliced(panel, "gmButtonRedEnvelopeTransfer", Ui.Bar, p.X, p.Y, 236, 60, 30);
+        home.gmButtonRedEnvelopeTransfer = redBar.Node.AddComponent(new Button());
+        home.gmRedEnd = Ui.Image(redBar.Node, "RedIcon", Ui.RedEnvelope, -110, 0, 68, 68).Node;
+        home.gmTextRedEnvelope = Ui.Text(redBar.Node, "gmTextRedEnvelope", "0元", 0, -2, 140, 50, 30, Color4.White, Ui.DarkBrown);
+        Tag(redBar.Node, "提现", 92, Ui.BtnRed);
+
+        p = At(600, 130);
+        var ingotBar = Ui.Sliced(panel, "gmButtonYB", Ui.Bar, p.X, p.Y, 236, 60, 30);
+        home.gmButtonYB = ingotBar.Node.AddComponent(new Button());
+        Ui.Image(ingotBar.Node, "IngotIcon", Ui.Ingot, -110, 0, 68, 68);
+        home.gmTextLIngots = Ui.Text(ingotBar.Node, "gmTextLIngots", "0.00", 0, -2, 140, 50, 30, Ui.Gold, Ui.DarkBrown);
+        Tag(ingotBar.Node, "兑换", 92, Ui.BtnOrange);
+
+        // Today's video check-in and the total of unlocked fruit rewards.
+        p = At(190, 206);
+        var sign = Ui.Sliced(panel, "SignBar", Ui.Bar, p.X, p.Y, 300, 52, 26);
+        Ui.Text(sign.Node, "Label", "今日视频打卡", -40, -2, 180, 40, 24, Color4.White, null, HAlign.Center, FontFace.Plain);
+        home.gmTextSignProgress = Ui.Text(sign.Node, "gmTextSignProgress", "0/10 ", 92, -2, 100, 40, 28, Ui.Gold, Ui.DarkBrown);
+
+        p = At(560, 206);
+        var all = Ui.Sliced(panel, "gmButtonAllTransfer", Ui.Bar, p.X, p.Y, 300, 52, 26);
+        home.gmButtonAllTransfer = all.Node.AddComponent(new Button());
+        Ui.Text(all.Node, "Label", "我的水果", -56, -2, 140, 40, 24, Color4.White, null, HAlign.Center, FontFace.Plain);
+        home.gmTextAllTransferValue = Ui.Text(all.Node, "gmTextAllTransferValue", "0元", 70, -2, 130, 40, 28, Ui.Gold, Ui.DarkBrown);
+        home.gmButtonIngotsTransfer = all.Node.AddComponent(new Button());
+        home.gmButtonIngotsTransfer.Interactable = false; // reached through the pointing hand below
+        var finger = Ui.Image(panel, "gmFinger", Ui.Gift, At(690, 250).X, At(690, 250).Y, 70, 70);
+        finger.Node.AddComponent(new Button());
+        finger.Node.SetActive(false);
+        home.gmFinger = finger.Node;
+    }
+
+    private static void Tag(Node bar, string text, float x, string sprite)
+    {
+        var tag = Ui.Sliced(bar, "Tag", sprite, x, 0, 64, 40, 18);
+        Ui.Text(tag.Node, "Text", text, 0, -2, 60, 34, 20, Color4.White, Ui.DarkBrown.WithAlpha(0.5f));
+    }
+
+    private static Button Round(Node panel, string name, string icon, string label, float x, float y)
+    {
+        var p = At(x, y);
+        var bg = Ui.Image(panel, name, null, p.X, p.Y, 84, 84);
+        bg.Color = Color4.Hex("#fff6dfee");
+        bg.CornerRadius = 42;
+        var btn = bg.Node.AddComponent(new Button());
+        bg.Node.AddComponent(new ButtonHandler());
+        Ui.Image(bg.Node, "Icon", icon, 0, -4, 64, 64);
+        Ui.Text(bg.Node, "Label", label, 0, 40, 110, 32, 22, Color4.White, Ui.DarkBrown);
+        return btn;
+    }
+
+    private static void SideButtons(Node panel, Home home)
+    {
+        home.gmButtonSignin = Round(panel, "gmButtonSignin", "Texture/ui/clock", "签到", 46, 380);
+        home.gmButtonLottery = Round(panel, "gmButtonLottery", "Texture/ui/star", "转盘", 46, 500);
+        home.gmButtonPokedex = Round(panel, "gmButtonPokedex", "Texture/items/12", "图鉴", 46, 620);
+        home.gmButtonIllustrate = Round(panel, "gmButtonIllustrate", "Texture/ui/shop", "说明", 46, 740);
+        home.gmThawRedEnvelope = Round(panel, "gmThawRedEnvelope", Ui.RedEnvelope, "解冻", 704, 380);
+        home.gmButtonRedEnvelopeBubbles1 = Bubble(panel, "gmButtonRedEnvelopeBubbles1", 704, 520);
+        home.gmButtonRedEnvelopeBubbles2 = Bubble(panel, "gmButtonRedEnvelopeBubbles2", 704, 660);
+    }
+
+    private static Button Bubble(Node panel, string name, float x, float y)
+    {
+        var p = At(x, y);
+        var bg = Ui.Image(panel, name, null, p.X, p.Y, 90, 90);
+        bg.Color = Color4.Hex("#ffffff88");
+        bg.CornerRadius = 45;
+        var btn = bg.Node.AddComponent(new Button());
+        Ui.Image(bg.Node, "Icon", Ui.RedEnvelope, 0, 0, 70, 70);
+        bg.Node.SetActive(false);
+        return btn;
+    }
+
+    private static void BottomBar(Node panel, Home home)
+    {
+        var p = At(375, 1210);
+        home.gmButtonBuy = Ui.Button(panel, "gmButtonBuy", Ui.BtnGreen, p.X, p.Y, 340, 132);
         var buy = home.gmButtonBuy.Node;
         var offer = Ui.Image(buy, "OfferBg", null, -108, -6, 104, 104);
         offer.Color = Color4.White.WithAlpha(0.35f);
@@ -54,8 +145,22 @@ internal static class HomeLayout
         Ui.Image(buy, "BuyCoin", Ui.Coin, -8, 20, 42, 42);
         home.gmTextBuyCoin = Ui.Text(buy, "gmTextBuyCoin", "105", 66, 18, 130, 40, 32, Ui.Gold, Ui.GreenOutline, HAlign.Left);
 
-        // Recycle area, shown while a fruit is dragged.
-        var recycle = Ui.Image(panel, "gmRecycel", null, Ui.TopLeft(628, 1226).X, Ui.TopLeft(628, 1226).Y, 200, 150);
+        var free = Ui.Button(panel, "gmFreeCoin", Ui.BtnYellow, p.X, p.Y, 340, 132);
+        Ui.Image(free.Node, "Icon", Ui.Coin, -110, -4, 90, 90);
+        Ui.Text(free.Node, "Label", "免费金币", 40, -4, 200, 60, 40, Color4.White, Ui.OrangeOutline);
+        free.Node.SetActive(false);
+        home.gmFreeCoin = free.Node;
+        home.ScriptFreeCoin = free.Node.AddComponent(new FreeCoin());
+
+        p = At(112, 1210);
+        home.gmButtonAutomaticSynthesis = Ui.Button(panel, "gmButtonAutomaticSynthesis", Ui.BtnBlue, p.X, p.Y, 170, 110);
+        Ui.Text(home.gmButtonAutomaticSynthesis.Node, "Label", "自动合成", 0, -18, 150, 40, 28, Color4.White, Ui.DarkBrown.WithAlpha(0.5f));
+        var time = Ui.Node(home.gmButtonAutomaticSynthesis.Node, "gmRecycleTime", 0, 20, 150, 34);
+        time.AddComponent(new Text { Content = "看视频", FontSize = 24, Color = Ui.Gold, Outline = Ui.DarkBrown, OutlineWidth = 2 });
+        home.gmRecycleTime = time;
+
+        p = At(638, 1210);
+        var recycle = Ui.Image(panel, "gmRecycel", null, p.X, p.Y, 200, 150);
         recycle.Color = Color4.Hex("#d9412fdd");
         recycle.CornerRadius = 30;
         recycle.Node.AddComponent(new HitBox());
@@ -63,28 +168,43 @@ internal static class HomeLayout
         Ui.Text(recycle.Node, "Label", "拖到这里回收", 0, 46, 190, 34, 22, Color4.White, Ui.DarkBrown);
         recycle.Node.SetActive(false);
         home.gmRecycel = recycle.Node;
+    }
 
-        // Flight ends and the parts not built yet.
+    private static void Flights(Node panel, Home home, SyntheticArea area)
+    {
         home.gmAnimStart = area.gmStartAnim;
-        home.gmCoinEnd = coinIcon.Node;
-        home.gmRedEnd = redIcon.Node;
-        area.gmRedEnvelopeFlightAnimEnd = redIcon.Node;
-        area.gmWXAnimEnd = redIcon.Node;
+        area.gmRedEnvelopeFlightAnimEnd = home.gmRedEnd;
+        area.gmWXAnimEnd = home.gmRedEnd;
         home.scriptCoinFlightAnim = FlightAnimLayout.Build<CoinFlightAnim>(panel, Ui.Coin, 10, 64);
         home.scriptRedEnvelopeFlightAnim = FlightAnimLayout.Build<RedEnvelopeFlightAnim>(panel, Ui.RedEnvelope, 8, 64);
         area.scriptRedEnvelopeFlightAnim = home.scriptRedEnvelopeFlightAnim;
         area.scriptWXFlightAnim = FlightAnimLayout.Build<WXFlightAnim>(panel, Ui.WeChat, 6, 64);
-        home.scriptDialogRecycle = Ui.Node(canvas, nameof(DialogRecycle), hidden, 1, 1).AddComponent(new DialogRecycle());
-        area.scriptDialogNewItemUnlock = Ui.Node(canvas, nameof(DialogNewItemUnlock), hidden, 1, 1).AddComponent(new DialogNewItemUnlock());
-        area.scriptDialogReceiveDividends = Ui.Node(canvas, nameof(DialogReceiveDividends), hidden, 1, 1).AddComponent(new DialogReceiveDividends());
-        area.scriptDialogGiftBag = Ui.Node(canvas, nameof(DialogGiftBag), hidden, 1, 1).AddComponent(new DialogGiftBag());
-        area.scriptDialogRatio = Ui.Node(canvas, nameof(DialogRatio), hidden, 1, 1).AddComponent(new DialogRatio());
-        return home;
     }
 
-    private static Text Text(Node panel, string name, string content, float x, float y, float w, float h, float size, Color4 color, Color4 outline)
+    /// <summary>Components of panels and characters that are not built yet; their fields are wired already.</summary>
+    private static void Stand_ins(Node canvas, Vector3 hidden, Home home, SyntheticArea area)
     {
-        var p = Ui.TopLeft(x, y);
-        return Ui.Text(panel, name, content, p.X, p.Y, w, h, size, color, outline);
+        T Add<T>() where T : Component, new() => Ui.Node(canvas, typeof(T).Name, hidden, 1, 1).AddComponent(new T());
+        home.scriptSettings = Add<Settings>();
+        home.scriptMyFruit = Add<MyFruit>();
+        home.scriptTransfer = Add<Transfer>();
+        home.scriptDialogAutomaticSynthesis = Add<DialogAutomaticSynthesis>();
+        home.scriptDialogRedEnvelopeBubbles = Add<DialogRedEnvelopeBubbles>();
+        home.scriptDialogPokedex = Add<DialogPokedex>();
+        home.scriptDialogIllustrate = Add<DialogIllustrate>();
+        home.scriptDialogRecycle = Add<DialogRecycle>();
+        home.scriptDialogTurntable = Add<DialogTurntable>();
+        home.scriptDialogSignin = Add<DialogSignin>();
+        home.scriptRabbit = Add<Rabbit>();
+        home.scriptTurtle = Add<Turtle>();
+        home.scriptTreasureChest = Add<TreasureChest>();
+        home.scriptDialogLIngots = Add<DialogLIngots>();
+        home.scriptThawRedEnvelope = Add<ThawRedEnvelope>();
+        home.scriptDialogRatio = Add<DialogRatio>();
+        area.scriptDialogRatio = home.scriptDialogRatio;
+        area.scriptDialogNewItemUnlock = Add<DialogNewItemUnlock>();
+        area.scriptDialogReceiveDividends = Add<DialogReceiveDividends>();
+        area.scriptDialogGiftBag = Add<DialogGiftBag>();
+        home.scriptDialogGiftBag = area.scriptDialogGiftBag;
     }
 }

@@ -99,6 +99,16 @@ public sealed class MainScene : Component
 
     public static void StopBgm() => _gmAudioSourceBGM?.Stop();
 
+    /// <summary>The scene-wide cadence: every third dialog opening since launch asks for an interstitial.</summary>
+    public static void CheckAdInterstitialfull()
+    {
+        Log.Info("CheckAdInterstitialfull enterCount: " + enterCount);
+        enterCount++;
+        if (enterCount % 3 != 0) return;
+        var p = new System.Text.Json.Nodes.JsonObject { [Script.Common.Sdk.SdkClient.AD_TYPE] = Script.Common.Sdk.SdkClient.AD_TYPE_INTERSTITIAL_FULL };
+        Script.Common.Sdk.SdkClient.GetInstance().ShowAd(p.ToJsonString(), null);
+    }
+
     public static void ShowToast(string text)
     {
         if (_toastTransform == null) { Log.Warn("toast before the scene started: " + text); return; }

@@ -19,7 +19,7 @@ public sealed class HeadlessGame : IDisposable
     private readonly Action<string> _sink;
 
     public HeadlessGame(PreferenceStore? store = null, bool editor = true, Action<PreferenceStore>? seed = null,
-        DateTime? utcNow = null)
+        DateTime? utcNow = null, Func<GameSettings, GameSettings>? settings = null)
     {
         _sink = line => { lock (_log) _log.Add(line); };
         Log.AddSink(_sink);
@@ -36,12 +36,13 @@ public sealed class HeadlessGame : IDisposable
             Platform.LocalNow = () => DateTime.Now;
         }
         var assets = new AssetStore(AssetStore.Locate());
-        GameBoot.Setup(Store, assets, new GameSettings
+        var baseSettings = new GameSettings
         {
             IsEditor = editor,
             AesKey = "0123456789abcdef",
             EditorTestUserId = "editor-test-user-0001",
-        });
+        };
+        GameBoot.Setup(Store, assets, settings?.Invoke(baseSettings) ?? baseSettings);
         Host = new HeadlessHost(assets);
         Main = GameBoot.BuildScene(Host.Tree);
     }
@@ -62,6 +63,19 @@ public sealed class HeadlessGame : IDisposable
         if (!Host.RunUntil(() => Host.IsShown("gmButtonBuy") && Board.Items.Count == 12, 10))
             throw new TimeoutException("the home panel did not open");
         return this;
+    }
+
+    /// <summary>Runs frames until the condition holds, in real time, for answers that come over the network.</summary>
+    public bool UntilReal(Func<bool> condition, double seconds = 10)
+    {
+        var sw = System.Diagnostics.Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (sw.Elapsed.TotalSeconds > seconds) return false;
+            Host.Frame();
+            Thread.Sleep(2);
+        }
+        return true;
     }
 
     /// <summary>The toast on screen now, or null.</summary>

@@ -1,0 +1,68 @@
+using System.Globalization;
+using Common;
+using Engine.Scene;
+using Engine.Widgets;
+using Script.Common.Utils;
+
+namespace Script.Game.Dialog;
+
+/// <summary>Tells the player what a reward brought: coins, a red envelope, or both. The caller has credited it.</summary>
+public sealed class DialogReward2 : BaseDialog
+{
+    public Button gmButtonReceiver = null!;
+    public Node gmR = null!, gmI = null!, gmRI = null!, gmCI = null!, gmC = null!, gmCR = null!;
+    private Action? _close;
+
+    private IEnumerable<Node> Blocks => new[] { gmR, gmI, gmRI, gmCI, gmC, gmCR };
+
+    protected override void Start()
+    {
+        gmButtonReceiver.AddListener(() =>
+        {
+            MainScene.HideUI(Node);
+            CommonData.GetInstance().SetCurrentUI(null);
+            Exit();
+            _close?.Invoke();
+        });
+    }
+
+    public void ShowRedEnvelope(Action close, string redEnvelope)
+    {
+        Open(close, gmR);
+        SetText(gmR, 1, RedText(redEnvelope));
+    }
+
+    public void ShowCoin(Action close, string coinn)
+    {
+        Open(close, gmC);
+        SetText(gmC, 1, CoinText(coinn));
+    }
+
+    public void ShowCoinR(Action close, string coin, string redAmount)
+    {
+        Open(close, gmCR);
+        SetText(gmCR, 1, CoinText(coin));
+        SetText(gmCR, 3, RedText(redAmount));
+    }
+
+    private void Open(Action close, Node block)
+    {
+        if (!Node.ActiveSelf) Node.SetActive(true);
+        _close = close;
+        MainScene.ShowUI(Node);
+        CommonData.GetInstance().SetCurrentUI("DialogReward2");
+        MainScene.CheckAdInterstitialfull();
+        foreach (var b in Blocks) b.SetActive(b == block);
+    }
+
+    private static void SetText(Node block, int child, string text) => block.GetChild(child).GetRequired<Text>().Content = text;
+
+    internal static string CoinText(string coin) =>
+        "+" + UnitSizeUtils.GetUnit(long.TryParse(coin, NumberStyles.Integer, CultureInfo.InvariantCulture, out long c) ? c : 0);
+
+    internal static string RedText(string amount)
+    {
+        if (!float.TryParse(amount, NumberStyles.Float, CultureInfo.InvariantCulture, out float a) || !(a > 0)) a = 0.01f;
+        return "+" + a.ToString("F", CultureInfo.InvariantCulture) + "元";
+    }
+}

@@ -1,0 +1,9 @@
+using Engine.Scene;
+
+namespace Script.Game.Dialog;
+
+/// <summary>The lucky wheel; not built yet.</summary>
+public sealed class DialogTurntable : Component
+{
+    public void Show(Action close) { }
+}
