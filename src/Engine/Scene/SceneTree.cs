@@ -20,6 +20,7 @@ public sealed class SceneTree
     private readonly List<Component> _components = new();
     private readonly List<(Node node, double at)> _pendingDestroy = new();
     private readonly List<Component> _startQueue = new();
+    private readonly List<Component> _updateBuffer = new();
 
     public SceneTree(AssetStore assets, IAudioDevice audio, MainThreadDispatcher? dispatcher = null)
     {
@@ -68,10 +69,14 @@ public sealed class SceneTree
         catch (Exception e) { Log.Error($"input handler: {e}"); } // a handler's fault must not end the frame
         Dispatcher.Drain();
         RunStarts();
-        foreach (var c in _components.ToArray())
+        // A reused copy: components may be added or destroyed while others update.
+        _updateBuffer.Clear();
+        _updateBuffer.AddRange(_components);
+        foreach (var c in _updateBuffer)
         {
             if (c.IsDestroyed || !c.Started || !c.Node.ActiveInHierarchy) continue;
-            Guard(c, "Update", c.Update);
+            try { c.Update(); }
+            catch (Exception e) { Log.Error($"{c.GetType().Name}.Update on '{c.Node.PathFromRoot()}': {e}"); }
         }
         Timers.Step();
         Routines.Step();

@@ -7,6 +7,7 @@ public sealed class RoutineManager
 {
     private readonly SceneTree _tree;
     private readonly List<Routine> _routines = new();
+    private readonly List<Routine> _stepBuffer = new();
 
     internal RoutineManager(SceneTree tree) { _tree = tree; }
 
@@ -40,7 +41,9 @@ public sealed class RoutineManager
 
     internal void Step()
     {
-        foreach (var r in _routines.ToArray())
+        _stepBuffer.Clear();
+        _stepBuffer.AddRange(_routines);
+        foreach (var r in _stepBuffer)
         {
             if (r.IsDone) continue;
             if (r.Owner.IsDestroyed || !r.Owner.Node.ActiveInHierarchy) { r.Stop(); continue; }

@@ -7,6 +7,7 @@ public sealed class TweenManager
     private readonly SceneTree _tree;
     private readonly List<Tween> _tweens = new();
     private readonly List<Tween> _added = new();
+    private readonly List<Tween> _stepBuffer = new();
 
     internal TweenManager(SceneTree tree) { _tree = tree; }
 
@@ -32,7 +33,9 @@ public sealed class TweenManager
     internal void Step(float dt)
     {
         if (_added.Count > 0) { _tweens.AddRange(_added); _added.Clear(); }
-        foreach (var t in _tweens.ToArray())
+        _stepBuffer.Clear();
+        _stepBuffer.AddRange(_tweens);
+        foreach (var t in _stepBuffer)
         {
             if (t.InSequence || !t.IsActive) continue;
             if (t.Target != null && t.Target.IsDestroyed) { t.Kill(); continue; }
