@@ -47,12 +47,9 @@ internal static class SyntheticAreaLayout
 
     private static Tween AddCoin(Node n, Text text)
     {
+        n.LocalPosition = new Vector3(0, -48, 0);
+        text.Color = text.Color.WithAlpha((byte)255);
         var seq = n.Tree!.Tweens.Sequence();
-        seq.AppendCallback(() =>
-        {
-            n.LocalPosition = new Vector3(0, -48, 0);
-            text.Color = text.Color.WithAlpha((byte)255);
-        });
         seq.Append(new ValueTween<Vector3>(() => n.LocalPosition, v => n.LocalPosition = v, s => s + new Vector3(0, -42, 0), 0.9f, Vector3.Lerp).SetEase(Ease.OutCubic));
         seq.Join(new ValueTween<float>(() => 1, a => text.Color = text.Color.WithAlpha(a), _ => 0, 0.9f, (a, b, t) => a + (b - a) * t).SetEase(Ease.InCubic));
         return seq;
@@ -60,8 +57,9 @@ internal static class SyntheticAreaLayout
 
     private static Tween StarPop(Node n)
     {
+        n.LocalScale = Vector3.Zero;
+        n.Rotation = 0;
         var seq = n.Tree!.Tweens.Sequence();
-        seq.AppendCallback(() => { n.LocalScale = Vector3.Zero; n.Rotation = 0; });
         seq.Append(new ValueTween<Vector3>(() => n.LocalScale, v => n.LocalScale = v, _ => Vector3.One, 0.18f, Vector3.Lerp).SetEase(Ease.OutBack));
         seq.Join(new ValueTween<float>(() => n.Rotation, v => n.Rotation = v, s => s + 120, 0.42f, (a, b, t) => a + (b - a) * t));
         seq.Append(new ValueTween<Vector3>(() => n.LocalScale, v => n.LocalScale = v, _ => Vector3.Zero, 0.24f, Vector3.Lerp).SetEase(Ease.InQuad));

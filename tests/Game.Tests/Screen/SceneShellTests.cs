@@ -105,7 +105,15 @@ public class SceneShellTests
         long perTick = 2 * 4 * g.Data.GetGenCoin(5);
         g.Host.Advance(4.1);
         Assert.Equal(before + perTick, g.Data.GetCoin());
-        Assert.True(g.Host.Find("item0").GetChild(3).ActiveSelf);
+        var gain = g.Host.Find("item0").GetChild(3);
+        Assert.True(gain.ActiveSelf);
+        Assert.Equal("+" + Script.Common.Utils.UnitSizeUtils.GetUnit(4 * g.Data.GetGenCoin(5)), gain.GetComponent<Engine.Widgets.Text>()!.Plain);
         Assert.False(g.Host.Find("item2").GetChild(3).ActiveSelf);
+        // Each tick's gain rises from the same place and fades out.
+        g.Host.Advance(1.5);
+        float top = gain.LocalPosition.Y;
+        Assert.Equal(0, gain.GetComponent<Engine.Widgets.Text>()!.Color.A);
+        g.Host.Advance(4);
+        Assert.Equal(top, gain.LocalPosition.Y, 1);
     }
 }
