@@ -1,12 +1,16 @@
 using Engine.Hosting;
 using Engine.MonoGame;
+using Engine.Scene;
 using Engine.Storage;
+using Script.Game.Dialog;
+using Script.Game.UI;
 
 namespace Desktop;
 
 /// <summary>
-/// The benchmark scenario: the editor branch on a scratch save with a busy board, a player who keeps
-/// dragging and buying while the coin ticks run, for a fixed number of frames.
+/// The benchmark scenario: the full home screen on a scratch save with a busy board and every timer
+/// running; a player who keeps dragging and buying, coin ticks, coin and red-envelope flights, and a
+/// reward dialog opened and closed every few seconds.
 /// </summary>
 public static class Bench
 {
@@ -32,7 +36,21 @@ public static class Bench
             script.AppendLine("drag item7 item4").AppendLine("wait 0.3");
         }
         host.Script = new ScriptRunner(host, script.ToString());
+        host.Tree.Root.AddChild(new Node("BenchDriver")).AddComponent(new BenchDriver());
         Console.WriteLine(BenchRunner.Run(host, frames));
         return 0;
+    }
+
+    /// <summary>Plays the flights and opens and closes a reward dialog on a fixed rhythm.</summary>
+    private sealed class BenchDriver : Component
+    {
+        protected override void Start()
+        {
+            var home = Tree.FindAll<Home>().First();
+            var reward = Tree.FindAll<DialogReward2>().First();
+            InvokeRepeating("flights", () => { home.PlayCoin(); home.PlayRed(); }, 2, 1.5f);
+            InvokeRepeating("dialog", () => reward.ShowCoin(() => { }, "123456"), 3, 5);
+            InvokeRepeating("close", () => reward.gmButtonReceiver.Click(), 4, 5);
+        }
     }
 }
