@@ -112,10 +112,16 @@ public static class Program
         {
             var assets = new AssetStore(AssetStore.Locate());
             GameBoot.Setup(store, assets, settings);
-            NativeSdk.DesktopBridge.Install(dataDir);
 
             if (cl.BenchFrames != null) Bench.SeedBoard(store);
             using var host = new DesktopHost(assets);
+            using var sdk = NativeSdk.DesktopBridge.Install(host.Tree, new NativeSdk.SdkOptions
+            {
+                DataDir = dataDir,
+                ServerBaseUrl = settings.ServerBaseUrl,
+                WeChatHost = settings.WeChatHost,
+                ScreenSize = () => (host.Tree.ScreenWidth, host.Tree.ScreenHeight),
+            });
             if (cl.Window is { } w) host.WindowSize = new WindowSize(w.W, w.H);
             GameBoot.BuildScene(host.Tree);
             if (cl.BenchFrames is { } frames) return Bench.Run(host, frames);

@@ -6,20 +6,17 @@ using System.Text.Unicode;
 
 namespace NativeSdk;
 
-/// <summary>The parameters this pretend device reports; the user id comes from its store.</summary>
+/// <summary>The parameters this pretend device reports; its ids come from its store.</summary>
 internal static class DeviceParams
 {
     public const string PackageName = "com.dk.plumo";
     public const string VersionCode = "100";
     public const string VersionName = "1.0.0";
     public const string Flag = "285";
+    public const string Channel = "desktop";
 
-    // Sample identity of the desktop device.
-    private const string AndroidId = "5d1e7a90c3b24f68";
-    private const string Oaid = "6b2f0c41-8e3d-4a95-b7c6-d1e2f3a4b5c6";
     private const string Brand = "HarvestPC";
     private const string Model = "Desktop";
-    private const string Channel = "desktop";
     private const string Carrier = "none";
 
     internal static readonly JsonSerializerOptions JsonOptions = new()
@@ -28,20 +25,24 @@ internal static class DeviceParams
         Encoder = JavaScriptEncoder.Create(UnicodeRanges.All),
     };
 
-    /// <summary>The answer for one key; null for a key this device does not report.</summary>
-    public static string? Get(string? key, DeviceStore store) => key switch
+    /// <summary>The answer for one key; null for a key this device does not report (it has no IMEI).</summary>
+    public static string? Get(string? key, DeviceIds? ids) => key switch
     {
-        "get:params:user_id" => store.UserId,
+        "get:params:user_id" => ids?.UserId,
         "get:app_package_name" => PackageName,
-        "get:params:mobileinfo" => MobileInfo(store.UserId),
-        "get:params:ab" => Ab(),
-        "get:params:flag" => Flag,
         "get:version_code" => VersionCode,
         "get:version_name" => VersionName,
+        "get:channel_id" => Channel,
+        "get:android_id" => ids?.AndroidId,
+        "get:oaid" => ids?.Oaid,
+        "get:device_token" => ids?.DeviceToken,
+        "get:params:mobileinfo" => MobileInfo(ids),
+        "get:params:ab" => Ab(ids),
+        "get:params:flag" => Flag,
         _ => null,
     };
 
-    private static string MobileInfo(string? phoneId) => new JsonObject
+    private static string MobileInfo(DeviceIds? ids) => new JsonObject
     {
         ["is_root"] = false,
         ["mac"] = "",
@@ -57,11 +58,11 @@ internal static class DeviceParams
         ["version_name"] = VersionName,
         ["package_name"] = PackageName,
         ["os"] = "android",
-        ["android_id"] = AndroidId,
+        ["android_id"] = ids?.AndroidId ?? "",
         ["permission"] = "000",
-        ["oaid"] = Oaid,
+        ["oaid"] = ids?.Oaid ?? "",
         ["timer"] = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds().ToString(CultureInfo.InvariantCulture),
-        ["phoneid"] = phoneId ?? "",
+        ["phoneid"] = ids?.UserId ?? "",
         ["udid"] = "",
         ["tdid"] = "",
         ["report"] = "0:0:0:0:-1:-1",
@@ -69,12 +70,12 @@ internal static class DeviceParams
     }.ToJsonString(JsonOptions);
 
     /// <summary>Four bracketed groups, each after " | ": app, device, identifiers, and an empty one.</summary>
-    private static string Ab()
+    private static string Ab(DeviceIds? ids)
     {
         var now = DateTime.Now.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture);
         return " | [" + string.Join(",", PackageName, VersionCode, "sv=2", "null", "r=" + Flag, "t=" + now) + "]"
              + " | [" + string.Join(",", Brand, Model, "31", "0:0:0:0", "-1:-1") + "]"
-             + " | [" + string.Join(",", AndroidId, "", "null", Oaid, "", "", "") + "]"
+             + " | [" + string.Join(",", ids?.AndroidId ?? "", "", "null", ids?.Oaid ?? "", "", "", "") + "]"
              + " | []";
     }
 }

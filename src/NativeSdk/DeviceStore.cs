@@ -1,127 +1,138 @@
+using System.Security.Cryptography;
 using System.Text.Json;
 using Engine;
 
 namespace NativeSdk;
 
 /// <summary>
-/// The SDK's own store: the device's user id, made once and kept in one JSON file. Writes go to
-/// a temporary file that then replaces the old one, so a crash leaves either the old or the new file.
+/// The SDK's device store: the user id and the device ids, made once and kept in one JSON file.
+/// A file that cannot be read this time is left alone (its ids must not be replaced for that);
+/// a damaged one is set aside and new ids are made.
 /// </summary>
 internal sealed class DeviceStore
 {
-    public const string FileName = "sdk-device.json";
+    public const string FileName = "device.json";
+    /// <summary>Where the first desktop SDK kept its user id, directly in the data directory.</summary>
+    public const string LegacyFileName = "sdk-device.json";
     private const int MaxIdLength = 64;
 
     private readonly object _gate = new();
     private readonly string _file;
-    private string? _userId;
+    private readonly string? _legacyFile;
+    private DeviceIds? _ids;
 
-    public DeviceStore(string file) { _file = Path.GetFullPath(file); }
+    public DeviceStore(string file, string? legacyFile = null)
+    {
+        _file = Path.GetFullPath(file);
+        _legacyFile = legacyFile == null ? null : Path.GetFullPath(legacyFile);
+    }
 
     public string File => _file;
 
-    /// <summary>The user id, made and stored on first use; null only when the store cannot be read or written.</summary>
-    public string? UserId
+    /// <summary>The ids, made and stored on first use; null only when the store cannot be read or written.</summary>
+    public DeviceIds? Ids
     {
         get
         {
-            lock (_gate) return _userId ??= LoadOrCreate();
+            lock (_gate) return _ids ??= LoadOrCreate();
         }
     }
 
-    /// <summary>Forgets everything: the next use makes a new user id.</summary>
+    public string? UserId => Ids?.UserId;
+
+    /// <summary>Forgets everything: the next use makes new ids.</summary>
     public void Clear()
     {
         lock (_gate)
         {
-            _userId = null;
-            try
-            {
-                System.IO.File.Delete(_file);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                Log.Error("NativeSdk: cannot clear the device store: " + e.Message);
-            }
+            _ids = null;
+            AtomicFile.Delete(_file, "device store");
         }
     }
 
-    private string? LoadOrCreate()
+    private DeviceIds? LoadOrCreate()
     {
+        MoveLegacyFile();
         string text;
         try
         {
-            if (!System.IO.File.Exists(_file)) return Create();
+            if (!System.IO.File.Exists(_file)) return Save(NewIds(null));
             text = System.IO.File.ReadAllText(_file);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            // An id must not be replaced because its file could not be read this time.
             Log.Error("NativeSdk: cannot read the device store: " + e.Message);
             return null;
         }
 
-        var id = Parse(text);
-        if (id != null) return id;
-        SetAside();
-        return Create();
+        var (ids, complete) = Parse(text);
+        if (ids == null)
+        {
+            AtomicFile.SetAside(_file, "device store");
+            return Save(NewIds(null));
+        }
+        return complete ? ids : Save(ids);
     }
 
-    private static string? Parse(string text)
+    /// <summary>The user id of the first desktop SDK is kept: its file moves into the SDK's folder once.</summary>
+    private void MoveLegacyFile()
+    {
+        if (_legacyFile == null || System.IO.File.Exists(_file) || !System.IO.File.Exists(_legacyFile)) return;
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(_file)!);
+            System.IO.File.Move(_legacyFile, _file);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("NativeSdk: cannot move the old device store: " + e.Message);
+        }
+    }
+
+    /// <summary>The ids in the text (missing device ids made anew), and whether it held them all; null ids when the user id is unusable.</summary>
+    private static (DeviceIds? Ids, bool Complete) Parse(string text)
     {
         try
         {
             using var doc = JsonDocument.Parse(text);
-            if (doc.RootElement.ValueKind == JsonValueKind.Object
-                && doc.RootElement.TryGetProperty("userId", out var e) && e.ValueKind == JsonValueKind.String
-                && IsValidId(e.GetString()!))
-                return e.GetString();
+            var root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object) return (null, false);
+            var userId = Read(root, "userId");
+            if (userId == null) return (null, false);
+            var androidId = Read(root, "androidId");
+            var oaid = Read(root, "oaid");
+            var token = Read(root, "deviceToken");
+            var fresh = NewIds(userId);
+            return (new DeviceIds(userId, androidId ?? fresh.AndroidId, oaid ?? fresh.Oaid, token ?? fresh.DeviceToken),
+                androidId != null && oaid != null && token != null);
         }
         catch (JsonException)
         {
+            return (null, false);
         }
-        return null;
     }
+
+    private static string? Read(JsonElement root, string name) =>
+        root.TryGetProperty(name, out var e) && e.ValueKind == JsonValueKind.String && IsValidId(e.GetString()!) ? e.GetString() : null;
 
     internal static bool IsValidId(string id) =>
         id.Length is > 0 and <= MaxIdLength && id.All(c => char.IsAsciiLetterOrDigit(c) || c == '-' || c == '_');
 
-    /// <summary>Keeps an unreadable store for inspection instead of overwriting it.</summary>
-    private void SetAside()
-    {
-        var aside = _file + ".bad-" + DateTime.UtcNow.ToString("yyyyMMddHHmmss", System.Globalization.CultureInfo.InvariantCulture);
-        Log.Warn("NativeSdk: the device store is damaged; kept as " + Path.GetFileName(aside) + ", a new user id is made");
-        try
-        {
-            System.IO.File.Move(_file, aside, overwrite: true);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Error("NativeSdk: cannot set the damaged store aside: " + e.Message);
-        }
-    }
+    private static DeviceIds NewIds(string? userId) => new(
+        userId ?? Guid.NewGuid().ToString("N"),
+        Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(8)),
+        Guid.NewGuid().ToString("D"),
+        Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16)));
 
-    private string? Create()
+    private DeviceIds? Save(DeviceIds ids)
     {
-        var id = Guid.NewGuid().ToString("N");
-        var tmp = _file + ".tmp";
-        try
+        var json = JsonSerializer.SerializeToUtf8Bytes(new Dictionary<string, string>
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(_file)!);
-            var json = JsonSerializer.SerializeToUtf8Bytes(new Dictionary<string, string> { ["userId"] = id }, DeviceParams.JsonOptions);
-            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                fs.Write(json);
-                fs.Flush(flushToDisk: true);
-            }
-            System.IO.File.Move(tmp, _file, overwrite: true);
-            return id;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Error("NativeSdk: cannot write the device store: " + e.Message);
-            try { System.IO.File.Delete(tmp); } catch (Exception) { /* best effort */ }
-            return null;
-        }
+            ["userId"] = ids.UserId,
+            ["androidId"] = ids.AndroidId,
+            ["oaid"] = ids.Oaid,
+            ["deviceToken"] = ids.DeviceToken,
+        }, DeviceParams.JsonOptions);
+        return AtomicFile.Write(_file, json, "device store") ? ids : null;
     }
 }

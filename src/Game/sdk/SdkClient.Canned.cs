@@ -21,6 +21,16 @@ namespace Script.Common.Sdk
         private const string SampleChannel = "editor";
         private const string SampleCarrier = "none";
 
+        /// <summary>The editor's close of any ad: no "ad_type" and no "on_reward", so nothing is credited or granted.</summary>
+        internal static string CannedClose() => Script.Common.Api.Json(new JsonObject
+        {
+            ["ecpm"] = "100",
+            ["Unwelcome"] = "0",
+            ["CurrentIncome"] = "0.11",
+            ["TotalIncome"] = "",
+            ["PushCsjEvent"] = "",
+        });
+
         private static string? CannedParam(string type) => type switch
         {
             GET_APP_PACKAGE_NAME => CannedPackageName,

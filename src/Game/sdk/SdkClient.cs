@@ -91,7 +91,12 @@ namespace Script.Common.Sdk
         public void CheckInitAndroid()
         {
             if (_androidJavaObject != null) return;
-            Bind();
+            if (!Bind()) return;
+            // A client that binds late becomes the one kept, so later uses need not bind again.
+            lock (InstanceLock)
+            {
+                if (_instance == null || (_instance._androidJavaObject == null && CurrentPlatform == SdkPlatform.Device)) _instance = this;
+            }
         }
 
         private bool Bind()
@@ -125,30 +130,159 @@ namespace Script.Common.Sdk
             }
         }
 
+        /// <summary>
+        /// Shows the ad that the parameters name. On a device the SDK gets a fresh ad proxy for every
+        /// request, with or without a listener; the editor closes at once with its canned answer.
+        /// </summary>
+        public void ShowAd(string paramsJson, IAdListener? listener)
+        {
+            switch (Branch("showAd"))
+            {
+                case SdkPlatform.Device:
+                    var proxy = new AdListenerImpl { Listener = listener };
+                    if (!CallSdk("showAd", [paramsJson], proxy, out _))
+                        proxy.OnException(ShowFailure(paramsJson));
+                    break;
+                case SdkPlatform.Editor:
+                    if (listener != null) listener.OnClose(CannedClose());
+                    break;
+            }
+        }
+
+        /// <summary>Opens a native page over the game (agreement, privacy, feedback, rules, ad test tool).</summary>
+        public void Open(string type)
+        {
+            CheckInitAndroid();
+            if (Branch("open") == SdkPlatform.Device) CallSdk("open", type);
+        }
+
+        /// <summary>Removes a native element (the banner).</summary>
+        public void Close(string type)
+        {
+            CheckInitAndroid();
+            if (Branch("close") == SdkPlatform.Device) CallSdk("close", type);
+        }
+
+        /// <summary>WeChat authorisation: one result through <paramref name="action"/>; off a device "test_code" at once.</summary>
+        public void WeChatAuth(Action<Result> action)
+        {
+            CheckInitAndroid();
+            switch (Branch("wechatAuth"))
+            {
+                case SdkPlatform.Device:
+                    CallWithAnswer("wechatAuth", [], action);
+                    break;
+                case SdkPlatform.Editor:
+                case SdkPlatform.Other:
+                    action?.Invoke(new Result("test_code"));
+                    break;
+            }
+        }
+
         /// <summary>Records a named task event with the SDK; nothing off a device.</summary>
         public void Task(string name)
         {
-            if (CurrentPlatform == SdkPlatform.Device) CallSdk("task", name);
+            if (Branch("task") == SdkPlatform.Device) CallSdk("task", name);
+        }
+
+        /// <summary>Asks the SDK to pay out to WeChat; its answer carries "Code" and "Msg".</summary>
+        public void Transfer(string paramsJson, Action<Result> action)
+        {
+            if (Branch("transfer") == SdkPlatform.Device) CallWithAnswer("transfer", [paramsJson], action);
+        }
+
+        /// <summary>Reports the fruit level just reached; "Code" -100 means not accepted this time.</summary>
+        public void UpdateLevel(int level, Action<Result> action)
+        {
+            if (Branch("updateLevel") == SdkPlatform.Device)
+                CallWithAnswer("updateLevel", [level.ToString(System.Globalization.CultureInfo.InvariantCulture)], action);
+        }
+
+        /// <summary>Clears the SDK's own stored data (log-out).</summary>
+        public void ClearAll()
+        {
+            if (Branch("clearAll") == SdkPlatform.Device) CallSdk("clearAll");
+        }
+
+        /// <summary>
+        /// The branch an operation takes. A device whose SDK could not be bound runs on as a platform
+        /// without the SDK, so callers that wait for an answer are not left waiting for nothing.
+        /// </summary>
+        private SdkPlatform Branch(string method)
+        {
+            var platform = CurrentPlatform;
+            if (platform != SdkPlatform.Device || _androidJavaObject != null) return platform;
+            Log.Warn("SdkClient." + method + ": the SDK is not bound; answered as on a platform without it");
+            return SdkPlatform.Other;
+        }
+
+        /// <summary>
+        /// A call answered through a bridge proxy. Should the call itself fail, the proxy hears a
+        /// failure, so the caller still gets its one result.
+        /// </summary>
+        private void CallWithAnswer(string method, string?[] args, Action<Result> action)
+        {
+            var proxy = new NativeBridgeListenerImpl(action);
+            if (!CallSdk(method, args, proxy, out _))
+                proxy.OnFailure(Failure(CallFailedCode, CallFailedMsg));
         }
 
         /// <summary>Calls the held SDK object; a missing object or a native failure is logged and reads as none.</summary>
         private string? CallSdk(string method, params string?[] args)
         {
+            CallSdk(method, args, null, out var answer);
+            return answer;
+        }
+
+        private bool CallSdk(string method, string?[] args, INativeProxy? proxy, out string? answer)
+        {
+            answer = null;
             var sdk = _androidJavaObject;
             if (sdk == null)
             {
                 Log.Warn("SdkClient." + method + ": the SDK is not bound");
-                return null;
+                return false;
             }
             try
             {
-                return sdk.Call(method, args);
+                answer = sdk.Call(method, args, proxy);
+                return true;
             }
             catch (Exception e)
             {
                 Log.Error("SdkClient." + method + ": " + e.GetType().Name + ": " + e.Message);
-                return null;
+                return false;
             }
+        }
+
+        // What a caller hears when the bridge refused the call itself (the reason is in the log).
+        private const int CallFailedCode = -1;
+        private const string CallFailedMsg = "原生通道调用失败";
+
+        private static string Failure(int code, string message) =>
+            Api.Json(new System.Text.Json.Nodes.JsonObject { ["code"] = code, ["message"] = message });
+
+        /// <summary>The event text of an ad request that the SDK refused outright.</summary>
+        private static string ShowFailure(string paramsJson)
+        {
+            string? adType = null;
+            try
+            {
+                using var doc = System.Text.Json.JsonDocument.Parse(paramsJson);
+                if (doc.RootElement.ValueKind == System.Text.Json.JsonValueKind.Object
+                    && doc.RootElement.TryGetProperty(AD_TYPE, out var t) && t.ValueKind == System.Text.Json.JsonValueKind.String)
+                    adType = t.GetString();
+            }
+            catch (System.Text.Json.JsonException)
+            {
+                // The failure is reported all the same.
+            }
+            return Api.Json(new System.Text.Json.Nodes.JsonObject
+            {
+                [AD_TYPE] = adType,
+                ["code"] = CallFailedCode,
+                ["message"] = CallFailedMsg,
+            });
         }
     }
 }

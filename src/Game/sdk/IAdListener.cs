@@ -1,0 +1,13 @@
+namespace Script.Common.Sdk
+{
+    /// <summary>The six ad events of one <c>ShowAd</c>, each with the SDK's JSON text; they arrive on the main thread.</summary>
+    public interface IAdListener
+    {
+        void OnLoadSuccess(string adInfo);
+        void OnLoadFailure(string adInfo);
+        void OnException(string adInfo);
+        void OnShow(string adInfo);
+        void OnClose(string adInfo);
+        void OnSkip(string adInfo);
+    }
+}

@@ -1,0 +1,213 @@
+using System.Globalization;
+using System.Text.Json.Nodes;
+using Engine;
+using Engine.Bridge;
+using Engine.Scene;
+using NativeSdk.Overlays;
+
+namespace NativeSdk;
+
+public sealed partial class DesktopSdk
+{
+    public const string RewardedVideo = "REWARDED_VIDEO";
+    public const string Interstitial = "INTERSTITIALFULL";
+    public const string Native = "NATIVE";
+
+    // Load-failure codes of the stand-in's own.
+    internal const int NoFill = 20001;
+    internal const int Busy = 20002;
+    internal const int BadRequest = 20003;
+    internal const int Unsupported = 20004;
+    internal const int NoScene = 20005;
+
+    private VideoOverlay? _video;
+    private InterstitialOverlay? _interstitial;
+    private BannerOverlay? _banner;
+    private INativeProxy? _bannerProxy;
+    private Ad? _bannerAd;
+
+    /// <summary>One ad being shown: what was asked and what the network "paid".</summary>
+    private sealed record Ad(string Type, long Id, int Ecpm, JsonNode? RewardType, JsonObject Request)
+    {
+        public string Income => (Ecpm / 100000.0).ToString("F2", CultureInfo.InvariantCulture);
+
+        public JsonObject Info() => new()
+        {
+            ["ad_type"] = Type,
+            ["ecpm"] = Ecpm.ToString(CultureInfo.InvariantCulture),
+            ["custom_ad_id"] = Id.ToString(CultureInfo.InvariantCulture),
+        };
+
+        /// <summary>The close info: "on_reward" only for a rewarded video, "reward_type" only when it was asked.</summary>
+        public JsonObject CloseInfo(bool? rewarded)
+        {
+            var o = new JsonObject
+            {
+                ["ad_type"] = Type,
+                ["ecpm"] = Ecpm.ToString(CultureInfo.InvariantCulture),
+            };
+            if (rewarded is { } r) o["on_reward"] = r;
+            o["custom_ad_id"] = Id.ToString(CultureInfo.InvariantCulture);
+            if (RewardType != null) o["reward_type"] = RewardType.DeepClone();
+            o["CurrentIncome"] = Income;
+            return o;
+        }
+    }
+
+    private void ShowAd(string? paramsJson, INativeProxy? proxy)
+    {
+        var request = ParseObject(paramsJson);
+        var type = request?["ad_type"] is JsonValue v && v.TryGetValue(out string? t) ? t : null;
+        if (request == null || type == null)
+        {
+            Log.Warn("NativeSdk: showAd without an ad type: " + (paramsJson ?? "(none)"));
+            Raise(proxy, "OnLoadFailure", LoadFailure(type, BadRequest, "广告参数错误"));
+            return;
+        }
+        _worker.Post(() => Load(type, request, proxy));
+    }
+
+    /// <summary>The SDK's thread: decide whether the ad fills, then show it on the main thread.</summary>
+    private void Load(string type, JsonObject request, INativeProxy? proxy)
+    {
+        if (type is not (RewardedVideo or Interstitial or Native))
+        {
+            Log.Warn("NativeSdk: ad type " + type + " is not served");
+            Raise(proxy, "OnLoadFailure", LoadFailure(type, Unsupported, "不支持的广告类型"));
+            return;
+        }
+        var settings = _settings.Current;
+        if (!settings.Fill)
+        {
+            Log.Info("NativeSdk: no fill for " + type + " (ad test tool)");
+            Raise(proxy, "OnLoadFailure", LoadFailure(type, NoFill, "暂无广告填充"));
+            return;
+        }
+        var ad = new Ad(type, Interlocked.Increment(ref _lastAdId), Random.Shared.Next(settings.EcpmMin, settings.EcpmMax + 1),
+            request["reward_type"], request);
+        if (!OnMain(() => Present(ad, proxy, settings)))
+            Raise(proxy, "OnLoadFailure", LoadFailure(type, NoScene, "广告无法展示"));
+    }
+
+    /// <summary>Main thread: the overlay, then "loaded" and "shown" from the SDK's thread.</summary>
+    private void Present(Ad ad, INativeProxy? proxy, SdkSettings settings)
+    {
+        switch (ad.Type)
+        {
+            case RewardedVideo:
+                if (_video != null || _interstitial != null)
+                {
+                    Raise(proxy, "OnLoadFailure", LoadFailure(ad.Type, Busy, "广告正在展示"));
+                    return;
+                }
+                _video = VideoOverlay.Build(Layer, settings.VideoSeconds, settings.VideoCloseAfterSeconds, rewarded =>
+                {
+                    _video = null;
+                    Log.Info("NativeSdk: rewarded video " + ad.Id + " closed, " + (rewarded ? "watched to the end" : "closed early"));
+                    Raise(proxy, "OnClose", Json(ad.CloseInfo(rewarded)));
+                });
+                break;
+            case Interstitial:
+                if (_video != null || _interstitial != null)
+                {
+                    Raise(proxy, "OnLoadFailure", LoadFailure(ad.Type, Busy, "广告正在展示"));
+                    return;
+                }
+                _interstitial = InterstitialOverlay.Build(Layer, settings.InterstitialCloseAfterSeconds, () =>
+                {
+                    _interstitial = null;
+                    Raise(proxy, "OnClose", Json(ad.CloseInfo(null)));
+                });
+                break;
+            default:
+                if (!TryBannerArea(ad.Request, out var area))
+                {
+                    Log.Warn("NativeSdk: a native ad without a usable place: " + Json(ad.Request));
+                    Raise(proxy, "OnLoadFailure", LoadFailure(ad.Type, BadRequest, "广告位置错误"));
+                    return;
+                }
+                // One banner at a time: a new dialog's banner takes the place of the old one.
+                RemoveBanner();
+                var page = ad.Request["page_name"] is JsonValue p && p.TryGetValue(out string? name) ? name : "";
+                _banner = BannerOverlay.Build(Layer, area, page);
+                _bannerProxy = proxy;
+                _bannerAd = ad;
+                break;
+        }
+        Raise(proxy, "OnLoadSuccess", Json(ad.Info()));
+        Raise(proxy, "OnShow", Json(ad.Info()));
+    }
+
+    /// <summary>The banner's rectangle in design units: the game measures in screen pixels, so many per 750 units of width.</summary>
+    private bool TryBannerArea(JsonObject request, out Rect area)
+    {
+        area = default;
+        if (!TryNumber(request["x"], out var x) || !TryNumber(request["y"], out var y)
+            || !TryNumber(request["width"], out var w) || !TryNumber(request["height"], out var h) || w <= 0 || h <= 0)
+            return false;
+        var (screenW, _) = ScreenSize();
+        float scale = Look.W / Math.Max(1, screenW);
+        float dw = Math.Min((float)w * scale, Look.W), dh = Math.Min((float)h * scale, Look.H);
+        // A banner that would stick out of the window is moved inside it.
+        float dx = Math.Clamp((float)x * scale, 0, Look.W - dw), dy = Math.Clamp((float)y * scale, 0, Look.H - dh);
+        area = new Rect(dx, dy, dw, dh);
+        return true;
+    }
+
+    private (int Width, int Height) ScreenSize()
+    {
+        if (_options.ScreenSize is { } size)
+        {
+            try
+            {
+                return size();
+            }
+            catch (Exception e)
+            {
+                Log.Warn("NativeSdk: the screen size is not known: " + e.Message);
+            }
+        }
+        return _tree is { } t ? (t.ScreenWidth, t.ScreenHeight) : ((int)Look.W, (int)Look.H);
+    }
+
+    private static bool TryNumber(JsonNode? node, out double value)
+    {
+        value = 0;
+        if (node is not JsonValue v) return false;
+        if (v.TryGetValue(out double d) || (v.TryGetValue(out string? s) && double.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out d)))
+        {
+            value = d;
+            return double.IsFinite(d);
+        }
+        return false;
+    }
+
+    private void RemoveBanner()
+    {
+        if (_banner == null) return;
+        _banner.Node.Destroy();
+        _banner = null;
+        if (_bannerAd != null) Raise(_bannerProxy, "OnClose", Json(_bannerAd.CloseInfo(null)));
+        _bannerProxy = null;
+        _bannerAd = null;
+    }
+
+    private void Close(string? target)
+    {
+        switch (target)
+        {
+            case "close:native":
+                OnMain(RemoveBanner);
+                break;
+            case "close:splash":
+                Log.Info("NativeSdk: no splash ad is shown");
+                break;
+            default:
+                Log.Warn("NativeSdk: close of an unknown element " + target);
+                break;
+        }
+    }
+
+    private static string LoadFailure(string? type, int code, string message) =>
+        Json(new JsonObject { ["ad_type"] = type, ["code"] = code, ["message"] = message });
+}

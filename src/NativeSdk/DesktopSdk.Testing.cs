@@ -1,0 +1,43 @@
+namespace NativeSdk;
+
+/// <summary>What a headless test or script does instead of tapping; every member runs on the main thread.</summary>
+public sealed partial class DesktopSdk
+{
+    public bool VideoShowing => _video != null;
+    public bool InterstitialShowing => _interstitial != null;
+    public bool BannerShowing => _banner != null;
+    public Engine.Scene.Rect? BannerArea => _banner?.Area;
+    public bool AuthShowing => _auth != null;
+    /// <summary>The page constant of the open native page, or null.</summary>
+    public string? PageShowing => _page?.Type;
+
+    /// <summary>Ends the video as watched to the end.</summary>
+    public bool FinishVideo() => EndVideo(true);
+
+    /// <summary>Closes the video early: no reward.</summary>
+    public bool AbortVideo() => EndVideo(false);
+
+    private bool EndVideo(bool rewarded)
+    {
+        if (_video == null) return false;
+        _video.Close(rewarded);
+        return true;
+    }
+
+    /// <summary>Closes the interstitial, also before its close button shows.</summary>
+    public bool CloseInterstitial()
+    {
+        if (_interstitial == null) return false;
+        _interstitial.Close(force: true);
+        return true;
+    }
+
+    public void SetFill(bool fill) => ChangeSettings(s => s with { Fill = fill });
+
+    public void SetLevelAnswer(int code) => ChangeSettings(s => s with { LevelAnswer = code });
+
+    public void SetEcpm(int min, int max) => ChangeSettings(s => s with { EcpmMin = min, EcpmMax = max });
+
+    public void SetVideoSeconds(float seconds, float closeAfter) =>
+        ChangeSettings(s => s with { VideoSeconds = seconds, VideoCloseAfterSeconds = closeAfter });
+}

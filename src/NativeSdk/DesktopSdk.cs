@@ -1,0 +1,205 @@
+using System.Globalization;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Engine;
+using Engine.Bridge;
+using Engine.Scene;
+using NativeSdk.Overlays;
+
+namespace NativeSdk;
+
+/// <summary>
+/// The desktop's stand-in for the phone's native SDK, reached only through the bridge. Parameters
+/// are answered at once on the caller's thread; everything that answers through a proxy answers
+/// on the SDK's own thread. Its overlays (ads, pages, the WeChat sheet) live under one node placed
+/// last under the scene's root, and are built and changed on the main thread only.
+/// </summary>
+public sealed partial class DesktopSdk : INativeObject, IDisposable
+{
+    public const string StoreFolder = "sdk";
+
+    private readonly SdkOptions _options;
+    private readonly DeviceStore _device;
+    private readonly SettingsStore _settings;
+    private readonly FeedbackStore _feedback;
+    private readonly Backend _backend;
+    private readonly SdkWorker _worker = new();
+    private SceneTree? _tree;
+    private Node? _layer;
+    private long _lastAdId;
+
+    internal DesktopSdk(SdkOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        ArgumentException.ThrowIfNullOrWhiteSpace(options.DataDir);
+        _options = options;
+        StoreDir = Path.GetFullPath(Path.Combine(options.DataDir, StoreFolder));
+        _device = new DeviceStore(Path.Combine(StoreDir, DeviceStore.FileName), Path.Combine(options.DataDir, DeviceStore.LegacyFileName));
+        _settings = new SettingsStore(Path.Combine(StoreDir, SettingsStore.FileName));
+        _feedback = new FeedbackStore(Path.Combine(StoreDir, FeedbackStore.FileName));
+        _backend = new Backend(options.ServerBaseUrl, options.WeChatHost, options.RequestTimeout);
+        _lastAdId = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() * 1000;
+    }
+
+    /// <summary>The folder of the SDK's own files: device ids, test settings, feedback.</summary>
+    public string StoreDir { get; }
+
+    /// <summary>The SDK's thread, on which every proxy hears its answers.</summary>
+    public int ThreadId => _worker.ThreadId;
+
+    public DeviceIds? Ids => _device.Ids;
+
+    public SdkSettings Settings => _settings.Current;
+
+    /// <summary>Changes the test settings and keeps them in the store.</summary>
+    public SdkSettings ChangeSettings(Func<SdkSettings, SdkSettings> change) => _settings.Change(change);
+
+    public string FeedbackFile => _feedback.File;
+
+    /// <summary>Gives the stand-in the scene its overlays go into. Call on the main thread.</summary>
+    public void AttachScene(SceneTree tree)
+    {
+        ArgumentNullException.ThrowIfNull(tree);
+        if (_tree != null) _tree.Input.BackKey -= OnBackKey;
+        _tree = tree;
+        _layer = null;
+        tree.Input.BackKey += OnBackKey;
+    }
+
+    public string? Call(string method, string?[] args, INativeProxy? proxy = null)
+    {
+        ArgumentNullException.ThrowIfNull(args);
+        switch (method)
+        {
+            case "getParamsSync":
+                Expect(method, args, 1, proxy, false);
+                return DeviceParams.Get(args[0], _device.Ids);
+            case "showAd":
+                Expect(method, args, 1, null, false);
+                ShowAd(args[0], proxy);
+                return null;
+            case "open":
+                Expect(method, args, 1, proxy, false);
+                Open(args[0]);
+                return null;
+            case "close":
+                Expect(method, args, 1, proxy, false);
+                Close(args[0]);
+                return null;
+            case "wechatAuth":
+                Expect(method, args, 0, proxy, true);
+                WeChatAuth(proxy!);
+                return null;
+            case "transfer":
+                Expect(method, args, 1, proxy, true);
+                Transfer(args[0], proxy!);
+                return null;
+            case "updateLevel":
+                Expect(method, args, 1, proxy, true);
+                UpdateLevel(args[0], proxy!);
+                return null;
+            case "task":
+                Expect(method, args, 1, proxy, false);
+                Log.Info("NativeSdk: task " + args[0]);
+                return null;
+            case "clearAll":
+                Expect(method, args, 0, proxy, false);
+                _device.Clear();
+                _settings.Clear();
+                Log.Info("NativeSdk: its store is cleared");
+                return null;
+            default:
+                throw new NativeBridgeException($"the SDK has no method '{method}'");
+        }
+    }
+
+    private static void Expect(string method, string?[] args, int count, INativeProxy? proxy, bool wantsProxy)
+    {
+        if (args.Length != count)
+            throw new NativeBridgeException($"'{method}' takes {count} text arguments, not {args.Length}");
+        if (wantsProxy && proxy == null) throw new NativeBridgeException($"'{method}' needs a listener");
+    }
+
+    /// <summary>Hands an answer to a proxy on the SDK's thread; the proxy's own faults stay there.</summary>
+    private void Raise(INativeProxy? proxy, string method, string message)
+    {
+        if (proxy == null) return;
+        _worker.Post(() =>
+        {
+            try
+            {
+                proxy.Invoke(method, message);
+            }
+            catch (Exception e)
+            {
+                Log.Error($"NativeSdk: {proxy.InterfaceName}.{method} failed: {e.GetType().Name}: {e.Message}");
+            }
+        });
+    }
+
+    /// <summary>Runs on the main thread at its next frame; false when there is no scene to run in.</summary>
+    private bool OnMain(Action action)
+    {
+        var tree = _tree;
+        if (tree == null)
+        {
+            Log.Warn("NativeSdk: no scene to show anything in");
+            return false;
+        }
+        tree.Dispatcher.Enqueue(action);
+        return true;
+    }
+
+    /// <summary>The overlays' parent, made on first use (main thread).</summary>
+    private Node Layer
+    {
+        get
+        {
+            if (_layer == null || _layer.IsDestroyed || _layer.Tree != _tree) _layer = SdkLayer.Create(_tree!);
+            _layer.SetAsLastSibling();
+            return _layer;
+        }
+    }
+
+    private void OnBackKey()
+    {
+        // The topmost thing that the back key closes, as a phone's back button would.
+        if (_auth is { Busy: false }) CancelAuth();
+        else if (_page != null) ClosePage();
+        else if (_interstitial is { CanClose: true } shown) shown.Close();
+    }
+
+    private static string Json(JsonObject o) => o.ToJsonString(DeviceParams.JsonOptions);
+
+    private static string Failure(int code, string message) => Json(new JsonObject { ["code"] = code, ["message"] = message });
+
+    private static JsonObject? ParseObject(string? text)
+    {
+        if (string.IsNullOrEmpty(text)) return null;
+        try
+        {
+            return JsonNode.Parse(text) as JsonObject;
+        }
+        catch (JsonException)
+        {
+            return null;
+        }
+    }
+
+    private static bool TryInt(JsonNode? node, out int value)
+    {
+        value = 0;
+        if (node is not JsonValue v) return false;
+        if (v.TryGetValue(out int i)) { value = i; return true; }
+        if (v.TryGetValue(out long l) && l is >= int.MinValue and <= int.MaxValue) { value = (int)l; return true; }
+        if (v.TryGetValue(out double d) && d == Math.Floor(d) && d is >= int.MinValue and <= int.MaxValue) { value = (int)d; return true; }
+        return v.TryGetValue(out string? s) && int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out value);
+    }
+
+    public void Dispose()
+    {
+        if (_tree != null) _tree.Input.BackKey -= OnBackKey;
+        _worker.Dispose();
+        _backend.Dispose();
+    }
+}

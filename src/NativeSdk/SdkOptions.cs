@@ -1,0 +1,20 @@
+namespace NativeSdk;
+
+/// <summary>Where the stand-in keeps its store and whom it asks for authorisation, transfers and level reports.</summary>
+public sealed record SdkOptions
+{
+    /// <summary>The program's data directory; the stand-in keeps its files in its "sdk" folder.</summary>
+    public required string DataDir { get; init; }
+
+    /// <summary>The game server's base URL: transfers go to "sdk/transfer", level reports to "sdk/level".</summary>
+    public required string ServerBaseUrl { get; init; }
+
+    /// <summary>WeChat's open-API base, whose "sdk/authorize" mints tokens; default: the server's "wechat/".</summary>
+    public string? WeChatHost { get; init; }
+
+    /// <summary>The screen's size in pixels, as the game measures it (native-ad positions come in those pixels).</summary>
+    public Func<(int Width, int Height)>? ScreenSize { get; init; }
+
+    /// <summary>How long a call to the server may take.</summary>
+    public TimeSpan RequestTimeout { get; init; } = TimeSpan.FromSeconds(10);
+}

@@ -1,0 +1,55 @@
+using System.Collections.Concurrent;
+using Engine;
+
+namespace NativeSdk;
+
+/// <summary>
+/// The SDK's own thread: every answer to the game's proxies is raised here, one after another in
+/// the order it was posted, never on the game's main thread.
+/// </summary>
+internal sealed class SdkWorker : IDisposable
+{
+    private readonly BlockingCollection<Action> _queue = new();
+    private readonly Thread _thread;
+
+    public SdkWorker()
+    {
+        _thread = new Thread(Run) { IsBackground = true, Name = "NativeSdk" };
+        _thread.Start();
+    }
+
+    public int ThreadId => _thread.ManagedThreadId;
+
+    public void Post(Action action)
+    {
+        try
+        {
+            _queue.Add(action);
+        }
+        catch (InvalidOperationException)
+        {
+            Log.Warn("NativeSdk: the SDK has stopped; an answer is dropped");
+        }
+    }
+
+    private void Run()
+    {
+        foreach (var action in _queue.GetConsumingEnumerable())
+        {
+            try
+            {
+                action();
+            }
+            catch (Exception e)
+            {
+                Log.Error("NativeSdk: " + e.GetType().Name + ": " + e.Message);
+            }
+        }
+    }
+
+    public void Dispose()
+    {
+        _queue.CompleteAdding();
+        _thread.Join(TimeSpan.FromSeconds(2));
+    }
+}
