@@ -148,8 +148,9 @@ public sealed partial class DesktopSdk
         var (screenW, _) = ScreenSize();
         float scale = Look.W / Math.Max(1, screenW);
         float dw = Math.Min((float)w * scale, Look.W), dh = Math.Min((float)h * scale, Look.H);
-        // A banner that would stick out of the window is moved inside it.
-        float dx = Math.Clamp((float)x * scale, 0, Look.W - dw), dy = Math.Clamp((float)y * scale, 0, Look.H - dh);
+        // Sideways a banner that would stick out of the window is moved inside it; it is never moved up,
+        // where it would cover the dialog it belongs under, so below the window's edge it is cut off.
+        float dx = Math.Clamp((float)x * scale, 0, Look.W - dw), dy = Math.Max(0, (float)y * scale);
         area = new Rect(dx, dy, dw, dh);
         return true;
     }

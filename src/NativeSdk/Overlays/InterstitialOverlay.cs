@@ -53,9 +53,10 @@ internal sealed class InterstitialOverlay : Component
         }
         Look.AdTag(poster, -254, 286);
 
-        Look.Text(_card, "Name", "果园消消乐", -40, 228, 420, 56, 42, Look.Ink, null, HAlign.Left, FontFace.Display);
-        Look.Text(_card, "Blurb", "超好玩的水果消除游戏，500+关卡等你来挑战", -40, 280, 420, 40, 24, Look.SoftInk, null, HAlign.Left, FontFace.Plain);
-        Look.Picture(_card, "Icon", Look.Fruit(4), -250, 252, 96, 96).Node.SetSiblingIndex(_card.ChildCount);
+        Look.Block(_card, "IconBack", -236, 254, 104, 104, Color4.Hex("#efe6ff"), 24);
+        Look.Picture(_card, "Icon", Look.Fruit(4), -236, 254, 88, 88);
+        Look.Text(_card, "Name", "果园消消乐", 64, 228, 440, 56, 42, Look.Ink, null, HAlign.Left, FontFace.Display);
+        Look.Text(_card, "Blurb", "超好玩的水果消除游戏，500+关卡等你挑战", 64, 282, 440, 40, 24, Look.SoftInk, null, HAlign.Left, FontFace.Plain);
         var cta = Look.Button(_card, "AdPlay", Look.BtnGreen, 0, 390, 480, 110, "立即试玩", 42, Look.DarkGreen);
         cta.AddListener(() => Log.Info("NativeSdk: the interstitial was tapped"));
         _cta = cta.Node;

@@ -113,7 +113,7 @@ internal static class Look
         foreach (var para in text.Split('\n'))
         {
             float run = 0;
-            foreach (var c in para) run += c < 0x2E80 ? size * 0.56f : size;
+            foreach (var c in para) run += c < 0x2E80 ? size * 0.54f : size * 0.96f;
             lines += Math.Max(1, (int)Math.Ceiling(run / Math.Max(1, width - size * 0.5f)));
         }
         return lines * size * lineSpacing + size * 0.4f;

@@ -51,7 +51,7 @@ internal sealed class VideoOverlay : Component
         // Sky: bands from deep blue to warm orange.
         var top = Color4.Hex("#1b4f8f");
         var bottom = Color4.Hex("#ffb15c");
-        const int bands = 14;
+        const int bands = 48;
         for (int i = 0; i < bands; i++)
         {
             float t = i / (float)(bands - 1);
@@ -133,7 +133,7 @@ internal sealed class VideoOverlay : Component
         _progress = Look.Node(root, "Progress", barAt.X, barAt.Y, Look.W, 10)
             .AddComponent(new Image { Color = Look.Gold, Type = ImageType.Filled, FillMethod = FillMethod.Horizontal, FillAmount = 0 });
 
-        var endAt = Look.At(375, 470);
+        var endAt = Look.At(375, 960);
         _endCard = Look.Block(root, "Reward", endAt.X, endAt.Y, 520, 120, new Color4(0, 0, 0, 150), 60).Node;
         Look.Picture(_endCard, "Icon", Look.Gift, -190, 0, 90, 90);
         Look.Text(_endCard, "Label", "奖励已获得！", 40, -2, 360, 70, 46, Look.Gold, Look.DeepOrange);
