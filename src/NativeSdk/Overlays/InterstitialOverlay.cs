@@ -41,7 +41,7 @@ internal sealed class InterstitialOverlay : Component
         _card = Look.Node(root, "Card", Look.At(375, 650), 640, 960);
         Look.Block(_card, "Frame", 0, 0, 640, 960, Color4.White, 40);
         var poster = Look.Block(_card, "Poster", 0, -150, 600, 620, Color4.Hex("#7b4dd6"), 32).Node;
-        Look.Block(poster, "Glow", 0, 60, 520, 520, Color4.Hex("#a77bff").WithAlpha(0.6f), 260);
+        Look.Block(poster, "Glow", 0, 50, 480, 480, Color4.Hex("#a77bff").WithAlpha(0.6f), 260);
         Look.Text(poster, "Title", "果园消消乐", 0, -238, 560, 100, 76, Look.Gold, Color4.Hex("#4b2a99"));
         Look.Text(poster, "Subtitle", "三个一样就消除 · 闯关赢好礼", 0, -170, 560, 44, 30, Color4.White, null, HAlign.Center, FontFace.Plain);
         var board = Look.Block(poster, "Board", 0, 70, 420, 420, new Color4(255, 255, 255, 60), 30).Node;
