@@ -1,0 +1,63 @@
+using Engine.Bridge;
+using Game.Tests.TestSupport;
+using NativeSdk;
+using Script.Game.Dialog;
+using Xunit;
+
+namespace Game.Tests.HomePanel;
+
+/// <summary>The welcome-back double reward through the desktop SDK stand-in's rewarded video.</summary>
+public sealed class WelcomeBackVideoTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("welcome-video-").FullName;
+    private readonly DesktopBridge _bridge;
+    private readonly HeadlessGame _g;
+
+    public WelcomeBackVideoTests()
+    {
+        _bridge = new DesktopBridge(new SdkOptions { DataDir = _dir, ServerBaseUrl = "" });
+        _bridge.Sdk.SetVideoSeconds(1, 0.5f);
+        NativeBridge.Current = _bridge;
+        long now = (long)(DateTime.UtcNow - DateTime.UnixEpoch).TotalMilliseconds;
+        _g = new HeadlessGame(editor: false, seed: s =>
+        {
+            Seed.Board(s, 2);
+            Seed.Coins(s, 1000);
+            s.SetString("on_line_time_timestamp", (now - 7_200_000).ToString());
+            s.SetString("_weChatOpenId", "o-test");
+        });
+        _bridge.Sdk.AttachScene(_g.Host.Tree);
+        _g.UntilHome();
+    }
+
+    public void Dispose()
+    {
+        _g.Dispose();
+        _bridge.Dispose();
+    }
+
+    private long Reward => (long)typeof(DialogWelcomeBack).GetField("_rewardValue", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!
+        .GetValue(_g.Home.scriptDialogWelcomeBack)!;
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)] // any close of the video doubles the reward
+    public void The_video_doubles_the_reward_credits_ingots_and_counts_the_day(bool watched)
+    {
+        string day = DateTime.Now.ToString("yyyy_MM_dd");
+        Assert.True(_g.Host.IsShown("DialogWelcomeBack/gmFrame"));
+        _g.Host.Tap("gmButtonDoubleReceive");
+        Assert.True(_g.UntilReal(() => _bridge.Sdk.VideoShowing), "no video");
+        long before = _g.Data.GetCoin();
+        if (watched) _bridge.Sdk.FinishVideo(); else _bridge.Sdk.AbortVideo();
+        Assert.True(_g.UntilReal(() => _g.Host.IsShown("DialogCongratulations/gmFrame")), "no congratulations");
+        Assert.Equal(before + 2 * Reward, _g.Data.GetCoin());
+        Assert.Equal(3f, _g.Data.getLIngots());
+        Assert.Equal(1, _g.Store.GetInt(day + "_rewarded_video"));
+
+        _g.Host.Tap("gmButtonAccept");
+        _g.Host.Frames(3);
+        Assert.Equal(before + 2 * Reward, _g.Data.GetCoin());
+        Assert.Null(_g.Data.GetCurrentUI());
+    }
+}
