@@ -38,7 +38,6 @@ public sealed class SyntheticArea : Component, IDragHandler
     public DialogGiftBag scriptDialogGiftBag = null!;
     private Node? _touchItem;
     private bool _automaticSynthesisEnabled;
-    private bool _AutomaticSynthesisRuning;
     public DialogReward2? scriptDialogReward2;
     public DialogRatio scriptDialogRatio = null!;
     public WXFlightAnim scriptWXFlightAnim = null!;
@@ -53,7 +52,6 @@ public sealed class SyntheticArea : Component, IDragHandler
     public IReadOnlyList<Node> Items => _items;
     public int DragOrigin => _startPosition;
     public bool AutomaticSynthesisEnabled { get => _automaticSynthesisEnabled; set => _automaticSynthesisEnabled = value; }
-    internal bool AutomaticSynthesisRuning => _AutomaticSynthesisRuning;
 
     private static CommonData Data => CommonData.GetInstance();
     private static bool DialogOpen => Data.GetCurrentUI() != null;

@@ -77,7 +77,6 @@ public sealed partial class Home : Component
     public Button gmThawRedEnvelope = null!;
     public ThawRedEnvelope scriptThawRedEnvelope = null!;
     public Text gmTextUserId = null!;
-    private long _LatestExecAutomaticSynthesisCheckTimestamp;
     private bool initGame;
 
     private static CommonData Data => CommonData.GetInstance();
