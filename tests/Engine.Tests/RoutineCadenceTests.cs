@@ -26,3 +26,23 @@ public class RoutineCadenceTests
         Assert.InRange(host.Tree.Time - start, 1.98, 2.0 + 2 * frame);
     }
 }
+
+public class DetachTests
+{
+    [Fact]
+    public void A_node_taken_out_of_the_scene_stops_updating_and_comes_back_when_put_in_again()
+    {
+        var host = Kit.Host();
+        var node = host.Tree.Root.Add("Owner");
+        var probe = node.AddComponent<Probe>();
+        host.Frame();
+        int before = probe.Updates;
+        node.SetParent(null);
+        host.Frames(3);
+        Assert.Equal(before, probe.Updates);
+        Assert.Null(node.Tree);
+        host.Tree.Root.AddChild(node);
+        host.Frames(2);
+        Assert.Equal(before + 2, probe.Updates);
+    }
+}

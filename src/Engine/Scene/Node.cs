@@ -90,7 +90,8 @@ public sealed class Node
     {
         var old = Tree;
         Tree = tree;
-        if (old == null && tree != null) tree.OnNodeAttached(this);
+        if (old != null && old != tree) old.OnNodeDetached(this);
+        if (tree != null && old != tree) tree.OnNodeAttached(this);
         foreach (var c in _children) c.SetTreeRecursive(tree);
     }
 

@@ -111,6 +111,16 @@ public sealed class SceneTree
         catch (Exception e) { Log.Error($"{c.GetType().Name}.{what} on '{c.Node.PathFromRoot()}': {e}"); }
     }
 
+    /// <summary>A node taken out of the scene stops updating and drawing; its routines stop, as on deactivation.</summary>
+    internal void OnNodeDetached(Node node)
+    {
+        foreach (var c in node.Components)
+        {
+            _components.Remove(c);
+            Routines.StopAll(c);
+        }
+    }
+
     internal void OnNodeAttached(Node node)
     {
         foreach (var c in node.Components) OnComponentAdded(c);
