@@ -60,14 +60,14 @@ internal static class HomeLayout
         var redBar = Ui.Sliced(panel, "gmButtonRedEnvelopeTransfer", Ui.Bar, p.X, p.Y, 236, 60, 30);
         home.gmButtonRedEnvelopeTransfer = redBar.Node.AddComponent(new Button());
         home.gmRedEnd = Ui.Image(redBar.Node, "RedIcon", Ui.RedEnvelope, -110, 0, 68, 68).Node;
-        home.gmTextRedEnvelope = Ui.Text(redBar.Node, "gmTextRedEnvelope", "0元", 0, -2, 140, 50, 30, Color4.White, Ui.DarkBrown);
+        home.gmTextRedEnvelope = Ui.Text(redBar.Node, "gmTextRedEnvelope", "0元", -6, -2, 124, 50, 30, Color4.White, Ui.DarkBrown);
         Tag(redBar.Node, "提现", 92, Ui.BtnRed);
 
         p = At(600, 130);
         var ingotBar = Ui.Sliced(panel, "gmButtonYB", Ui.Bar, p.X, p.Y, 236, 60, 30);
         home.gmButtonYB = ingotBar.Node.AddComponent(new Button());
         Ui.Image(ingotBar.Node, "IngotIcon", Ui.Ingot, -110, 0, 68, 68);
-        home.gmTextLIngots = Ui.Text(ingotBar.Node, "gmTextLIngots", "0.00", 0, -2, 140, 50, 30, Ui.Gold, Ui.DarkBrown);
+        home.gmTextLIngots = Ui.Text(ingotBar.Node, "gmTextLIngots", "0.00", -6, -2, 124, 50, 30, Ui.Gold, Ui.DarkBrown);
         Tag(ingotBar.Node, "兑换", 92, Ui.BtnOrange);
 
         // Today's video check-in and the total of unlocked fruit rewards.

@@ -22,7 +22,7 @@ internal static class LoadingLayout
         fill.FillMethod = FillMethod.Horizontal;
         fill.FillAmount = 0;
         loading.gmImageProgress = fill;
-        loading.gmTextProgress = Ui.Text(panel, "gmTextProgress", "0%", 0, barY + 62, 300, 50, 34, Color4.White, Ui.DarkBrown);
+        loading.gmTextProgress = Ui.Text(panel, "gmTextProgress", "0%", 0, barY - 2, 300, 40, 28, Color4.White, Ui.DarkBrown);
         Ui.Text(panel, "Hint", "正在进入果园…", 0, barY - 62, 400, 44, 28, Color4.White, Ui.Brown);
         return loading;
     }
