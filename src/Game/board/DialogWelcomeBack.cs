@@ -60,6 +60,8 @@ public sealed class DialogWelcomeBack : BaseDialog, IAdListener
         gmTextTitle.Content = "您已离线" + TimeUtils.LeftTime(leftTime) + ",您离开的这段时间，小水果们一共为您赚钱";
     }
 
+    internal long RewardValue => _rewardValue;
+
     public void OnClose(string adInfo)
     {
         // Any close of the video, watched to the end or not, doubles the reward.

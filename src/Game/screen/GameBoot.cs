@@ -36,6 +36,5 @@ public static class GameBoot
         CommonData.Reset();
         Script.Common.Sdk.SdkClient.Reset();
         Script.Common.Api.Reset();
-        MainScene.ResetStatics();
     }
 }

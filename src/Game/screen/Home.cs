@@ -81,9 +81,6 @@ public sealed partial class Home : Component
 
     private static CommonData Data => CommonData.GetInstance();
 
-    /// <summary>True once the game's repeating timers run.</summary>
-    internal bool GameStarted => initGame;
-
     protected override void Start()
     {
         gmButtonYB.RemoveAllListeners();

@@ -29,7 +29,7 @@ internal static class HomeLayout
         SideButtons(panel, home);
         BottomBar(panel, home);
         Flights(panel, home, area);
-        Stand_ins(canvas, hidden, home, area);
+        StandIns(canvas, hidden, home, area);
         return home;
     }
 
@@ -182,7 +182,7 @@ internal static class HomeLayout
     }
 
     /// <summary>Components of panels and characters that are not built yet; their fields are wired already.</summary>
-    private static void Stand_ins(Node canvas, Vector3 hidden, Home home, SyntheticArea area)
+    private static void StandIns(Node canvas, Vector3 hidden, Home home, SyntheticArea area)
     {
         T Add<T>() where T : Component, new() => Ui.Node(canvas, typeof(T).Name, hidden, 1, 1).AddComponent(new T());
         home.scriptSettings = Add<Settings>();

@@ -97,6 +97,5 @@ public class WelcomeBackTests
     }
 
     private static long RewardOf(HeadlessGame g) =>
-        (long)typeof(DialogWelcomeBack).GetField("_rewardValue", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!
-            .GetValue(g.Home.scriptDialogWelcomeBack)!;
+        g.Home.scriptDialogWelcomeBack.RewardValue;
 }

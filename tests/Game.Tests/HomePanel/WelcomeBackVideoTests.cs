@@ -36,8 +36,7 @@ public sealed class WelcomeBackVideoTests : IDisposable
         _bridge.Dispose();
     }
 
-    private long Reward => (long)typeof(DialogWelcomeBack).GetField("_rewardValue", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!
-        .GetValue(_g.Home.scriptDialogWelcomeBack)!;
+    private long Reward => _g.Home.scriptDialogWelcomeBack.RewardValue;
 
     [Theory]
     [InlineData(true)]
