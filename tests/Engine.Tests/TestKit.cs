@@ -18,13 +18,13 @@ internal static class TestSetup
 /// <summary>A component whose hooks a test fills in and whose calls it counts.</summary>
 internal sealed class Probe : Component
 {
-    public Action<Probe>? OnAwake, OnStart, OnUpdate, OnDestroyed;
+    public Action<Probe>? OnStart, OnUpdate;
     public int Awakes, Starts, Updates, Destroys;
 
-    protected internal override void Awake() { Awakes++; OnAwake?.Invoke(this); }
+    protected internal override void Awake() => Awakes++;
     protected internal override void Start() { Starts++; OnStart?.Invoke(this); }
     protected internal override void Update() { Updates++; OnUpdate?.Invoke(this); }
-    protected internal override void OnDestroy() { Destroys++; OnDestroyed?.Invoke(this); }
+    protected internal override void OnDestroy() => Destroys++;
 }
 
 /// <summary>Records every pointer event it receives, in order.</summary>
