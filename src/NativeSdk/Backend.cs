@@ -12,13 +12,17 @@ namespace NativeSdk;
 /// </summary>
 internal sealed class Backend : IDisposable
 {
+    /// <summary>Largest answer read; the back-end's answers are a few hundred bytes.</summary>
+    public const int MaxAnswerBytes = 64 * 1024;
+
     private readonly HttpClient _http;
     private readonly Uri? _server;
     private readonly Uri? _weChat;
 
     public Backend(string serverBaseUrl, string? weChatHost, TimeSpan timeout)
     {
-        _http = new HttpClient { Timeout = timeout };
+        // A larger answer fails the request instead of being read into memory whole.
+        _http = new HttpClient { Timeout = timeout, MaxResponseContentBufferSize = MaxAnswerBytes };
         _server = BaseUri(serverBaseUrl, "server base URL");
         _weChat = weChatHost == null ? (_server == null ? null : new Uri(_server, "wechat/")) : BaseUri(weChatHost, "WeChat host");
     }

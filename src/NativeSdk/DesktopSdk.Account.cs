@@ -104,6 +104,8 @@ public sealed partial class DesktopSdk
                 ["wid"] = request["wid"]?.DeepClone(),
                 ["openid"] = request["openid"]?.DeepClone(),
                 ["user_name"] = request["user_name"]?.DeepClone(),
+                // The back-end pays one request id once, so a retry of the same tap cannot pay twice.
+                ["request_id"] = request["request_id"]?.DeepClone(),
             };
             var answer = userId == null ? null : await _backend.TransferAsync(body).ConfigureAwait(false);
             string message;

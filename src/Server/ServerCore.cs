@@ -3,6 +3,7 @@ using System.Text;
 using Microsoft.Extensions.Logging;
 using Server.Crypto;
 using Server.Data;
+using Server.Hosting;
 using Server.Protocol;
 
 namespace Server;
@@ -19,12 +20,18 @@ internal sealed class ServerCore : IDisposable
         Aes = aes;
         Time = time;
         Log = log;
+        Refusals = new RefusalLog(log);
     }
 
     public GameStore Store { get; }
     public AesEcb Aes { get; }
     public TimeProvider Time { get; }
     public ILogger Log { get; }
+
+    public Endpoints.AvatarCache Avatars { get; } = new();
+
+    /// <summary>Where refused requests are logged, as counts.</summary>
+    public RefusalLog Refusals { get; }
 
     /// <summary>The address clients reach this server at, ending in "/"; set once the server listens.</summary>
     public string BaseUrl { get; set; } = "http://127.0.0.1/";
@@ -69,6 +76,7 @@ internal sealed class ServerCore : IDisposable
 
     public void Dispose()
     {
+        Refusals.Dispose();
         Store.Dispose();
         Aes.Dispose();
     }

@@ -1,6 +1,7 @@
 using System.Net;
 using System.Text;
 using System.Text.Json.Nodes;
+using Microsoft.Extensions.Logging;
 
 namespace Server.Tests;
 
@@ -127,5 +128,47 @@ public sealed class BadInputTests : IAsyncLifetime
         Assert.DoesNotContain(staleToken, log);
         Assert.DoesNotContain(accessToken, log);
         _server = await TestServer.StartAsync(_server.DataDir, deleteOnDispose: true);
+    }
+
+    [Fact]
+    public async Task Repeated_refusals_are_logged_as_one_line_and_a_count()
+    {
+        const int n = 300;
+        var client = _server.Client;
+        for (var i = 0; i < n; i++) await client.PostAsync("Api/RedPacket", """{"param":"abc"}""");
+        await client.PostAsync("Api/RedPacket", "{}");
+
+        await _server.StopAsync();
+        var lines = await File.ReadAllLinesAsync(Path.Combine(_server.DataDir, "server.log"), Encoding.UTF8);
+        Assert.Single(lines, l => l.Contains("hex of odd length") && !l.Contains("more times"));
+        Assert.Single(lines, l => l.Contains($"refused (1002) {n - 1} more times") && l.Contains("hex of odd length"));
+        Assert.Single(lines, l => l.Contains("refused (1001)"));
+        Assert.True(lines.Length < 20, $"{lines.Length} lines for {n + 1} refusals");
+        _server = await TestServer.StartAsync(_server.DataDir, deleteOnDispose: true);
+    }
+
+    [Fact]
+    public void A_running_log_rolls_over_by_size_and_keeps_one_old_file()
+    {
+        var dir = TestServer.NewDataDir();
+        try
+        {
+            var path = Path.Combine(dir, "server.log");
+            const long limit = 64 * 1024;
+            var line = new string('x', 200);
+            using (var provider = new Hosting.FileLoggerProvider(path, TimeProvider.System, limit))
+            {
+                var log = provider.CreateLogger("Server");
+                for (var i = 0; i < 2_000; i++) log.LogWarning("{Line} {Index}", line, i); // about 0.5 MB
+            }
+            Assert.InRange(new FileInfo(path).Length, 1, limit);
+            Assert.InRange(new FileInfo(path + ".1").Length, limit / 2, limit);
+            Assert.Contains("x 1999", File.ReadAllText(path));
+            Assert.Equal(2, Directory.GetFiles(dir, "server.log*").Length);
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
     }
 }

@@ -62,6 +62,50 @@ public sealed class WithdrawalTests : IAsyncLifetime
     }
 
     [Fact]
+    public async Task An_avatar_is_drawn_once_and_then_served_from_memory()
+    {
+        var (openId, _) = await AuthorizeAsync(TestServer.NewUser());
+        var pictures = await Task.WhenAll(Enumerable.Range(0, 20).Select(_ => Client.Http.GetByteArrayAsync($"wechat/avatar/{openId}.png")));
+        Assert.All(pictures, p => Assert.Equal(pictures[0], p));
+        Assert.Equal(1, _server.Handle.Core.Avatars.Drawn);
+    }
+
+    [Fact]
+    public async Task A_transfer_request_id_pays_once_however_often_it_is_sent()
+    {
+        var user = TestServer.NewUser();
+        var (openId, _) = await AuthorizeAsync(user);
+        await EarnGuideRewardsAsync(user);
+        JsonObject Tap(string id) => new() { ["userId"] = user, ["openid"] = openId, ["user_name"] = "果农", ["wid"] = 31, ["request_id"] = id };
+
+        var answers = await Task.WhenAll(Enumerable.Range(0, 50).Select(_ => Task.Run(() => Client.PostSdkAsync("sdk/transfer", Tap("tap-1")))));
+        Assert.All(answers, a =>
+        {
+            Assert.Equal(0, a["Code"]!.GetValue<int>());
+            Assert.Equal("4.50", a["Amount"]!.GetValue<string>());
+            Assert.Equal("10.50", a["TotalRedPacket"]!.GetValue<string>());
+        });
+        Assert.Single((await Client.WithdrawLogAsync(user)).Data.AsArray());
+
+        // Another tap is another withdrawal; a retry of the first still pays nothing more.
+        Assert.Equal("3.15", (await Client.PostSdkAsync("sdk/transfer", Tap("tap-2")))["Amount"]!.GetValue<string>());
+        Assert.Equal("4.50", (await Client.PostSdkAsync("sdk/transfer", Tap("tap-1")))["Amount"]!.GetValue<string>());
+        Assert.Equal(2, (await Client.WithdrawLogAsync(user)).Data.AsArray().Count);
+        Assert.Equal("7.35", (await Client.RedPacketAsync(user, 0, 0)).Data["TotalRedPacket"]!.GetValue<string>());
+
+        // Ids belong to their user; a mistyped or overlong one is refused.
+        var other = TestServer.NewUser();
+        var (otherOpenId, _) = await AuthorizeAsync(other);
+        await EarnGuideRewardsAsync(other);
+        Assert.Equal("4.50", (await Client.PostSdkAsync("sdk/transfer",
+            new JsonObject { ["userId"] = other, ["openid"] = otherOpenId, ["request_id"] = "tap-1" }))["Amount"]!.GetValue<string>());
+        Assert.Equal(4, (await Client.PostSdkAsync("sdk/transfer", Tap(new string('r', 65))))["Code"]!.GetValue<int>());
+        var mistyped = Tap("x");
+        mistyped["request_id"] = 7;
+        Assert.Equal(4, (await Client.PostSdkAsync("sdk/transfer", mistyped))["Code"]!.GetValue<int>());
+    }
+
+    [Fact]
     public async Task New_user_has_an_empty_withdrawal_log_and_a_complete_explanation()
     {
         var user = TestServer.NewUser();

@@ -163,14 +163,21 @@ internal sealed class GameStore : IDisposable
 
     /// <summary>
     /// Moves the withdrawable amount out of the balance and into the withdrawal log, both or
-    /// neither. Only the WeChat account minted for this user may receive it.
+    /// neither. Only the WeChat account minted for this user may receive it. A request id pays
+    /// at most once: a repeat gets the first payout's answer again and moves nothing.
     /// </summary>
-    public Task<TransferResult> TransferAsync(string userId, string openId, string? nickname, long nowMs) => _db.WriteAsync(c =>
+    public Task<TransferResult> TransferAsync(string userId, string openId, string? nickname, string? requestId, long nowMs) => _db.WriteAsync(c =>
     {
         var known = c.Text(c.Cmd("SELECT openid FROM wechat_accounts WHERE user_id=$p0;", userId));
         var user = User(c, userId);
         if (!string.Equals(known, openId, StringComparison.Ordinal))
             return new TransferResult(TransferStatus.NotAuthorised, 0, user.BalanceFen);
+        if (requestId is not null)
+        {
+            using var reader = c.Cmd(
+                "SELECT amount_fen, balance_fen FROM transfer_requests WHERE user_id=$p0 AND request_id=$p1;", userId, requestId).ExecuteReader();
+            if (reader.Read()) return new TransferResult(TransferStatus.Done, reader.GetInt64(0), reader.GetInt64(1));
+        }
         var level = WithdrawalPlan.KnownLevel(user.ReportedLevel, user.UnlockCredits);
         var amount = WithdrawalPlan.WithdrawableFen(user.BalanceFen, level);
         if (amount < RewardRules.MinWithdrawalFen)
@@ -181,6 +188,10 @@ internal sealed class GameStore : IDisposable
         c.Run(c.Cmd(
             "INSERT INTO withdrawals(user_id, amount_fen, openid, nickname, state, created_ms) VALUES($p0, $p1, $p2, $p3, 1, $p4);",
             userId, amount, openId, nickname, nowMs));
+        if (requestId is not null)
+            c.Run(c.Cmd(
+                "INSERT INTO transfer_requests(user_id, request_id, withdrawal_id, amount_fen, balance_fen) VALUES($p0, $p1, last_insert_rowid(), $p2, $p3);",
+                userId, requestId, amount, user.BalanceFen - amount));
         c.SetBalanceOnCommit(userId, user.BalanceFen - amount);
         return new TransferResult(TransferStatus.Done, amount, user.BalanceFen - amount);
     });

@@ -72,6 +72,16 @@ internal static class Schema
         """,
         "CREATE INDEX IF NOT EXISTS withdrawals_by_user ON withdrawals(user_id, id);",
         """
+        CREATE TABLE IF NOT EXISTS transfer_requests(
+            user_id TEXT NOT NULL,
+            request_id TEXT NOT NULL,
+            withdrawal_id INTEGER NOT NULL,
+            amount_fen INTEGER NOT NULL,
+            balance_fen INTEGER NOT NULL,
+            PRIMARY KEY (user_id, request_id)
+        ) WITHOUT ROWID;
+        """,
+        """
         CREATE TABLE IF NOT EXISTS wechat_accounts(
             user_id TEXT PRIMARY KEY,
             openid TEXT NOT NULL UNIQUE,

@@ -52,7 +52,14 @@ internal static class SdkEndpoints
             return;
         }
 
-        var result = await core.Store.TransferAsync(userId, openId, nickname ?? userName, core.NowMs);
+        // One tap, one payout: a retry or a double tap carries the same id and is paid once.
+        if (!Field.OptionalText(f, "request_id", out var requestId, 64))
+        {
+            await Answer(ctx, core, "sdk/transfer", StatusCodes.Status200OK, BadRequest, "参数错误", "mistyped or too long field \"request_id\"");
+            return;
+        }
+
+        var result = await core.Store.TransferAsync(userId, openId, nickname ?? userName, requestId, core.NowMs);
         switch (result.Status)
         {
             case TransferStatus.NotAuthorised:
@@ -93,7 +100,7 @@ internal static class SdkEndpoints
 
     private static Task Answer(HttpContext ctx, ServerCore core, string name, int status, int code, string msg, string? reason)
     {
-        if (reason is not null) core.Log.LogWarning("{Endpoint} refused ({Code}): {Reason}", name, code, reason);
+        if (reason is not null) core.Refusals.Refused(name, code, reason);
         return Exchange.WriteAsync(ctx, status, JsonOut.Build((code, msg), static (w, s) =>
         {
             w.WriteStartObject();

@@ -30,13 +30,13 @@ internal static class WeChatEndpoints
         using var doc = await PlainJson.ReadObjectAsync(ctx.Request);
         if (doc is null)
         {
-            core.Log.LogWarning("wechat/sdk/authorize refused: body is not a JSON object");
+            core.Refusals.Refused("wechat/sdk/authorize", 40097, "body is not a JSON object");
             await WriteAsync(ctx, StatusCodes.Status400BadRequest, Error(40097, "invalid args"));
             return;
         }
         if (!Field.Text(doc.RootElement, "userId", out var userId))
         {
-            core.Log.LogWarning("wechat/sdk/authorize refused: missing, null or mistyped field \"userId\"");
+            core.Refusals.Refused("wechat/sdk/authorize", 40097, "missing, null or mistyped field \"userId\"");
             await WriteAsync(ctx, StatusCodes.Status200OK, Error(40097, "invalid args"));
             return;
         }
@@ -112,7 +112,7 @@ internal static class WeChatEndpoints
             ctx.Response.StatusCode = StatusCodes.Status404NotFound;
             return;
         }
-        var png = AvatarPicture.Png(openId);
+        var png = core.Avatars.Png(openId);
         ctx.Response.ContentType = "image/png";
         ctx.Response.ContentLength = png.Length;
         ctx.Response.Headers.CacheControl = "public, max-age=86400";
@@ -121,7 +121,7 @@ internal static class WeChatEndpoints
 
     private static Task Refuse(HttpContext ctx, ServerCore core, int errcode, string errmsg)
     {
-        core.Log.LogWarning("wechat/sns/userinfo refused ({Code}): {Reason}", errcode, errmsg);
+        core.Refusals.Refused("wechat/sns/userinfo", errcode, errmsg);
         return WriteAsync(ctx, StatusCodes.Status200OK, Error(errcode, errmsg));
     }
 

@@ -148,6 +148,8 @@ public sealed class ServerHandle : IAsyncDisposable
 
     public string DataDir { get; }
 
+    internal ServerCore Core => _core;
+
     /// <summary>Completes when the host is asked to stop (Ctrl+C in a standalone run).</summary>
     public Task WaitForShutdownAsync(CancellationToken cancellationToken = default) => _app.WaitForShutdownAsync(cancellationToken);
 

@@ -34,7 +34,7 @@ internal static class Exchange
         catch (BadHttpRequestException e)
         {
             // Too large or cut off: Kestrel has already decided the status.
-            core.Log.LogWarning("{Endpoint} refused: unreadable body (status {Status})", name, e.StatusCode);
+            core.Refusals.Refused(name, e.StatusCode, "unreadable body");
             await WriteStatusAsync(ctx, e.StatusCode, e.StatusCode, "请求无效");
             return;
         }
@@ -51,11 +51,11 @@ internal static class Exchange
 
         if (reply.Code == Codes.NotJson)
         {
-            core.Log.LogWarning("{Endpoint} refused: {Reason}", name, reply.Reason);
+            core.Refusals.Refused(name, reply.Code, reply.Reason ?? "");
             await WriteStatusAsync(ctx, StatusCodes.Status400BadRequest, Codes.NotJson, reply.Msg);
             return;
         }
-        if (!reply.IsOk) core.Log.LogWarning("{Endpoint} refused ({Code}): {Reason}", name, reply.Code, reply.Reason);
+        if (!reply.IsOk) core.Refusals.Refused(name, reply.Code, reply.Reason ?? "");
         await WriteAsync(ctx, StatusCodes.Status200OK, Answer(core, reply, dataForm));
     }
 

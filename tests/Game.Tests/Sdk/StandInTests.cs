@@ -323,10 +323,17 @@ public sealed class StandInTests : IDisposable
         var guide = (Result?)null;
         _g.Home.StartRoutine(Api.GetInstance().RewardGuide(r => guide = r, 1));
         Assert.True(_g.UntilReal(() => guide != null));
-        Client.Transfer(transfer, Keep);
+        // The request id reaches the server, which pays it once: a retry answers as the first did.
+        var tap = transfer.Replace("{", "{\"request_id\":\"tap-1\",", StringComparison.Ordinal);
+        Client.Transfer(tap, Keep);
         var paid = Data(OneResult());
         Assert.Equal(0, (int)paid["Code"]!);
         Assert.Equal("1.50", (string)paid["Amount"]!);
+        Client.Transfer(tap, Keep);
+        var retried = Data(OneResult());
+        Assert.Equal(0, (int)retried["Code"]!);
+        Assert.Equal("1.50", (string)retried["Amount"]!);
+        Assert.Equal("3.50", (string)retried["TotalRedPacket"]!);
 
         Client.Transfer("{\"wid\":31,\"openid\":\"someone-else\",\"user_name\":\"x\"}", Keep);
         Assert.Equal(2, (int)Data(OneResult())["Code"]!);
