@@ -22,6 +22,7 @@ public sealed class SceneRenderer : IDisposable
     private readonly TextDrawer _texts;
     private float _marginPx;
     private int _visited, _drawn;
+    private HashSet<Component>? _failed;
 
     public SceneRenderer(GraphicsDevice device, AssetStore assets)
     {
@@ -79,16 +80,25 @@ public sealed class SceneRenderer : IDisposable
         var components = node.Components;
         for (int i = 0; i < components.Count; i++)
         {
-            switch (components[i])
+            try
             {
-                case Image image when bounds.Intersects(clip):
-                    _images.Draw(image, m, size);
-                    _drawn++;
-                    break;
-                case Text text:
-                    _texts.Draw(text, m, pixelScale, clip);
-                    _drawn++;
-                    break;
+                switch (components[i])
+                {
+                    case Image image when bounds.Intersects(clip):
+                        _images.Draw(image, m, size);
+                        _drawn++;
+                        break;
+                    case Text text:
+                        _texts.Draw(text, m, pixelScale, clip);
+                        _drawn++;
+                        break;
+                }
+            }
+            catch (Exception e)
+            {
+                // One bad node loses its own drawing, never the rest of the frame.
+                if ((_failed ??= new HashSet<Component>()).Add(components[i]))
+                    Log.Error($"draw of {node.Name} skipped: {e.GetType().Name}: {e.Message}");
             }
         }
 

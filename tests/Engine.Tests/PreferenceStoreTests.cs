@@ -82,7 +82,7 @@ public class PreferenceStoreTests(ITestOutputHelper output)
         Assert.Equal(new[] { "after" }, reopened.All().Keys);
     }
 
-    public static TheoryData<float> Floats => new() { 0f, 1f / 3, -2.5e-8f, float.MaxValue, float.MinValue, float.Epsilon, float.PositiveInfinity, 12345.678f };
+    public static TheoryData<float> Floats => new() { 0f, 1f / 3, -2.5e-8f, float.MaxValue, float.MinValue, float.Epsilon, 12345.678f };
 
     [Theory]
     [MemberData(nameof(Floats))]
@@ -93,6 +93,63 @@ public class PreferenceStoreTests(ITestOutputHelper output)
         using (var s = new PreferenceStore(file)) { s.SetFloat("f", value); s.Save(); }
         using var again = new PreferenceStore(file);
         Assert.Equal(BitConverter.SingleToInt32Bits(value), BitConverter.SingleToInt32Bits(again.GetFloat("f", 99)));
+    }
+
+    [Fact]
+    public void Non_finite_floats_are_never_held_and_damaged_rows_read_as_absent()
+    {
+        using var dir = new TempDir();
+        var file = dir.File("prefs.db");
+        using (var s = new PreferenceStore())
+        {
+            foreach (var f in new[] { float.PositiveInfinity, float.NegativeInfinity, float.NaN }) s.SetFloat("f", f);
+            Assert.False(s.HasKey("f"));
+        }
+        // A table written by hand or by another program: SQLite lets a text primary key be NULL.
+        using (var c = new SqliteConnection($"Data Source={file};Pooling=False"))
+        {
+            c.Open();
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = "CREATE TABLE prefs (key TEXT PRIMARY KEY, type INTEGER, ivalue INTEGER, fvalue REAL, svalue TEXT);" +
+                              "INSERT INTO prefs VALUES (NULL,0,1,NULL,NULL), ('inf',1,NULL,9e999,NULL), ('odd',7,NULL,NULL,'x')," +
+                              " ('untyped',NULL,1,NULL,NULL), ('ok',0,3,NULL,NULL);";
+            cmd.ExecuteNonQuery();
+        }
+        using var again = new PreferenceStore(file);
+        Assert.Equal(new[] { "ok" }, again.All().Keys);
+        Assert.Equal(7f, again.GetFloat("inf", 7f));
+    }
+
+    [Fact]
+    public void A_failed_save_keeps_the_disk_as_it_was_and_rollback_restores_the_values()
+    {
+        using var dir = new TempDir();
+        var file = dir.File("prefs.db");
+        using var store = new PreferenceStore(file);
+        store.SetInt("coins", 5);
+        store.SetString("name", "a");
+        store.Save();
+
+        store.SetInt("coins", 6);
+        store.DeleteKey("name");
+        store.SetInt("new", 1);
+        store.BeforeCommit = () => throw new IOException("No space left on device");
+        var e = Assert.Throws<PreferenceSaveException>(store.Save);
+        Assert.Equal("disk full", e.Reason);
+        Assert.True(store.HasPendingChanges);
+        store.Rollback();
+        Assert.Equal((5, "a", false), (store.GetInt("coins"), store.GetString("name"), store.HasKey("new")));
+
+        store.DeleteAll();
+        Assert.Throws<PreferenceSaveException>(store.Save);
+        store.Rollback();
+        Assert.Equal(new[] { "coins", "name" }, store.All().Keys.Order());
+        Assert.Equal(new Dictionary<string, object?> { ["coins"] = 5L, ["name"] = "a" }, OnDisk(file));
+
+        store.BeforeCommit = null;
+        store.SetInt("coins", 7);
+        store.Save();
+        Assert.Equal(7L, OnDisk(file)["coins"]);
     }
 
     [Theory]

@@ -30,9 +30,14 @@ public sealed class AssetStore
         throw new DirectoryNotFoundException("the game's assets folder was not found");
     }
 
+    private static readonly System.Buffers.SearchValues<char> InvalidPathChars =
+        System.Buffers.SearchValues.Create(Path.GetInvalidPathChars().Concat(Enumerable.Range(0, 32).Select(i => (char)i)).Distinct().ToArray());
+
     private string? Resolve(string path, params string[] extensions)
     {
         if (string.IsNullOrWhiteSpace(path)) return null;
+        // A name no file can have (NUL and the like) is simply not there.
+        if (path.AsSpan().IndexOfAny(InvalidPathChars) >= 0) return null;
         var rel = path.Replace('\\', '/').TrimStart('/');
         foreach (var ext in extensions)
         {

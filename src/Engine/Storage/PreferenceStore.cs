@@ -13,7 +13,8 @@ public readonly record struct PrefValue(PrefType Type, int Int, float Float, str
 /// <summary>
 /// The persistent key-value store of ints, floats and texts. Writes are buffered in memory and
 /// reach the disk only on <see cref="Save"/>, in one transaction, so a crash loses at most the
-/// unsaved changes and never leaves a half-written file (SQLite, WAL).
+/// unsaved changes and never leaves a half-written file (SQLite, WAL). A failed save leaves the
+/// changes pending; <see cref="Rollback"/> puts the values back to what the disk holds.
 /// </summary>
 public sealed class PreferenceStore : IDisposable
 {
@@ -21,6 +22,9 @@ public sealed class PreferenceStore : IDisposable
     private readonly Dictionary<string, PrefValue> _values = new(StringComparer.Ordinal);
     private readonly Dictionary<string, PrefValue?> _pending = new(StringComparer.Ordinal);
     private bool _deleteAllPending;
+    // What each pending key held before its first change since the last save (null: absent).
+    private readonly Dictionary<string, PrefValue?> _before = new(StringComparer.Ordinal);
+    private Dictionary<string, PrefValue>? _beforeDeleteAll;
 
     /// <summary>An in-memory store (tests, tools).</summary>
     public PreferenceStore() { }
@@ -39,14 +43,31 @@ public sealed class PreferenceStore : IDisposable
         using var r = cmd.ExecuteReader();
         while (r.Read())
         {
-            var key = r.GetString(0);
-            var type = (PrefType)r.GetInt32(1);
-            _values[key] = type switch
+            // A row another program damaged reads as absent, so the game falls back to the default.
+            if (r.IsDBNull(0) || r.IsDBNull(1))
             {
-                PrefType.Int => new PrefValue(type, r.IsDBNull(2) ? 0 : (int)r.GetInt64(2), 0, null),
-                PrefType.Float => new PrefValue(type, 0, r.IsDBNull(3) ? 0 : (float)r.GetDouble(3), null),
-                _ => new PrefValue(PrefType.String, 0, 0, r.IsDBNull(4) ? "" : r.GetString(4)),
-            };
+                Log.Warn("prefs: a row without a key or a type was skipped");
+                continue;
+            }
+            var key = r.GetString(0);
+            var type = r.GetInt64(1);
+            switch (type)
+            {
+                case (long)PrefType.Int:
+                    _values[key] = new PrefValue(PrefType.Int, r.IsDBNull(2) ? 0 : (int)r.GetInt64(2), 0, null);
+                    break;
+                case (long)PrefType.Float:
+                    var f = r.IsDBNull(3) ? 0 : (float)r.GetDouble(3);
+                    if (!float.IsFinite(f)) { Log.Warn($"prefs: \"{key}\" holds {f}, read as absent"); continue; }
+                    _values[key] = new PrefValue(PrefType.Float, 0, f, null);
+                    break;
+                case (long)PrefType.String:
+                    _values[key] = new PrefValue(PrefType.String, 0, 0, r.IsDBNull(4) ? "" : r.GetString(4));
+                    break;
+                default:
+                    Log.Warn($"prefs: \"{key}\" has unknown type {type}, read as absent");
+                    break;
+            }
         }
     }
 
@@ -62,6 +83,8 @@ public sealed class PreferenceStore : IDisposable
 
     public bool HasKey(string key) => _values.ContainsKey(key);
 
+    public bool TryGet(string key, out PrefValue value) => _values.TryGetValue(key, out value);
+
     public int GetInt(string key, int defaultValue = 0) =>
         _values.TryGetValue(key, out var v) && v.Type == PrefType.Int ? v.Int : defaultValue;
 
@@ -72,38 +95,110 @@ public sealed class PreferenceStore : IDisposable
         _values.TryGetValue(key, out var v) && v.Type == PrefType.String ? v.String ?? "" : defaultValue;
 
     public void SetInt(string key, int value) => Put(key, new PrefValue(PrefType.Int, value, 0, null));
-    public void SetFloat(string key, float value) => Put(key, new PrefValue(PrefType.Float, 0, value, null));
+    /// <summary>Stores a finite float; NaN and infinities are refused (logged), so every stored value can be exported.</summary>
+    public void SetFloat(string key, float value)
+    {
+        if (!float.IsFinite(value))
+        {
+            Log.Warn($"prefs: \"{key}\" = {value} refused");
+            return;
+        }
+        Put(key, new PrefValue(PrefType.Float, 0, value, null));
+    }
     public void SetString(string key, string value) => Put(key, new PrefValue(PrefType.String, 0, 0, value ?? ""));
 
     private void Put(string key, PrefValue v)
     {
         ArgumentNullException.ThrowIfNull(key);
+        Remember(key);
         _values[key] = v;
         _pending[key] = v;
     }
 
+    private void Remember(string key)
+    {
+        if (_before.ContainsKey(key)) return;
+        _before[key] = _values.TryGetValue(key, out var old) ? old : null;
+    }
+
     public void DeleteKey(string key)
     {
+        Remember(key);
         _values.Remove(key);
         _pending[key] = null;
     }
 
     public void DeleteAll()
     {
+        _beforeDeleteAll ??= Snapshot();
         _values.Clear();
         _pending.Clear();
         _deleteAllPending = true;
     }
 
+    private Dictionary<string, PrefValue> Snapshot()
+    {
+        // The values as the disk holds them: the current ones with this round's changes undone.
+        var d = new Dictionary<string, PrefValue>(_values, StringComparer.Ordinal);
+        foreach (var (key, old) in _before)
+        {
+            if (old is { } v) d[key] = v;
+            else d.Remove(key);
+        }
+        return d;
+    }
+
+    /// <summary>The keys changed since the last save.</summary>
+    public IReadOnlyCollection<string> PendingKeys => _pending.Keys;
+
+    /// <summary>True when there are changes not yet on disk.</summary>
+    public bool HasPendingChanges => _pending.Count > 0 || _deleteAllPending;
+
+    /// <summary>Drops every change since the last save: the values read again as the disk holds them.</summary>
+    public void Rollback()
+    {
+        var restored = _beforeDeleteAll ?? Snapshot();
+        _values.Clear();
+        foreach (var (k, v) in restored) _values[k] = v;
+        ClearPending();
+    }
+
+    private void ClearPending()
+    {
+        _pending.Clear();
+        _before.Clear();
+        _beforeDeleteAll = null;
+        _deleteAllPending = false;
+    }
+
+    /// <summary>Test seam: runs just before a save reaches the disk; throwing from it fails the save.</summary>
+    public Action? BeforeCommit { get; set; }
+
     public IReadOnlyDictionary<string, PrefValue> All() => new Dictionary<string, PrefValue>(_values);
 
-    /// <summary>Writes every pending change durably in one transaction.</summary>
+    /// <summary>
+    /// Writes every pending change durably in one transaction. On failure nothing reaches the disk,
+    /// the changes stay pending and a <see cref="PreferenceSaveException"/> tells why.
+    /// </summary>
     public void Save()
     {
         SaveCount++;
-        if (_db == null) { _pending.Clear(); _deleteAllPending = false; return; }
         if (_pending.Count == 0 && !_deleteAllPending) return;
-        using var tx = _db.BeginTransaction();
+        try
+        {
+            BeforeCommit?.Invoke();
+            if (_db != null) Write();
+        }
+        catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException or InvalidOperationException)
+        {
+            throw new PreferenceSaveException(e);
+        }
+        ClearPending();
+    }
+
+    private void Write()
+    {
+        using var tx = _db!.BeginTransaction();
         if (_deleteAllPending)
         {
             using var del = _db.CreateCommand();
@@ -140,8 +235,6 @@ public sealed class PreferenceStore : IDisposable
             up.ExecuteNonQuery();
         }
         tx.Commit();
-        _pending.Clear();
-        _deleteAllPending = false;
     }
 
     /// <summary>Text form of a float value as exported (invariant culture, round-trip).</summary>
@@ -149,6 +242,27 @@ public sealed class PreferenceStore : IDisposable
 
     public void Dispose()
     {
-        _db?.Dispose();
+        // Closing must not crash the exit, whatever the disk says.
+        try { _db?.Dispose(); }
+        catch (Exception e) when (e is SqliteException or IOException) { Log.Warn("prefs: closing: " + e.Message); }
     }
+}
+
+/// <summary>A save that did not reach the disk; <see cref="Reason"/> is short enough to show the player.</summary>
+public sealed class PreferenceSaveException : IOException
+{
+    public PreferenceSaveException(Exception inner) : base("the game could not be saved: " + inner.Message, inner)
+    {
+        Reason = inner switch
+        {
+            SqliteException { SqliteErrorCode: 13 } => "disk full",
+            SqliteException { SqliteErrorCode: 8 } => "read-only",
+            UnauthorizedAccessException => "read-only",
+            IOException io when io.HResult == 28 || io.Message.Contains("space", StringComparison.OrdinalIgnoreCase) => "disk full",
+            _ => inner.Message,
+        };
+    }
+
+    /// <summary>"disk full", "read-only" or the underlying message.</summary>
+    public string Reason { get; }
 }

@@ -17,10 +17,29 @@ public sealed partial class Text : Component
     private string _content = "";
     private IReadOnlyList<TextRun>? _runs;
 
+    /// <summary>Longest content laid out; past it the text is cut and ends in "…", so no text can stall a frame.</summary>
+    public const int MaxChars = 2000;
+
+    private string _given = "";
+
     public string Content
     {
         get => _content;
-        set { value ??= ""; if (value == _content) return; _content = value; _runs = null; }
+        set
+        {
+            value ??= "";
+            if (value == _given) return;
+            _given = value;
+            _content = value.Length <= MaxChars ? value : Cut(value);
+            _runs = null;
+        }
+    }
+
+    private static string Cut(string value)
+    {
+        int n = MaxChars;
+        if (char.IsHighSurrogate(value[n - 1])) n--;
+        return string.Concat(value.AsSpan(0, n), "…");
     }
 
     public float FontSize { get; set; } = 28;

@@ -12,6 +12,7 @@ public sealed class DialogNewItemUnlock : Component
     public void Show(Action close, int level, Action receive)
     {
         var data = CommonData.GetInstance();
+        using var unlock = data.BeginAction("unlock");
         data.SetCurrentLevel(level);
         data.SetItemUnlock(level);
         if (data.ItemInfos.TryGetValue(level, out var info))

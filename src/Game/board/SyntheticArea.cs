@@ -145,6 +145,15 @@ public sealed class SyntheticArea : Component, IDragHandler
     public void SyntheticDetection(Vector2 touchPosition)
     {
         if (_startPosition == -1 || DialogOpen) return;
+        // A drop (merge, swap or move) and its counters are saved as one.
+        Data.RunAction("drop", () => Drop(touchPosition));
+        _startPosition = -1;
+        _endPosition = -1;
+        RefreshItems();
+    }
+
+    private void Drop(Vector2 touchPosition)
+    {
         var items = Data.GameItems;
         for (int n = 0; n < _items.Count; n++)
         {
@@ -154,22 +163,12 @@ public sealed class SyntheticArea : Component, IDragHandler
             _endPosition = n;
             var a = items[_startPosition];
             var b = items[n];
-            if (a.Level >= 48)
-            {
-                Swap(a, b);
-                Data.UpdateGameItemsData();
-                _startPosition = -1;
-                RefreshItems();
-                return;
-            }
-            if (a.Level != b.Level) Swap(a, b);
+            if (a.Level >= 48 || a.Level != b.Level) Swap(a, b);
             else if (a.Level == 47) OpenDividends(a, b);
             else Merge(a, b, _items[n]);
             break;
         }
         Data.UpdateGameItemsData();
-        _startPosition = -1;
-        _endPosition = -1;
     }
 
     private void Merge(SyntheticItem a, SyntheticItem b, Node target)
@@ -243,14 +242,17 @@ public sealed class SyntheticArea : Component, IDragHandler
         scriptDialogReceiveDividends.Show(p =>
         {
             if (p == -1) return;
-            a.SetSprite(null);
-            a.Level = SyntheticItem.Empty;
-            a.Status = SyntheticItem.StatusNormal;
-            b.Level += 1;
-            b.Status = SyntheticItem.StatusNormal;
-            b.SetSprite(Config.ItemPath + p);
-            scriptDialogNewItemUnlock.Show(() => UnlockClosed(p), p, Receive);
-            Data.UpdateGameItemsData();
+            Data.RunAction("dividends", () =>
+            {
+                a.SetSprite(null);
+                a.Level = SyntheticItem.Empty;
+                a.Status = SyntheticItem.StatusNormal;
+                b.Level += 1;
+                b.Status = SyntheticItem.StatusNormal;
+                b.SetSprite(Config.ItemPath + p);
+                scriptDialogNewItemUnlock.Show(() => UnlockClosed(p), p, Receive);
+                Data.UpdateGameItemsData();
+            });
             RefreshItems();
         });
     }

@@ -38,6 +38,8 @@ public sealed class DialogCongratulations : BaseDialog
         _close = close;
         _rewardValue = rewardValue;
         var data = CommonData.GetInstance();
+        // The credit and the dialog's counters are saved together.
+        using var credit = data.BeginAction("reward credit");
         if (rewardType == "coin")
         {
             coin = true;

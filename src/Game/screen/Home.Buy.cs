@@ -23,16 +23,21 @@ public sealed partial class Home
             MainScene.ShowToast("金币不足，先获取金币");
             return;
         }
-        if (gmGuide3 != null && gmGuide3.ActiveInHierarchy)
+        // Paying, placing the fruit and counting the purchase are saved together or not at all.
+        Data.RunAction("buy", () =>
         {
-            gmGuide3.SetActive(false);
-            Data.SetGuide(3);
-            gmGuide2?.SetActive(true);
-        }
-        Data.SetCoin(coins - price);
-        scriptSyntheticArea.Buy(offered);
-        Data.AddBuyTimes();
-        Data.AddBuyLevelTimes(Data.GetCurrentLevel());
+            if (gmGuide3 != null && gmGuide3.ActiveInHierarchy)
+            {
+                gmGuide3.SetActive(false);
+                Data.SetGuide(3);
+                gmGuide2?.SetActive(true);
+            }
+            Data.SetCoin(coins - price);
+            scriptSyntheticArea.Buy(offered);
+            Data.AddBuyTimes();
+            Data.AddBuyLevelTimes(Data.GetCurrentLevel());
+        });
+        scriptSyntheticArea.RefreshItems();
         RefreshMyInfo();
         RefreshBuyInfo();
     }

@@ -249,8 +249,15 @@ public sealed partial class Home : Component
             try
             {
                 using var doc = JsonDocument.Parse(json);
-                if (!doc.RootElement.TryGetProperty("TotalRedPacket", out var total)) return;
-                Data.SetTotalRedPacket(total.ValueKind == JsonValueKind.String ? total.GetString() ?? "0" : total.GetRawText());
+                // Any other shape is a failed answer: the last known balance stays.
+                if (doc.RootElement.ValueKind != JsonValueKind.Object || !doc.RootElement.TryGetProperty("TotalRedPacket", out var total)) return;
+                var text = total.ValueKind switch
+                {
+                    JsonValueKind.String => total.GetString(),
+                    JsonValueKind.Number => total.GetRawText(),
+                    _ => null,
+                };
+                if (text == null || !Data.SetTotalRedPacket(text)) return;
                 gmTextRedEnvelope.Content = Data.GetTotalRedPacket() + "元";
             }
             catch (JsonException e)
@@ -343,9 +350,13 @@ public sealed partial class Home : Component
     private void Sell(Script.Common.Types.SyntheticItem item)
     {
         if (item.Level <= 0) return;
-        Data.SetCoin(Data.recyclingPrice[item.Level] + Data.GetCoin());
-        item.Level = 0;
-        Data.UpdateGameItemsData();
+        Data.RunAction("sell", () =>
+        {
+            Data.SetCoin(Data.recyclingPrice[item.Level] + Data.GetCoin());
+            item.Level = 0;
+            Data.UpdateGameItemsData();
+        });
+        scriptSyntheticArea.RefreshItems();
         RefreshMyInfo();
         RefreshBuyInfo();
         PlayCoin();

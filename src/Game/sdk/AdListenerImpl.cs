@@ -94,19 +94,23 @@ namespace Script.Common.Sdk
                 if (TextOf(adType) != SdkClient.AD_TYPE_REWARDED_VIDEO) return;
 
                 var data = CommonData.GetInstance();
-                if (data.getLIngots() == 0)
+                // The credit and the day's count are saved together.
+                using (data.BeginAction("video reward"))
                 {
-                    data.addLIngots(3);
+                    if (data.getLIngots() == 0)
+                    {
+                        data.addLIngots(3);
+                    }
+                    else if (TryReadEcpm(info, out var ecpm, out var error))
+                    {
+                        data.addLIngots(IngotsFor(ecpm));
+                    }
+                    else
+                    {
+                        Log.Info("发生错误" + error);
+                    }
+                    data.AddCurrentDayRewardedVideoTimes();
                 }
-                else if (TryReadEcpm(info, out var ecpm, out var error))
-                {
-                    data.addLIngots(IngotsFor(ecpm));
-                }
-                else
-                {
-                    Log.Info("发生错误" + error);
-                }
-                data.AddCurrentDayRewardedVideoTimes();
             }
             catch (JsonException e)
             {

@@ -75,9 +75,8 @@ namespace Common
 
             for (var n = 0; n < MaxAnimal; n++)
             {
-                var item = new SyntheticItem { Level = ReadSlotLevel(n) };
-                var spriteKey = "game_item_sprite_" + n;
-                if (Store.HasKey(spriteKey)) item.SetSprite(Store.GetString(spriteKey));
+                var item = new SyntheticItem();
+                ReadSlot(n, item);
                 _gameItems[n] = item;
             }
 
@@ -103,6 +102,20 @@ namespace Common
             lock (Padlock) _instance = null;
         }
 
+        private static void ReadSlot(int n, SyntheticItem item)
+        {
+            item.Level = ReadSlotLevel(n);
+            var spriteKey = "game_item_sprite_" + n;
+            var sprite = Store.HasKey(spriteKey) ? Store.GetString(spriteKey) : null;
+            if (!string.IsNullOrEmpty(sprite) && !Inbound.IsPictureName(sprite))
+            {
+                // A bad name would fail every frame's draw; the slot shows its standard picture instead.
+                Log.Warn($"CommonData: slot {n} picture {Inbound.Quote(sprite)} is not a picture name, read as none");
+                sprite = null;
+            }
+            item.SetSprite(sprite);
+        }
+
         private static int ReadSlotLevel(int n)
         {
             var level = Store.GetInt("game_item_level" + n, 0);
@@ -122,7 +135,7 @@ namespace Common
                 Store.SetInt("game_item_level" + n, item.Level);
                 Store.SetString("game_item_sprite_" + n, item.GetSprite() ?? "");
             }
-            Store.Save();
+            Commit();
         }
 
         public int GetCurrentSyntheticAreaMaxLevel()
@@ -147,19 +160,46 @@ namespace Common
 
         public long GetCoin()
         {
-            if (Store.GetInt("_INIT", 0) == 0)
+            if (IsFirstRun())
             {
-                SetCoin(InitCoin);
-                Store.SetInt("_INIT", 1);
+                using (BeginAction("first coins"))
+                {
+                    SetCoin(InitCoin);
+                    Store.SetInt("_INIT", 1);
+                }
             }
-            var coin = ReadLong(Coin, 0);
+            var coin = ReadCoins();
             return coin < 0 ? 0 : coin;
+        }
+
+        // Only a missing or zero flag means a first run; a flag of another type is damage, not a new player.
+        private static bool IsFirstRun()
+        {
+            if (!Store.TryGet("_INIT", out var flag)) return true;
+            if (flag.Type == PrefType.Int) return flag.Int == 0;
+            Log.Warn("CommonData: _INIT has type " + flag.Type + ", not a first run");
+            return false;
+        }
+
+        private static long ReadCoins()
+        {
+            var text = Store.GetString(Coin, "0");
+            if (TryParseLong(text, out var v)) return v;
+            // A whole number too long for 64 bits saturates, as AddCoin does, rather than losing the balance.
+            if (text.Length is > 0 and <= 400 && text.TrimStart('-').Length > 0 && text.TrimStart('-').All(char.IsAsciiDigit)
+                && text.IndexOf('-', 1) < 0)
+            {
+                Log.Warn($"CommonData: {Coin} {Inbound.Quote(text)} is beyond 64 bits, read as the limit");
+                return text[0] == '-' ? 0 : long.MaxValue;
+            }
+            Log.Warn($"CommonData: {Coin} {Inbound.Quote(text)} is not a number, read as 0");
+            return 0;
         }
 
         public void SetCoin(long coin)
         {
             Store.SetString(Coin, coin.ToString(CultureInfo.InvariantCulture));
-            Store.Save();
+            Commit();
         }
 
         public void AddCoin(long coin)
@@ -190,7 +230,7 @@ namespace Common
             if (v < 0) return;
             _RedEnvelope = v;
             Store.SetInt("_RedEnvelope", v);
-            Store.Save();
+            Commit();
         }
 
         public int GetIngots()
@@ -204,7 +244,7 @@ namespace Common
             if (v < 0) return;
             _Ingots = v;
             Store.SetInt("_Ingots", v);
-            Store.Save();
+            Commit();
         }
 
         public float getLIngots() => Store.GetFloat("LIngots", 0);
@@ -216,20 +256,32 @@ namespace Common
                 Log.Warn("CommonData: ingot credit " + r + " ignored");
                 return;
             }
-            Store.SetFloat("LIngots", getLIngots() + r);
-            Store.Save();
+            var sum = getLIngots() + r;
+            if (!float.IsFinite(sum)) { Log.Warn("CommonData: ingot total would overflow, kept"); return; }
+            Store.SetFloat("LIngots", sum);
+            Commit();
         }
 
         public string GetTotalRedPacket()
         {
             var v = Store.GetString("totalRedPacket", "");
-            return string.IsNullOrEmpty(v) ? "0" : v;
+            if (string.IsNullOrEmpty(v)) return "0";
+            if (Inbound.IsMoney(v)) return v;
+            Log.Warn($"CommonData: totalRedPacket {Inbound.Quote(v)} is not an amount, read as 0");
+            return "0";
         }
 
-        public void SetTotalRedPacket(string totalRedPacket)
+        /// <summary>Stores the server's balance text; anything but a short decimal is refused (false).</summary>
+        public bool SetTotalRedPacket(string totalRedPacket)
         {
-            Store.SetString("totalRedPacket", totalRedPacket ?? "");
-            Store.Save();
+            if (!Inbound.IsMoney(totalRedPacket))
+            {
+                Log.Warn($"CommonData: red-packet total {Inbound.Quote(totalRedPacket)} refused, not an amount");
+                return false;
+            }
+            Store.SetString("totalRedPacket", totalRedPacket);
+            Commit();
+            return true;
         }
 
         // ---- purchases, levels and merges ----
@@ -244,7 +296,7 @@ namespace Common
         {
             buyTimes = times;
             Store.SetInt("_buy_times", times);
-            Store.Save();
+            Commit();
         }
 
         public void AddBuyTimes() => SetBuyTimes(GetBuyTimes() + 1);
@@ -254,7 +306,7 @@ namespace Common
         public void AddBuyLevelTimes(int level)
         {
             Store.SetInt("_BUY_LEVEL_TIMES_" + level, GetBuyLevelTimes(level) + 1);
-            Store.Save();
+            Commit();
         }
 
         public int GetCurrentLevel()
@@ -268,7 +320,7 @@ namespace Common
             if (level <= GetCurrentLevel()) return;
             _currentLevel = level;
             Store.SetInt("_current_level", level);
-            Store.Save();
+            Commit();
         }
 
         public bool IsItemUnlock(int i) => GetCurrentLevel() >= i;
@@ -278,7 +330,7 @@ namespace Common
         public void SetItemUnlock(int level)
         {
             Store.SetInt("_SYNTHETIC_ITEM_UNLOCK" + level, 1);
-            Store.Save();
+            Commit();
         }
 
         public int GetItemTotalAmount() => Store.GetInt("_item_amount", 0);
@@ -286,7 +338,7 @@ namespace Common
         public void SetItemTotalAmount(int amount)
         {
             Store.SetInt("_item_amount", amount);
-            Store.Save();
+            Commit();
         }
 
         public int GetSynthesisTimes()
@@ -299,7 +351,7 @@ namespace Common
         {
             _SynthesisTimes = GetSynthesisTimes() + 1;
             Store.SetInt("_SynthesisTimes", _SynthesisTimes);
-            Store.Save();
+            Commit();
         }
 
         public int GetCurrentDaySynthesisTimes()
@@ -314,7 +366,7 @@ namespace Common
             // The cached count carries on past midnight and is written under the new day's key.
             _CurrentDaySynthesisTimes = GetCurrentDaySynthesisTimes() + 1;
             Store.SetInt(Today + "_CurrentDaySynthesisTimes", _CurrentDaySynthesisTimes);
-            Store.Save();
+            Commit();
         }
 
         public int GetAutomaticSynthesisTime() => Store.GetInt("automatic_synthesis_time", 0);
@@ -322,7 +374,7 @@ namespace Common
         public void SetAutomaticSynthesisTime(int time)
         {
             Store.SetInt("automatic_synthesis_time", Math.Max(time, 0));
-            Store.Save();
+            Commit();
         }
 
         public int GetAutomaticSynthesisTimes() => Store.GetInt("_automatic_synthesis_times_" + Today, 20);
@@ -330,7 +382,7 @@ namespace Common
         public void SetAutomaticSynthesisTimes(int times)
         {
             Store.SetInt("_automatic_synthesis_times_" + Today, Math.Max(times, 0));
-            Store.Save();
+            Commit();
         }
 
         public int GetUpdateLevel() => Store.GetInt("re_update_level", 0);
@@ -338,7 +390,7 @@ namespace Common
         public void SetUpdateLevel(int level)
         {
             Store.SetInt("re_update_level", level);
-            Store.Save();
+            Commit();
         }
 
         // ---- daily and reward counters ----
@@ -357,7 +409,7 @@ namespace Common
         {
             _currentDayTurntableTimes = times;
             Store.SetInt("_turntable_times_" + Today, times);
-            Store.Save();
+            Commit();
         }
 
         public int GetTreasureChestTimes() => Store.GetInt(Today + "_GetTreasureChestTimes", 30);
@@ -365,7 +417,7 @@ namespace Common
         public void SetTreasureChestTimes(int times)
         {
             Store.SetInt(Today + "_GetTreasureChestTimes", times);
-            Store.Save();
+            Commit();
         }
 
         public int GetCurrentDayRewardedVideoTimes() => Store.GetInt(Today + "_rewarded_video", 0);
@@ -374,7 +426,7 @@ namespace Common
         {
             var key = Today + "_rewarded_video";
             Store.SetInt(key, Store.GetInt(key, 0) + 1);
-            Store.Save();
+            Commit();
         }
 
         public int GetRewardTimes()
@@ -387,7 +439,7 @@ namespace Common
         {
             rewardTimes = GetRewardTimes() + 1;
             Store.SetInt("rewardTimes", rewardTimes);
-            Store.Save();
+            Commit();
         }
 
         public int Get38LotteryTimes() => Store.GetInt("38_Lottery_Times", 0);
@@ -399,7 +451,7 @@ namespace Common
         public void SetXYZPTimes(int times)
         {
             Store.SetInt("_XYZP_TIMES", Math.Max(times, 0));
-            Store.Save();
+            Commit();
         }
 
         // ---- thaw task ----
@@ -414,7 +466,7 @@ namespace Common
             }
             var fresh = TimeUtils.Timestamp() + ThawPeriodMs;
             Store.SetString("thaw_end_time", fresh.ToString(CultureInfo.InvariantCulture));
-            Store.Save();
+            Commit();
             return fresh;
         }
 
@@ -423,7 +475,7 @@ namespace Common
         public void SetThawAmount(float amount)
         {
             Store.SetFloat("thaw_amount", amount);
-            Store.Save();
+            Commit();
         }
 
         public int GetDayThawTimes() => Store.GetInt("Thaw_Times_" + Today, 0);
@@ -441,24 +493,16 @@ namespace Common
         public void SetShowRatioUI(bool b)
         {
             Store.SetInt("ShowRatioUI", b ? 1 : 0);
-            Store.Save();
+            Commit();
         }
 
-        public string GetOldRatio() => Store.GetString("OldRatio", "1.5");
+        public string GetOldRatio() => ReadChecked("OldRatio", "1.5", Inbound.IsMoney);
 
-        public void SetOldRatio(string ratio)
-        {
-            Store.SetString("OldRatio", ratio ?? "");
-            Store.Save();
-        }
+        public void SetOldRatio(string ratio) => WriteChecked("OldRatio", ratio, Inbound.IsMoney);
 
-        public string GetNewRatio() => Store.GetString("NewRatio", "1.5");
+        public string GetNewRatio() => ReadChecked("NewRatio", "1.5", Inbound.IsMoney);
 
-        public void SetNewRatio(string ratio)
-        {
-            Store.SetString("NewRatio", ratio ?? "");
-            Store.Save();
-        }
+        public void SetNewRatio(string ratio) => WriteChecked("NewRatio", ratio, Inbound.IsMoney);
 
         // ---- guides and flags ----
 
@@ -491,7 +535,7 @@ namespace Common
         public void SetNextAdInterstitialfull(int next)
         {
             Store.SetInt("next_ad_interstitial_full", next);
-            Store.Save();
+            Commit();
         }
 
         /// <summary>The last on-line heartbeat as decimal milliseconds; "0" when there is none.</summary>
@@ -506,7 +550,7 @@ namespace Common
         public void SetOnLineTimestamp(long nowSecond)
         {
             Store.SetString("on_line_time_timestamp", nowSecond.ToString(CultureInfo.InvariantCulture));
-            Store.Save();
+            Commit();
         }
 
         // ---- account ----
@@ -514,50 +558,49 @@ namespace Common
         public string getUserId()
         {
             if (Platform.IsEditor) return Platform.Settings.EditorTestUserId;
-            if (string.IsNullOrEmpty(_userId)) _userId = Store.GetString("_user_id", "");
+            if (string.IsNullOrEmpty(_userId)) _userId = ReadChecked("_user_id", "", Inbound.IsId);
             // The device's id is remembered for this run only, never stored.
-            if (string.IsNullOrEmpty(_userId)) _userId = SdkClient.GetInstance().GetParamsSync(SdkClient.GET_USER_ID) ?? "";
+            if (string.IsNullOrEmpty(_userId))
+            {
+                var id = SdkClient.GetInstance().GetParamsSync(SdkClient.GET_USER_ID) ?? "";
+                if (Inbound.IsId(id)) _userId = id;
+                else Log.Warn($"CommonData: the device's user id {Inbound.Quote(id)} refused");
+            }
             return _userId;
         }
 
         public string GetWeChatOpenId()
         {
-            if (string.IsNullOrEmpty(_weChatOpenId)) _weChatOpenId = Store.GetString("_weChatOpenId", "");
+            if (string.IsNullOrEmpty(_weChatOpenId)) _weChatOpenId = ReadChecked("_weChatOpenId", "", Inbound.IsId);
             return _weChatOpenId;
         }
 
         public void SetWeChatOpenId(string openId)
         {
-            _weChatOpenId = openId ?? "";
-            Store.SetString("_weChatOpenId", _weChatOpenId);
-            Store.Save();
+            if (WriteChecked("_weChatOpenId", openId ?? "", s => s.Length == 0 || Inbound.IsId(s))) _weChatOpenId = openId ?? "";
         }
 
         public string GetAvatar()
         {
             if (Platform.IsEditor) return Platform.Settings.EditorAvatarUrl;
-            if (string.IsNullOrEmpty(_avatar)) _avatar = Store.GetString("_avatar", "");
+            if (string.IsNullOrEmpty(_avatar)) _avatar = ReadChecked("_avatar", "", Inbound.IsPictureUrl);
             return _avatar;
         }
 
         public void SetAvatar(string headimgurl)
         {
-            _avatar = headimgurl ?? "";
-            Store.SetString("_avatar", _avatar);
-            Store.Save();
+            if (WriteChecked("_avatar", headimgurl ?? "", s => s.Length == 0 || Inbound.IsPictureUrl(s))) _avatar = headimgurl ?? "";
         }
 
         public string GetNickname()
         {
-            if (string.IsNullOrEmpty(_nickname)) _nickname = Store.GetString("_nickname", "");
+            if (string.IsNullOrEmpty(_nickname)) _nickname = ReadChecked("_nickname", "", s => Inbound.IsLine(s));
             return _nickname;
         }
 
         public void SetNickname(string nickname)
         {
-            _nickname = nickname ?? "";
-            Store.SetString("_nickname", _nickname);
-            Store.Save();
+            if (WriteChecked("_nickname", nickname ?? "", s => Inbound.IsLine(s))) _nickname = nickname ?? "";
         }
 
         // ---- memory only ----
@@ -589,10 +632,32 @@ namespace Common
 
         // ---- helpers ----
 
-        private static void SetFlag(string key, bool on)
+        private void SetFlag(string key, bool on)
         {
             Store.SetInt(key, on ? 1 : 0);
-            Store.Save();
+            Commit();
+        }
+
+        /// <summary>A stored text that fails its check reads as the default (logged).</summary>
+        private static string ReadChecked(string key, string fallback, Func<string, bool> check)
+        {
+            var v = Store.GetString(key, fallback);
+            if (v == fallback || check(v)) return v;
+            Log.Warn($"CommonData: {key} {Inbound.Quote(v)} fails its check, read as {Inbound.Quote(fallback)}");
+            return fallback;
+        }
+
+        /// <summary>Stores a text from outside only if it passes its check; false (logged) when refused.</summary>
+        private bool WriteChecked(string key, string value, Func<string, bool> check)
+        {
+            if (!check(value))
+            {
+                Log.Warn($"CommonData: {key} {Inbound.Quote(value)} refused");
+                return false;
+            }
+            Store.SetString(key, value);
+            Commit();
+            return true;
         }
 
         private static long ReadLong(string key, long fallback)

@@ -249,7 +249,7 @@ public class CommonDataTests : GameFixture
     {
         { "_COIN", "12x" },
         { "_COIN", "" },
-        { "_COIN", "99999999999999999999999" },
+        { "_COIN", "1e30" },
         { "thaw_end_time", "soon" },
         { "on_line_time_timestamp", "1.7e12" },
     };
