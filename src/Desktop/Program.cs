@@ -111,7 +111,7 @@ public static class Program
         try
         {
             var assets = new AssetStore(AssetStore.Locate());
-            GameBoot.Setup(store, assets, settings);
+            var game = GameBoot.Setup(store, assets, settings);
 
             if (cl.BenchFrames != null) Bench.SeedBoard(store);
             using var host = new DesktopHost(assets);
@@ -122,6 +122,7 @@ public static class Program
                 WeChatHost = settings.WeChatHost,
                 ScreenSize = () => (host.Tree.ScreenWidth, host.Tree.ScreenHeight),
             });
+            game.Bridge = sdk;
             if (cl.Window is { } w) host.WindowSize = new WindowSize(w.W, w.H);
             GameBoot.BuildScene(host.Tree);
             if (cl.BenchFrames is { } frames) return Bench.Run(host, frames);

@@ -10,6 +10,14 @@ public static class Log
     public static void AddSink(Action<string> sink) { lock (Gate) Sinks.Add(sink); }
     public static void RemoveSink(Action<string> sink) { lock (Gate) Sinks.Remove(sink); }
 
+    // Sinks that hear only the flow that added them (and the threads and tasks it starts afterwards),
+    // so that games running side by side in one process each read their own log.
+    private static readonly AsyncLocal<Action<string>[]?> FlowSinks = new();
+
+    public static void AddFlowSink(Action<string> sink) => FlowSinks.Value = [.. FlowSinks.Value ?? [], sink];
+    public static void RemoveFlowSink(Action<string> sink) =>
+        FlowSinks.Value = FlowSinks.Value?.Where(s => s != sink).ToArray();
+
     public static void Info(string text) => Write(text);
     public static void Warn(string text) => Write("WARN " + text);
     public static void Error(string text) => Write("ERROR " + text);
@@ -23,5 +31,10 @@ public static class Log
         {
             try { s(text); } catch { /* a broken sink must not break the game */ }
         }
+        if (FlowSinks.Value is { } flow)
+            foreach (var s in flow)
+            {
+                try { s(text); } catch { /* a broken sink must not break the game */ }
+            }
     }
 }

@@ -25,29 +25,25 @@ public sealed class DesktopBridge : INativeBridge, IDisposable
     public INativeClass? FindClass(string className) =>
         string.Equals(className, SdkClassName, StringComparison.Ordinal) ? _sdkClass : null;
 
-    /// <summary>Installs the stand-in behind the host's bridge; its overlays go into <paramref name="tree"/>.</summary>
+    /// <summary>Makes the stand-in for the host to hand to the game; its overlays go into <paramref name="tree"/>.</summary>
     public static DesktopBridge Install(SceneTree tree, SdkOptions options)
     {
         var bridge = new DesktopBridge(options);
         bridge.Sdk.AttachScene(tree);
-        NativeBridge.Current = bridge;
         return bridge;
     }
 
     /// <summary>
-    /// Installs a stand-in with no scene and no server: it answers parameters from its store, and
+    /// Makes a stand-in with no scene and no server: it answers parameters from its store, and
     /// whatever needs an overlay or the server answers with a failure.
     /// </summary>
     public static DesktopBridge Install(string dataDir)
     {
-        var bridge = new DesktopBridge(new SdkOptions { DataDir = dataDir, ServerBaseUrl = "" });
-        NativeBridge.Current = bridge;
-        return bridge;
+        return new DesktopBridge(new SdkOptions { DataDir = dataDir, ServerBaseUrl = "" });
     }
 
     public void Dispose()
     {
-        if (NativeBridge.Current == this) NativeBridge.Current = null;
         Sdk.Dispose();
     }
 

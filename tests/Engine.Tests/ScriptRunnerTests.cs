@@ -84,17 +84,11 @@ public class ScriptRunnerTests
     public void Waitfor_gives_up_after_its_time_out(string line, string message)
     {
         var s = new Scene();
-        float old = ScriptRunner.WaitForTimeoutSeconds;
-        ScriptRunner.WaitForTimeoutSeconds = 1;
-        try
-        {
-            double t0 = s.Host.Tree.Time;
-            var run = s.Run(line + "\ntap gmButtonBuy");
-            Assert.Equal("script line 1: " + message, run.Error);
-            Assert.InRange(s.Host.Tree.Time - t0, 1, 1.5);
-            Assert.Equal(0, s.Buys);
-        }
-        finally { ScriptRunner.WaitForTimeoutSeconds = old; }
+        double t0 = s.Host.Tree.Time;
+        var run = s.Host.RunScript(line + "\ntap gmButtonBuy", maxFrames: 10_000, waitForTimeoutSeconds: 1);
+        Assert.Equal("script line 1: " + message, run.Error);
+        Assert.InRange(s.Host.Tree.Time - t0, 1, 1.5);
+        Assert.Equal(0, s.Buys);
     }
 
     [Theory]

@@ -53,12 +53,12 @@ internal sealed class LogCapture : IDisposable
     public LogCapture()
     {
         _sink = _lines.Enqueue;
-        Log.AddSink(_sink);
+        Log.AddFlowSink(_sink);
     }
 
     public IReadOnlyList<string> Lines => _lines.ToArray();
     public bool Has(string fragment) => _lines.Any(l => l.Contains(fragment, StringComparison.Ordinal));
-    public void Dispose() => Log.RemoveSink(_sink);
+    public void Dispose() => Log.RemoveFlowSink(_sink);
 }
 
 /// <summary>A folder under the system temp folder, removed on dispose.</summary>

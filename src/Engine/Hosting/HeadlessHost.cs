@@ -86,9 +86,9 @@ public sealed class HeadlessHost : IGameHost
     public void Key(string name) { Tree.Input.PressKey(name); Frame(); }
 
     /// <summary>Runs a script to its end (or its error); returns the runner for its outcome.</summary>
-    public ScriptRunner RunScript(string script, int maxFrames = 200_000)
+    public ScriptRunner RunScript(string script, int maxFrames = 200_000, float waitForTimeoutSeconds = 30)
     {
-        var runner = new ScriptRunner(this, script);
+        var runner = new ScriptRunner(this, script) { WaitForTimeoutSeconds = waitForTimeoutSeconds };
         for (int i = 0; i < maxFrames && !runner.IsFinished; i++)
         {
             runner.Tick();

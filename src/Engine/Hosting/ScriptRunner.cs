@@ -25,7 +25,8 @@ public sealed class ScriptRunner
         _steps = Run().GetEnumerator();
     }
 
-    public static float WaitForTimeoutSeconds { get; set; } = 30;
+    /// <summary>How long <c>waitfor</c> waits for its object.</summary>
+    public float WaitForTimeoutSeconds { get; set; } = 30;
     public bool IsFinished { get; private set; }
     public bool QuitRequested { get; private set; }
     public string? Error { get; private set; }

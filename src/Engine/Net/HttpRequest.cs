@@ -31,11 +31,10 @@ public sealed class HttpRequest : IRoutineWait
     public string? Error { get; private set; }
     public bool IsSuccess => Error == null && StatusCode is >= 200 and < 300;
 
-    public static HttpClient? ClientOverride { get; set; }
-
+    /// <summary>Sends over <paramref name="client"/>, or the engine's shared client when null.</summary>
     public HttpRequest Send(HttpClient? client = null)
     {
-        _ = Run(client ?? ClientOverride ?? Shared);
+        _ = Run(client ?? Shared);
         return this;
     }
 

@@ -59,9 +59,13 @@ public sealed class SceneTree
     public int ScreenWidth { get; set; } = (int)DesignWidth;
     public int ScreenHeight { get; set; } = (int)DesignHeight;
 
+    /// <summary>Raised at the start of every frame, before input; the game uses it to be the ambient one on the frame's thread.</summary>
+    public event Action? FrameStarting;
+
     /// <summary>Runs one frame of game logic after advancing the clock by <paramref name="dt"/> seconds.</summary>
     public void Step(float dt)
     {
+        FrameStarting?.Invoke();
         DeltaTime = dt;
         Time += dt;
         FrameCount++;

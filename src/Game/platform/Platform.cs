@@ -5,36 +5,50 @@ using Engine.Storage;
 namespace Script.Common;
 
 /// <summary>
-/// The host facilities the game runs on: the preference store, the assets, the settings and the clocks.
-/// Set once at start-up by the host program (or a test) before the scene is built.
+/// The host facilities of the current game (<see cref="GameInstance.Current"/>): the preference store,
+/// the assets, the settings and the clocks. A shorthand; the values live on the game instance.
 /// </summary>
 public static class Platform
 {
-    private static PreferenceStore? _store;
-    private static AssetStore? _assets;
+    private static GameInstance Game => GameInstance.Require();
 
     public static PreferenceStore Store
     {
-        get => _store ?? throw new InvalidOperationException("the preference store is not set up");
-        set => _store = value;
+        get => Game.Store;
+        set => Game.Store = value;
     }
 
     public static AssetStore Assets
     {
-        get => _assets ?? throw new InvalidOperationException("the assets are not set up");
-        set => _assets = value;
+        get => Game.Assets;
+        set => Game.Assets = value;
     }
 
-    public static GameSettings Settings { get; set; } = new();
+    public static GameSettings Settings
+    {
+        get => Game.Settings;
+        set => Game.Settings = value;
+    }
 
-    /// <summary>The scene the game runs in (set by the host when it builds the scene).</summary>
-    public static SceneTree? Tree { get; set; }
+    /// <summary>The scene the current game runs in; null before it is built or outside a game.</summary>
+    public static SceneTree? Tree => GameInstance.Current?.Tree;
 
-    /// <summary>The UTC clock; tests move it.</summary>
-    public static Func<DateTime> UtcNow { get; set; } = () => DateTime.UtcNow;
+    /// <summary>The UTC clock; outside a game, the machine's.</summary>
+    public static Func<DateTime> UtcNow
+    {
+        get => GameInstance.Current?.UtcNow ?? MachineUtc;
+        set => Game.UtcNow = value;
+    }
 
-    /// <summary>The device's local clock; tests move it.</summary>
-    public static Func<DateTime> LocalNow { get; set; } = () => DateTime.Now;
+    /// <summary>The device's local clock; outside a game, the machine's.</summary>
+    public static Func<DateTime> LocalNow
+    {
+        get => GameInstance.Current?.LocalNow ?? MachineLocal;
+        set => Game.LocalNow = value;
+    }
 
-    public static bool IsEditor => Settings.IsEditor;
+    public static bool IsEditor => Game.Settings.IsEditor;
+
+    private static readonly Func<DateTime> MachineUtc = () => DateTime.UtcNow;
+    private static readonly Func<DateTime> MachineLocal = () => DateTime.Now;
 }

@@ -7,15 +7,14 @@ using Script.Game.UI;
 
 namespace Script.Game;
 
-/// <summary>Builds the one scene: the scene root with its audio sources, the canvas and every panel.</summary>
+/// <summary>Builds the current game's scene: the scene root with its audio sources, the canvas and every panel.</summary>
 public static class GameScene
 {
     public static readonly string[] EffectClips = { "Audio/click", "Audio/gen_coin", "Audio/add_coin", "Audio/synthesis", "Audio/welcome_back" };
 
     public static MainScene Build(SceneTree tree)
     {
-        MainScene.ResetStatics();
-        Platform.Tree = tree;
+        var game = GameInstance.Require();
         tree.Assets.RegisterTemplate(ToastUtils.TemplatePath, ToastLayout.Template());
 
         var root = new Node(nameof(MainScene)) { Size = new Vector2(Ui.W, Ui.H), LocalPosition = new Vector3(Ui.W / 2, Ui.H / 2, 0) };
@@ -42,6 +41,7 @@ public static class GameScene
         main.gmUIHome = main.scriptHome.Node;
         main.scriptHome.scriptSyntheticArea.scriptDialogReward2 = reward2;
 
+        game.AttachScene(tree, main);
         tree.Root.AddChild(root);
         return main;
     }

@@ -10,7 +10,7 @@ namespace Script.Game;
 
 /// <summary>
 /// Root component of the one scene: runs the start-up road (login or straight to loading, then the home
-/// panel) and offers the process-wide services panels use: show and hide by position, sound effects, toasts.
+/// panel) and offers the services panels use (reached through the current game): show and hide by position, sound effects, toasts.
 /// </summary>
 public sealed class MainScene : Component
 {
@@ -20,33 +20,23 @@ public sealed class MainScene : Component
     public Home scriptHome = null!;
     public List<IAudioClip?> gmSoundEffects = new();
 
-    private static AudioSource? _gmAudioSourceBGM;
-    private static AudioSource? _gmAudioSourceSound;
-    private static readonly List<IAudioClip?> _gmSoundEffects = new();
-    private static Vector3 _Vector3Show;
-    private static Vector3 _Vector3Hide;
-    private static Node? _toastTransform;
-    internal static int enterCount;
+    private AudioSource? _gmAudioSourceBGM;
+    private AudioSource? _gmAudioSourceSound;
+    private readonly List<IAudioClip?> _gmSoundEffects = new();
+    private Vector3 _Vector3Show;
+    private Vector3 _Vector3Hide;
+    private Node? _toastTransform;
+    internal int enterCount;
 
-    public static Vector3 Vector3Show => _Vector3Show;
-    public static Vector3 Vector3Hide => _Vector3Hide;
+    /// <summary>The scene root of the current game; null outside a game or before its scene is built.</summary>
+    private static MainScene? Current => GameInstance.Current?.Main;
 
-    /// <summary>Clears the process-wide state, for a host that builds a fresh scene in the same process (tests).</summary>
-    internal static void ResetStatics()
-    {
-        _gmAudioSourceBGM = null;
-        _gmAudioSourceSound = null;
-        _gmSoundEffects.Clear();
-        _Vector3Show = default;
-        _Vector3Hide = default;
-        _toastTransform = null;
-        enterCount = 0;
-        ToastUtils.myToast = null;
-    }
+    public static Vector3 Vector3Show => Current?._Vector3Show ?? default;
+    public static Vector3 Vector3Hide => Current?._Vector3Hide ?? default;
 
     protected override void Start()
     {
-        // Step 1 (frame rate) is the host's: it runs at the platform's default rate.
+        // The frame rate is the host's: it runs at the platform's default rate.
         _toastTransform = gmCanvas;
         var p = Node.WorldPosition;
         _Vector3Show = p;
@@ -77,41 +67,52 @@ public sealed class MainScene : Component
 
     private void OpenLoading() => scriptLoading.Show(() => scriptHome.Show());
 
-    public static void ShowUI(Node ui) => ui.WorldPosition = _Vector3Show;
-    public static void HideUI(Node ui) => ui.WorldPosition = _Vector3Hide;
+    public static void ShowUI(Node ui)
+    {
+        if (Current is { } m) ui.WorldPosition = m._Vector3Show;
+    }
+
+    public static void HideUI(Node ui)
+    {
+        if (Current is { } m) ui.WorldPosition = m._Vector3Hide;
+    }
 
     /// <summary>Plays one effect; dropped while another effect is still playing.</summary>
     public static void PlaySound(SoundEffects soundEffects)
     {
-        var src = _gmAudioSourceSound;
-        if (src == null || src.IsPlaying) return;
+        var m = Current;
+        var src = m?._gmAudioSourceSound;
+        if (m == null || src == null || src.IsPlaying) return;
         int i = (int)soundEffects;
-        if (i < 0 || i >= _gmSoundEffects.Count || _gmSoundEffects[i] == null) return;
+        if (i < 0 || i >= m._gmSoundEffects.Count || m._gmSoundEffects[i] == null) return;
         src.Loop = false;
-        src.Clip = _gmSoundEffects[i];
+        src.Clip = m._gmSoundEffects[i];
         src.Play();
     }
 
     public static void PlayBgm()
     {
-        if (_gmAudioSourceBGM is { IsPlaying: false } bgm && bgm.Clip != null) { bgm.Loop = true; bgm.Play(); }
+        if (Current?._gmAudioSourceBGM is { IsPlaying: false } bgm && bgm.Clip != null) { bgm.Loop = true; bgm.Play(); }
     }
 
-    public static void StopBgm() => _gmAudioSourceBGM?.Stop();
+    public static void StopBgm() => Current?._gmAudioSourceBGM?.Stop();
 
     /// <summary>The scene-wide cadence: every third dialog opening since launch asks for an interstitial.</summary>
     public static void CheckAdInterstitialfull()
     {
-        Log.Info("CheckAdInterstitialfull enterCount: " + enterCount);
-        enterCount++;
-        if (enterCount % 3 != 0) return;
+        var m = Current;
+        if (m == null) return;
+        Log.Info("CheckAdInterstitialfull enterCount: " + m.enterCount);
+        m.enterCount++;
+        if (m.enterCount % 3 != 0) return;
         var p = new System.Text.Json.Nodes.JsonObject { [Script.Common.Sdk.SdkClient.AD_TYPE] = Script.Common.Sdk.SdkClient.AD_TYPE_INTERSTITIAL_FULL };
         Script.Common.Sdk.SdkClient.GetInstance().ShowAd(p.ToJsonString(), null);
     }
 
     public static void ShowToast(string text)
     {
-        if (_toastTransform == null) { Log.Warn("toast before the scene started: " + text); return; }
-        ToastUtils.Show(text, _toastTransform);
+        var parent = Current?._toastTransform;
+        if (parent == null) { Log.Warn("toast before the scene started: " + text); return; }
+        ToastUtils.Show(text, parent);
     }
 }

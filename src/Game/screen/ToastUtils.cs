@@ -9,7 +9,12 @@ namespace Script.Common;
 public static class ToastUtils
 {
     public const string TemplatePath = "Prefab/Toast";
-    public static Node? myToast;
+    /// <summary>The current game's toast on screen, if any.</summary>
+    public static Node? myToast
+    {
+        get => GameInstance.Current?.Toast;
+        set { if (GameInstance.Current is { } g) g.Toast = value; }
+    }
 
     public static void Show(string text, Node transform)
     {

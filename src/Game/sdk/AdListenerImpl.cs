@@ -16,6 +16,8 @@ namespace Script.Common.Sdk
         public const string JavaInterface = "com.my.sdk.adapter.vexa.inter.IAdListener";
 
         private IAdListener? _listener;
+        // Made on the main thread; its events come on the SDK's, which belong to no game.
+        private readonly GameInstance? _game = GameInstance.Current;
 
         public AdListenerImpl()
         {
@@ -60,7 +62,7 @@ namespace Script.Common.Sdk
         public void OnClose(string adInfo)
         {
             Log.Info("AdListenerImpl_OnClose:" + adInfo);
-            MainThreadHandOff.Post("AdListenerImpl_OnClose", () =>
+            MainThreadHandOff.Post(_game, "AdListenerImpl_OnClose", () =>
             {
                 CreditRewardedVideo(adInfo);
                 _listener?.OnClose(adInfo);
@@ -70,7 +72,7 @@ namespace Script.Common.Sdk
         private void HandOff(string name, string adInfo, Action<IAdListener> forward)
         {
             Log.Info("AdListenerImpl_" + name + ":" + adInfo);
-            MainThreadHandOff.Post("AdListenerImpl_" + name, () =>
+            MainThreadHandOff.Post(_game, "AdListenerImpl_" + name, () =>
             {
                 var listener = _listener;
                 if (listener != null) forward(listener);

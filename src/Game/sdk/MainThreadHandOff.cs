@@ -2,12 +2,15 @@ using Engine;
 
 namespace Script.Common.Sdk
 {
-    /// <summary>Where the SDK's answers cross from its threads to the main thread: the scene's dispatcher.</summary>
+    /// <summary>
+    /// Where the SDK's answers cross from its threads to the main thread: the dispatcher of the game
+    /// that made the proxy (captured on the main thread, since the SDK's threads belong to no game).
+    /// </summary>
     internal static class MainThreadHandOff
     {
-        public static void Post(string who, Action action)
+        public static void Post(GameInstance? game, string who, Action action)
         {
-            var tree = Platform.Tree;
+            var tree = game?.Tree;
             if (tree == null)
             {
                 // Without a scene nothing drains a queue, so running it later is not possible either.

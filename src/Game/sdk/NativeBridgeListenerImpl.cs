@@ -14,6 +14,8 @@ namespace Script.Common.Sdk
         public const string JavaInterface = "com.my.sdk.adapter.vexa.inter.INativeBridgeListener";
 
         private readonly INativeBridgeListener? _listener;
+        // Made on the main thread; its answers come on the SDK's, which belong to no game.
+        private readonly GameInstance? _game = GameInstance.Current;
         private readonly Action<Result>? _action;
 
         public NativeBridgeListenerImpl()
@@ -45,13 +47,13 @@ namespace Script.Common.Sdk
             }
         }
 
-        public void OnSuccess(string message) => MainThreadHandOff.Post("NativeBridgeListenerImpl.OnSuccess", () =>
+        public void OnSuccess(string message) => MainThreadHandOff.Post(_game, "NativeBridgeListenerImpl.OnSuccess", () =>
         {
             _listener?.OnSuccess(message);
             _action?.Invoke(new Result(message));
         });
 
-        public void OnFailure(string message) => MainThreadHandOff.Post("NativeBridgeListenerImpl.OnFailure", () =>
+        public void OnFailure(string message) => MainThreadHandOff.Post(_game, "NativeBridgeListenerImpl.OnFailure", () =>
         {
             _listener?.OnFailure(message);
             var error = ParseFailure(message);

@@ -10,7 +10,7 @@ namespace Script.Common.Sdk
     /// </summary>
     public sealed partial class SdkClient
     {
-        private static SdkClient? _instance;
+        // The one client lives on its game (GameInstance).
         private static readonly object InstanceLock = new();
 
         public const string OPEN_PRIVACY_POLICY = "open:privacy_policy";
@@ -58,32 +58,39 @@ namespace Script.Common.Sdk
         /// </summary>
         public static SdkClient GetInstance()
         {
+            var game = GameInstance.Require();
             lock (InstanceLock)
             {
                 var device = CurrentPlatform == SdkPlatform.Device;
                 // A client made before the host installed its bridge holds no SDK: make a bound one.
-                if (_instance != null && (!device || _instance._androidJavaObject != null)) return _instance;
+                if (game.SdkClient is { } kept && (!device || kept._androidJavaObject != null)) return kept;
                 var client = new SdkClient();
-                if (!device || client.Bind()) _instance = client;
+                if (!device || client.Bind()) game.SdkClient = client;
                 return client;
             }
         }
 
-        /// <summary>Tests pin the platform branch here; null follows the host.</summary>
-        internal static SdkPlatform? PlatformOverride { get; set; }
+        /// <summary>Tests pin the current game's platform branch here; null follows the host.</summary>
+        internal static SdkPlatform? PlatformOverride
+        {
+            get => GameInstance.Current?.SdkPlatformOverride;
+            set => GameInstance.Require().SdkPlatformOverride = value;
+        }
 
         /// <summary>The editor by setting; otherwise a device when the host provides a bridge.</summary>
         public static SdkPlatform CurrentPlatform =>
             PlatformOverride ?? (Platform.IsEditor ? SdkPlatform.Editor
-                : NativeBridge.Current != null ? SdkPlatform.Device
+                : GameInstance.Current?.Bridge != null ? SdkPlatform.Device
                 : SdkPlatform.Other);
 
         internal static void Reset()
         {
+            var game = GameInstance.Current;
+            if (game == null) return;
             lock (InstanceLock)
             {
-                _instance = null;
-                PlatformOverride = null;
+                game.SdkClient = null;
+                game.SdkPlatformOverride = null;
             }
         }
 
@@ -93,9 +100,10 @@ namespace Script.Common.Sdk
             if (_androidJavaObject != null) return;
             if (!Bind()) return;
             // A client that binds late becomes the one kept, so later uses need not bind again.
+            var game = GameInstance.Require();
             lock (InstanceLock)
             {
-                if (_instance == null || (_instance._androidJavaObject == null && CurrentPlatform == SdkPlatform.Device)) _instance = this;
+                if (game.SdkClient == null || (game.SdkClient._androidJavaObject == null && CurrentPlatform == SdkPlatform.Device)) game.SdkClient = this;
             }
         }
 
@@ -103,7 +111,7 @@ namespace Script.Common.Sdk
         {
             try
             {
-                var bridge = NativeBridge.Current ?? throw new NativeBridgeException("the host has no native bridge");
+                var bridge = GameInstance.Current?.Bridge ?? throw new NativeBridgeException("the host has no native bridge");
                 var cls = bridge.FindClass(SdkClassName) ?? throw new NativeBridgeException("class " + SdkClassName + " not found");
                 _androidJavaObject = cls.CallStaticObject("getInstance")
                     ?? throw new NativeBridgeException(SdkClassName + ".getInstance answered nothing");

@@ -17,7 +17,7 @@ namespace Script.Common
     /// </summary>
     public sealed partial class Api
     {
-        private static Api? _instance;
+        // The one client lives on its game (GameInstance).
         private static readonly object InstanceLock = new();
 
         internal static readonly JsonWriterOptions WriterOptions = new()
@@ -35,14 +35,16 @@ namespace Script.Common
 
         private Api() { }
 
+        /// <summary>The current game's client, created on the first call.</summary>
         public static Api GetInstance()
         {
-            lock (InstanceLock) return _instance ??= new Api();
+            var game = GameInstance.Require();
+            lock (InstanceLock) return game.Api ??= new Api();
         }
 
         internal static void Reset()
         {
-            lock (InstanceLock) _instance = null;
+            if (GameInstance.Current is { } game) lock (InstanceLock) game.Api = null;
         }
 
         /// <summary>The game server's base URL; endpoint paths are appended without a separator.</summary>
@@ -119,7 +121,7 @@ namespace Script.Common
                 yield break;
             }
 
-            yield return request.Send();
+            yield return request.Send(GameInstance.Current?.Http);
 
             Result? result;
             try

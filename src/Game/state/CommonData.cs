@@ -38,7 +38,7 @@ namespace Common
         private string _income = "";
         private int _CurrentDaySynthesisTimes;
 
-        private static volatile CommonData? _instance;
+        // The one instance lives on its game (GameInstance), so games side by side each have their own.
         private static readonly object Padlock = new();
 
         public const int MaxAnimal = 12;
@@ -86,20 +86,24 @@ namespace Common
             ReadItemPriceConfig();
         }
 
+        /// <summary>The current game's one instance, created on first use.</summary>
         public static CommonData GetInstance()
         {
-            var instance = _instance;
+            var game = GameInstance.Require();
+            var instance = game.CommonData;
             if (instance != null) return instance;
             lock (Padlock)
             {
-                return _instance ??= new CommonData();
+                return game.CommonData ??= new CommonData();
             }
         }
 
-        /// <summary>Drops the instance so the next use reloads the store and the tables (tests, a rebuilt scene).</summary>
+        /// <summary>Drops the current game's instance so the next use reloads the store and the tables (tests, a rebuilt scene).</summary>
         internal static void Reset()
         {
-            lock (Padlock) _instance = null;
+            var game = GameInstance.Current;
+            if (game == null) return;
+            lock (Padlock) game.CommonData = null;
         }
 
         private static void ReadSlot(int n, SyntheticItem item)

@@ -151,8 +151,7 @@ public class MergeBoardTests
     {
         string day = DateTime.Now.ToString("yyyy_MM_dd");
         var bridge = new RecordingBridge();
-        Engine.Bridge.NativeBridge.Current = bridge;
-        using var g = new HeadlessGame(editor: false, seed: s =>
+        using var g = new HeadlessGame(editor: false, bridge: bridge, seed: s =>
         {
             Seed.Board(s, 1, 1, 1, 1);
             s.SetInt(day + "_CurrentDaySynthesisTimes", 99);

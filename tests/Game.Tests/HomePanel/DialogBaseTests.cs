@@ -41,8 +41,7 @@ public class DialogBaseTests
     public void The_third_opening_asks_for_an_interstitial_and_moves_the_dialog_threshold()
     {
         var bridge = new RecordingBridge();
-        Engine.Bridge.NativeBridge.Current = bridge;
-        using var g = new HeadlessGame(editor: false).UntilHome();
+        using var g = new HeadlessGame(editor: false, bridge: bridge).UntilHome();
         var d = g.Home.scriptDialogCongratulations;
         for (int i = 0; i < 3; i++) d.Show(() => { }, "red", 0);
         var ads = bridge.Calls.Where(c => c.Method == "showAd").Select(c => JsonNode.Parse(c.Args[0]!)!["ad_type"]!.ToString()).ToList();

@@ -25,8 +25,7 @@ public sealed class HomeServerTests : IAsyncLifetime
 
     private HeadlessGame Game()
     {
-        NativeSdk.DesktopBridge.Install(Path.Combine(_dir, "device"));
-        return new HeadlessGame(editor: false, settings: s => s with { ServerBaseUrl = _server!.BaseUrl, WeChatHost = _server.WeChatHost, AesKey = Key });
+        return new HeadlessGame(editor: false, bridge: NativeSdk.DesktopBridge.Install(Path.Combine(_dir, "device")), settings: s => s with { ServerBaseUrl = _server!.BaseUrl, WeChatHost = _server.WeChatHost, AesKey = Key });
     }
 
     [Fact]

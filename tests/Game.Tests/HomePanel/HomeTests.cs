@@ -71,8 +71,7 @@ public class HomeTests
     public void The_user_id_label_shows_eight_characters(string id, string shown)
     {
         var bridge = new RecordingBridge { Answer = (m, a) => m == "getParamsSync" && a[0] == "get:params:user_id" ? id : null };
-        Engine.Bridge.NativeBridge.Current = bridge;
-        using var g = new HeadlessGame(editor: false).UntilHome();
+        using var g = new HeadlessGame(editor: false, bridge: bridge).UntilHome();
         g.Host.Advance(1.1);
         Assert.Equal(shown, g.Host.TextOf("gmTextUserId"));
     }

@@ -17,9 +17,8 @@ public sealed class WelcomeBackVideoTests : IDisposable
     {
         _bridge = new DesktopBridge(new SdkOptions { DataDir = _dir, ServerBaseUrl = "" });
         _bridge.Sdk.SetVideoSeconds(1, 0.5f);
-        NativeBridge.Current = _bridge;
         long now = (long)(DateTime.UtcNow - DateTime.UnixEpoch).TotalMilliseconds;
-        _g = new HeadlessGame(editor: false, seed: s =>
+        _g = new HeadlessGame(editor: false, bridge: _bridge, seed: s =>
         {
             Seed.Board(s, 2);
             Seed.Coins(s, 1000);

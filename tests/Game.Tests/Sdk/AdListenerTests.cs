@@ -15,7 +15,7 @@ public sealed class AdListenerTests : GameFixture
 
     public AdListenerTests()
     {
-        Platform.Tree = _host.Tree;
+        Game.AttachTree(_host.Tree);
     }
 
     private float Ingots => Data.getLIngots();
@@ -153,7 +153,7 @@ public sealed class AdListenerTests : GameFixture
     [Fact]
     public void Without_a_scene_the_event_is_logged_and_dropped()
     {
-        Platform.Tree = null;
+        Game.Tree = null;
         new AdListenerImpl(_panel).Invoke("OnClose", "{\"ad_type\":\"REWARDED_VIDEO\",\"ecpm\":1}");
         Assert.Empty(_panel.Events);
         Assert.Contains(LogLines, l => l.Contains("dropped", StringComparison.Ordinal));
@@ -182,7 +182,6 @@ public sealed class AdListenerTests : GameFixture
 
     public override void Dispose()
     {
-        Platform.Tree = null;
         base.Dispose();
     }
 

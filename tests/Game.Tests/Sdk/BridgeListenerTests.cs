@@ -14,7 +14,7 @@ public sealed class BridgeListenerTests : GameFixture
 
     public BridgeListenerTests()
     {
-        Platform.Tree = _host.Tree;
+        Game.AttachTree(_host.Tree);
     }
 
     private NativeBridgeListenerImpl Proxy() => new(r => _results.Add((r, Environment.CurrentManagedThreadId)));
@@ -83,7 +83,6 @@ public sealed class BridgeListenerTests : GameFixture
 
     public override void Dispose()
     {
-        Platform.Tree = null;
         base.Dispose();
     }
 

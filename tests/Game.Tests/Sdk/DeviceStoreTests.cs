@@ -85,8 +85,10 @@ public sealed class DeviceStoreTests : ApiKit
     [Fact]
     public void The_device_branch_reads_the_stand_in_s_values_through_the_client()
     {
-        _bridges.Add(DesktopBridge.Install(_dir));
-        Assert.Equal(Param(NativeBridge.Current!, SdkClient.GET_USER_ID), Data.getUserId());
+        var bridge = DesktopBridge.Install(_dir);
+        _bridges.Add(bridge);
+        Game.Bridge = bridge;
+        Assert.Equal(Param(bridge, SdkClient.GET_USER_ID), Data.getUserId());
         var client = SdkClient.GetInstance();
         Assert.Equal("285", client.GetParamsSync(SdkClient.GET_PARAMS_FLAG));
         Assert.Equal("com.dk.plumo", client.GetParamsSync(SdkClient.GET_APP_PACKAGE_NAME));

@@ -18,9 +18,8 @@ public sealed class SdkClientOperationTests : GameFixture
 
     public SdkClientOperationTests()
     {
-        SdkClient.Reset();
-        Platform.Tree = _host.Tree;
-        NativeBridge.Current = _bridge;
+        Game.AttachTree(_host.Tree);
+        Game.Bridge = _bridge;
     }
 
     private static SdkClient Sdk => SdkClient.GetInstance();
@@ -153,8 +152,6 @@ public sealed class SdkClientOperationTests : GameFixture
 
     public override void Dispose()
     {
-        NativeBridge.Current = null;
-        Platform.Tree = null;
         SdkClient.Reset();
         base.Dispose();
     }

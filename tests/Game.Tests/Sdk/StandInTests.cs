@@ -42,8 +42,7 @@ public sealed class StandInTests : IDisposable
         _sdk = bridge.Sdk;
         _sdk.SetVideoSeconds(1, 0.5f);
         configure?.Invoke(_sdk);
-        NativeBridge.Current = bridge;
-        _g = new HeadlessGame(editor: false, settings: s => s with
+        _g = new HeadlessGame(editor: false, bridge: bridge, settings: s => s with
         {
             ServerBaseUrl = baseUrl.Length > 0 ? baseUrl : "http://127.0.0.1:9/",
             WeChatHost = _server?.WeChatHost ?? "http://127.0.0.1:9/wechat/",
@@ -390,7 +389,7 @@ public sealed class StandInTests : IDisposable
     {
         Start();
         var proxy = new ThreadProxy();
-        var sdkObject = NativeBridge.Current!.FindClass(DesktopBridge.SdkClassName)!.CallStaticObject("getInstance")!;
+        var sdkObject = _g!.Game.Bridge!.FindClass(DesktopBridge.SdkClassName)!.CallStaticObject("getInstance")!;
         sdkObject.Call("updateLevel", ["x"], proxy);
         Assert.True(proxy.Heard.Wait(TimeSpan.FromSeconds(5)));
         Assert.Equal(_sdk.ThreadId, proxy.Thread);
@@ -401,7 +400,6 @@ public sealed class StandInTests : IDisposable
     {
         foreach (var d in Enumerable.Reverse(_owned)) d.Dispose();
         if (_server != null) _server.StopAsync().GetAwaiter().GetResult();
-        NativeBridge.Current = null;
         try
         {
             Directory.Delete(_dir, recursive: true);

@@ -40,8 +40,6 @@ public class ApiKit : GameFixture
 
     public ApiKit()
     {
-        Api.Reset();
-        SdkClient.Reset();
         Platform.Settings = new GameSettings { ServerBaseUrl = BaseUrl, AesKey = Key, WeChatHost = WeChatHost };
         Bridge = new FakeBridge(new Dictionary<string, string?>
         {
@@ -58,8 +56,8 @@ public class ApiKit : GameFixture
             [SdkClient.GET_PARAMS_MOBILEINFO] = "{\"brand\":\"x\"}",
             [SdkClient.GET_PARAMS_FLAG] = "285",
         });
-        NativeBridge.Current = Bridge;
-        HttpRequest.ClientOverride = new HttpClient(_handler);
+        Game.Bridge = Bridge;
+        Game.Http = new HttpClient(_handler);
         Host = new HeadlessHost(new AssetStore(AssetStore.Locate()));
         Node = Host.Tree.Root.AddChild(new Node("Probe"));
         Probe = Node.AddComponent<Probe>();
@@ -90,7 +88,7 @@ public class ApiKit : GameFixture
     /// <summary>Talks to a real server instead of the fake handler.</summary>
     public void UseServer(string baseUrl, string weChatHost)
     {
-        HttpRequest.ClientOverride = null;
+        Game.Http = null;
         Platform.Settings = Platform.Settings with { ServerBaseUrl = baseUrl, WeChatHost = weChatHost };
     }
 
@@ -169,10 +167,6 @@ public class ApiKit : GameFixture
 
     public override void Dispose()
     {
-        HttpRequest.ClientOverride = null;
-        NativeBridge.Current = null;
-        Api.Reset();
-        SdkClient.Reset();
         base.Dispose();
     }
 

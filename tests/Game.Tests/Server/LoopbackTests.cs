@@ -31,7 +31,7 @@ public sealed class LoopbackTests : ApiKit
             Urls = "http://127.0.0.1:0",
         }).GetAwaiter().GetResult();
         UseServer(_server.BaseUrl, _server.WeChatHost);
-        DesktopBridge.Install(Path.Combine(_dir, "device"));
+        Game.Bridge = DesktopBridge.Install(Path.Combine(_dir, "device"));
     }
 
     private string UserId => Data.getUserId();

@@ -116,9 +116,9 @@ public class SdkClientTests : ApiKit
     [Fact]
     public void A_client_made_before_the_host_installed_its_bridge_gives_way_to_a_bound_one()
     {
-        NativeBridge.Current = null;
+        Game.Bridge = null;
         Assert.Equal("285", Param(SdkClient.GET_PARAMS_FLAG));
-        NativeBridge.Current = Bridge;
+        Game.Bridge = Bridge;
         Assert.Equal("device-user-1", Param(SdkClient.GET_USER_ID));
     }
 

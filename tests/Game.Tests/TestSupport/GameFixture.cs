@@ -8,7 +8,7 @@ namespace Game.Tests.TestSupport;
 
 /// <summary>
 /// A fresh game per test: an in-memory preference store, the real assets (or a folder of the
-/// test's own), a manual clock and no <see cref="CommonData"/> yet. Derive a test class from it,
+/// test's own), a manual clock and no <see cref="CommonData"/> yet, as a game of its own. Derive a test class from it,
 /// or create one and dispose it at the end.
 /// </summary>
 public class GameFixture : IDisposable
@@ -23,18 +23,18 @@ public class GameFixture : IDisposable
     public GameFixture()
     {
         Store = new PreferenceStore();
-        Platform.Store = Store;
-        Platform.Assets = new AssetStore(AssetStore.Locate());
-        Platform.Settings = new GameSettings();
+        Game = new GameInstance(Store, new AssetStore(AssetStore.Locate())).MakeCurrent();
         LocalNow = DefaultLocal;
-        Platform.LocalNow = () => LocalNow;
-        Platform.UtcNow = () => DateTime.SpecifyKind(LocalNow - LocalOffset, DateTimeKind.Utc);
-        CommonData.Reset();
+        Game.LocalNow = () => LocalNow;
+        Game.UtcNow = () => DateTime.SpecifyKind(LocalNow - LocalOffset, DateTimeKind.Utc);
         _sink = line => { lock (_log) _log.Add(line); };
-        Log.AddSink(_sink);
+        Log.AddFlowSink(_sink);
     }
 
     public PreferenceStore Store { get; }
+
+    /// <summary>The test's own game, current on the test's flow.</summary>
+    public GameInstance Game { get; }
 
     /// <summary>The device's local time; the UTC clock follows it.</summary>
     public DateTime LocalNow { get; set; }
@@ -60,11 +60,8 @@ public class GameFixture : IDisposable
 
     public virtual void Dispose()
     {
-        Log.RemoveSink(_sink);
-        CommonData.Reset();
-        Platform.UtcNow = () => DateTime.UtcNow;
-        Platform.LocalNow = () => DateTime.Now;
-        Platform.Settings = new GameSettings();
+        Log.RemoveFlowSink(_sink);
+        GameInstance.ClearCurrent();
         GC.SuppressFinalize(this);
     }
 }

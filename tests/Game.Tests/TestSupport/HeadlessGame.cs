@@ -19,22 +19,13 @@ public sealed class HeadlessGame : IDisposable
     private readonly Action<string> _sink;
 
     public HeadlessGame(PreferenceStore? store = null, bool editor = true, Action<PreferenceStore>? seed = null,
-        DateTime? utcNow = null, Func<GameSettings, GameSettings>? settings = null)
+        DateTime? utcNow = null, Func<GameSettings, GameSettings>? settings = null,
+        Engine.Bridge.INativeBridge? bridge = null)
     {
         _sink = line => { lock (_log) _log.Add(line); };
-        Log.AddSink(_sink);
+        Log.AddFlowSink(_sink);
         Store = store ?? new PreferenceStore();
         seed?.Invoke(Store);
-        if (utcNow is { } now)
-        {
-            Platform.UtcNow = () => now;
-            Platform.LocalNow = () => now.ToLocalTime();
-        }
-        else
-        {
-            Platform.UtcNow = () => DateTime.UtcNow;
-            Platform.LocalNow = () => DateTime.Now;
-        }
         var assets = new AssetStore(AssetStore.Locate());
         var baseSettings = new GameSettings
         {
@@ -42,11 +33,19 @@ public sealed class HeadlessGame : IDisposable
             AesKey = "0123456789abcdef",
             EditorTestUserId = "editor-test-user-0001",
         };
-        GameBoot.Setup(Store, assets, settings?.Invoke(baseSettings) ?? baseSettings);
+        Game = new GameInstance(Store, assets, settings?.Invoke(baseSettings) ?? baseSettings).MakeCurrent();
+        if (utcNow is { } now)
+        {
+            Game.UtcNow = () => now;
+            Game.LocalNow = () => now.ToLocalTime();
+        }
+        Game.Bridge = bridge;
+        CommonData.GetInstance();
         Host = new HeadlessHost(assets);
         Main = GameBoot.BuildScene(Host.Tree);
     }
 
+    public GameInstance Game { get; }
     public HeadlessHost Host { get; }
     public MainScene Main { get; }
     public PreferenceStore Store { get; }
@@ -83,9 +82,7 @@ public sealed class HeadlessGame : IDisposable
 
     public void Dispose()
     {
-        Log.RemoveSink(_sink);
-        Engine.Bridge.NativeBridge.Current = null;
-        Platform.UtcNow = () => DateTime.UtcNow;
-        Platform.LocalNow = () => DateTime.Now;
+        Log.RemoveFlowSink(_sink);
+        if (GameInstance.Current == Game) GameInstance.ClearCurrent();
     }
 }

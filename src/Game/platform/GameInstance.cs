@@ -1,0 +1,91 @@
+using Common;
+using Engine.Assets;
+using Engine.Bridge;
+using Engine.Scene;
+using Engine.Storage;
+using Script.Common.Sdk;
+using Script.Game;
+
+namespace Script.Common;
+
+/// <summary>
+/// One running game: its host facilities (store, assets, settings, clocks, native bridge, HTTP client),
+/// its scene, and the objects that live once per game (the state holder, the two clients, the scene
+/// services). Nothing of it is process-wide: the code of a game reaches it as the ambient
+/// <see cref="Current"/>, which flows with the thread and its async work, so several games can run
+/// side by side in one process (tests do).
+/// </summary>
+public sealed class GameInstance
+{
+    private static readonly AsyncLocal<GameInstance?> Ambient = new();
+
+    public GameInstance(PreferenceStore store, AssetStore assets, GameSettings? settings = null)
+    {
+        Store = store;
+        Assets = assets;
+        Settings = settings ?? new GameSettings();
+    }
+
+    /// <summary>The game whose code runs on this flow: set by whoever starts it, and again by its scene before every frame.</summary>
+    public static GameInstance? Current => Ambient.Value;
+
+    /// <summary>The current game, or a clear error for code that runs outside one.</summary>
+    public static GameInstance Require() =>
+        Ambient.Value ?? throw new InvalidOperationException("no game is running on this thread");
+
+    /// <summary>Makes this the game of the calling flow (and of the threads and tasks it starts from now on).</summary>
+    public GameInstance MakeCurrent()
+    {
+        Ambient.Value = this;
+        return this;
+    }
+
+    /// <summary>Leaves the calling flow without a game.</summary>
+    public static void ClearCurrent() => Ambient.Value = null;
+
+    public PreferenceStore Store { get; set; }
+    public AssetStore Assets { get; set; }
+    public GameSettings Settings { get; set; }
+
+    /// <summary>The scene the game runs in; set when the scene is built.</summary>
+    public SceneTree? Tree { get; internal set; }
+
+    /// <summary>The UTC clock; tests move it.</summary>
+    public Func<DateTime> UtcNow { get; set; } = () => DateTime.UtcNow;
+
+    /// <summary>The device's local clock; tests move it.</summary>
+    public Func<DateTime> LocalNow { get; set; } = () => DateTime.Now;
+
+    /// <summary>The host's native bridge; null where the platform has no native SDK.</summary>
+    public INativeBridge? Bridge { get; set; }
+
+    /// <summary>The HTTP client the game's requests use; null takes the engine's shared one.</summary>
+    public HttpClient? Http { get; set; }
+
+    /// <summary>Tests pin the SDK client's platform branch here; null follows the host.</summary>
+    internal SdkPlatform? SdkPlatformOverride { get; set; }
+
+    // The once-per-game objects, each created by its own GetInstance under its own lock.
+    internal CommonData? CommonData;
+    internal Api? Api;
+    internal SdkClient? SdkClient;
+
+    /// <summary>The scene's root component (show/hide positions, sounds, toasts).</summary>
+    public MainScene? Main { get; private set; }
+
+    /// <summary>The toast on screen, if any.</summary>
+    internal Engine.Scene.Node? Toast;
+
+    internal void AttachScene(SceneTree tree, MainScene main)
+    {
+        AttachTree(tree);
+        Main = main;
+    }
+
+    /// <summary>Runs the game in <paramref name="tree"/>: its frames run as this game, and answers from other threads reach its dispatcher.</summary>
+    internal void AttachTree(SceneTree tree)
+    {
+        Tree = tree;
+        tree.FrameStarting += () => { if (Ambient.Value != this) Ambient.Value = this; };
+    }
+}
