@@ -38,7 +38,11 @@ public class NodePathTests
     [InlineData("DialogReward2/gmButtonClose", "close2")]
     [InlineData(" DialogReward2 / gmButtonClose ", "close2")]
     [InlineData("Box/DialogWelcomeBack", "decoy")]
-    public void A_path_names_an_object_by_the_tail_of_its_chain_of_names(string path, string expected)
+    [InlineData("Home/gmTextTotalCoin", "coin")]          // ancestors need not be the direct parent
+    [InlineData("Root/Top/gmTextTotalCoin", "coin")]
+    [InlineData("Root/Home/Top/gmTextTotalCoin", "coin")]
+    [InlineData("DialogReward2/DialogWelcomeBack", "decoy")]
+    public void A_path_names_an_object_by_its_name_and_ancestors_in_order(string path, string expected)
     {
         var root = Scene(out var nodes);
         var found = NodePath.Resolve(root, path, out var error);
@@ -47,7 +51,8 @@ public class NodePathTests
     }
 
     [Theory]
-    [InlineData("Home/gmTextTotalCoin")]   // the chain must be unbroken: Top sits in between
+    [InlineData("Top/Home/gmTextTotalCoin")]   // ancestors in the wrong order
+    [InlineData("gmTextTotalCoin/Top")]        // the last part is the object itself, not an ancestor
     [InlineData("gmButtonNope")]
     [InlineData("DialogReward2/gmButtonDoubleReceive")]
     [InlineData("")]
@@ -70,6 +75,11 @@ public class NodePathTests
 
         Assert.Null(NodePath.Resolve(root, "DialogWelcomeBack", out error));
         Assert.Contains("Root/DialogReward2/Box/DialogWelcomeBack", error);
+
+        // A leading part that every candidate lies under keeps them all.
+        Assert.Null(NodePath.Resolve(root, "Root/gmButtonClose", out error));
+        Assert.Contains("Root/DialogWelcomeBack/gmButtonClose", error);
+        Assert.Contains("Root/DialogReward2/gmButtonClose", error);
     }
 
     [Fact]

@@ -58,6 +58,9 @@ public sealed class HeadlessHost : IGameHost
     public Node Find(string path) =>
         NodePath.Resolve(Tree.Root, path, out var err) ?? throw new InvalidOperationException(err);
 
+    public Node FindShown(string path) =>
+        NodePath.ResolveShown(Tree.Root, path, out var err) ?? throw new InvalidOperationException(err);
+
     public bool Exists(string path) => NodePath.Matches(Tree.Root, path).Count > 0;
     public bool IsShown(string path) => NodePath.Matches(Tree.Root, path) is { Count: 1 } m && SceneTree.IsShownOnScreen(m[0]);
 
@@ -72,12 +75,13 @@ public sealed class HeadlessHost : IGameHost
     private static Vector2 Center(Node n) { var w = n.WorldPosition; return new Vector2(w.X, w.Y); }
 
     public void Tap(Vector2 p) { PointerDown(p); PointerUp(p); }
-    public void Tap(string path) => Tap(Center(Find(path)));
+    /// <summary>Taps the object's centre; it must be on screen.</summary>
+    public void Tap(string path) => Tap(Center(FindShown(path)));
 
     public void Drag(string from, string to)
     {
-        var a = Center(Find(from));
-        var b = Center(Find(to));
+        var a = Center(FindShown(from));
+        var b = Center(FindShown(to));
         PointerDown(a);
         for (int i = 1; i <= 6; i++) PointerMove(Vector2.Lerp(a, b, i / 6f));
         PointerUp(b);

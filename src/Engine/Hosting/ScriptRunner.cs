@@ -148,7 +148,8 @@ public sealed class ScriptRunner
             point = new Vector2(x, y);
             return true;
         }
-        var node = NodePath.Resolve(Tree.Root, arg, out var err);
+        // Only what is on screen can be pointed at; a hidden object's position holds something else.
+        var node = NodePath.ResolveShown(Tree.Root, arg, out var err);
         if (node == null) { Fail(line, err!); return false; }
         var p = node.WorldPosition;
         point = new Vector2(p.X, p.Y);
