@@ -15,6 +15,7 @@ public sealed record CommandLine
     public bool DumpPrefs { get; init; }
     public (int W, int H)? Window { get; init; }
     public string? Screenshot { get; init; }
+    public bool Verbose { get; init; }
     public bool Help { get; init; }
 
     public const string Usage = """
@@ -29,6 +30,7 @@ public sealed record CommandLine
           --dump-prefs            print every stored preference as JSON and exit
           --window WxH            window size in pixels
           --screenshot FILE       save a PNG of the window after the script ends
+          --verbose               show the debug log on the console too (it is always in DATA/logs)
         """;
 
     public static CommandLine Parse(IReadOnlyList<string> args)
@@ -55,6 +57,7 @@ public sealed record CommandLine
                 "--dump-prefs" => c with { DumpPrefs = true },
                 "--window" => c with { Window = Size(flag, Value()) },
                 "--screenshot" => c with { Screenshot = Value() },
+                "--verbose" => c with { Verbose = true },
                 "--help" or "-h" => c with { Help = true },
                 _ => throw new ArgumentException($"unknown option '{flag}'"),
             };

@@ -22,34 +22,37 @@ public static class Program
             return 2;
         }
         if (cl.Help) { Console.WriteLine(CommandLine.Usage); return 0; }
+        Log.Verbose = cl.Verbose;
 
-        // The benchmark plays on a scratch save, never on the player's.
-        var dataDir = Path.GetFullPath(cl.BenchFrames != null ? Bench.ScratchDir() : cl.DataDir ?? SettingsLoader.DefaultDataDir());
-        try { Directory.CreateDirectory(dataDir); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Console.Error.WriteLine($"cannot use the data directory: {e.Message}");
-            return 2;
-        }
-
-        using var store = OpenStore(dataDir);
-        if (store == null) return 2;
-        if (cl.DumpPrefs || cl.ExportSave != null || cl.ImportSave != null) return SaveCommands(cl, store);
-
-        using var logFile = GameLog.Open(Path.Combine(dataDir, "logs"));
+        GameLog? logFile = null;
         try
         {
+            // The benchmark plays on a scratch save, never on the player's.
+            var dataDir = Path.GetFullPath(cl.BenchFrames != null ? Bench.ScratchDir() : cl.DataDir ?? SettingsLoader.DefaultDataDir());
+            StartupChecks.WritableDataDir(dataDir);
+
+            using var store = OpenStore(dataDir);
+            if (store == null) return 2;
+            if (cl.DumpPrefs || cl.ExportSave != null || cl.ImportSave != null) return SaveCommands(cl, store);
+
+            logFile = GameLog.Open(Path.Combine(dataDir, "logs"));
             return RunGame(cl, dataDir, store);
         }
-        catch (ConfigException e)
+        catch (Exception e) when (e is StartupException or ConfigException or InvalidDataException or DisplayUnavailableException)
         {
             Console.Error.WriteLine("the game cannot start: " + e.Message);
             return 3;
         }
-        catch (InvalidDataException e)
+        catch (Exception e)
         {
-            Console.Error.WriteLine("the game cannot start: " + e.Message);
-            return 3;
+            // Last resort: the player gets a sentence, the log the call stack.
+            Log.Info(e.ToString());
+            Console.Error.WriteLine($"the game stopped on an unexpected error: {e.Message}");
+            return 70;
+        }
+        finally
+        {
+            logFile?.Dispose();
         }
     }
 
@@ -90,7 +93,10 @@ public static class Program
 
     private static int RunGame(CommandLine cl, string dataDir, PreferenceStore store)
     {
+        var assets = new AssetStore(StartupChecks.AssetsDir());
         var settings = SettingsLoader.Load(cl);
+        // The window first: without a display nothing else is worth starting.
+        using var host = new DesktopHost(assets);
         ServerHandle? server = null;
         if (cl.ServerUrl == null)
         {
@@ -101,7 +107,7 @@ public static class Program
                 Urls = "http://127.0.0.1:0",
             }).GetAwaiter().GetResult();
             settings = settings with { ServerBaseUrl = server.BaseUrl, WeChatHost = server.WeChatHost };
-            Log.Info("embedded game server on " + server.BaseUrl);
+            Log.Notice("embedded game server on " + server.BaseUrl);
         }
         else if (string.IsNullOrEmpty(settings.WeChatHost))
         {
@@ -110,11 +116,9 @@ public static class Program
 
         try
         {
-            var assets = new AssetStore(AssetStore.Locate());
             var game = GameBoot.Setup(store, assets, settings);
 
             if (cl.BenchFrames != null) Bench.SeedBoard(store);
-            using var host = new DesktopHost(assets);
             using var sdk = NativeSdk.DesktopBridge.Install(host.Tree, new NativeSdk.SdkOptions
             {
                 DataDir = dataDir,
@@ -124,6 +128,7 @@ public static class Program
             });
             game.Bridge = sdk;
             if (cl.Window is { } w) host.WindowSize = new WindowSize(w.W, w.H);
+            host.PlacementFile = Path.Combine(dataDir, "window.json");
             GameBoot.BuildScene(host.Tree);
             if (cl.BenchFrames is { } frames) return Bench.Run(host, frames);
 

@@ -20,6 +20,10 @@ public static class SettingsLoader
             {
                 throw new InvalidDataException($"settings file {Path.GetFileName(file)} is not valid: {e.Message}");
             }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                throw new InvalidDataException($"settings file {Path.GetFileName(file)} cannot be read: {e.Message}");
+            }
         }
         string? Env(string name) => Environment.GetEnvironmentVariable(name) is { Length: > 0 } v ? v : null;
         s = s with

@@ -14,7 +14,8 @@ namespace Engine.MonoGame;
 /// </summary>
 public sealed class DesktopHost : IGameHost, IDisposable
 {
-    /// <summary>Longest step of the scene clock, so a stall (a dragged window, a debugger) is not replayed at once.</summary>
+    /// <summary>Longest step of the scene clock, so a stall (a dragged window, a debugger) is not replayed at once.
+    /// Frames otherwise advance the clock by the real time since the last one.</summary>
     public const float MaxFrameSeconds = 0.1f;
     private const int MaxLoggedFaults = 10;
 
@@ -23,17 +24,28 @@ public sealed class DesktopHost : IGameHost, IDisposable
     private SceneRenderer? _renderer;
     private bool _ran, _scriptEnded;
     private int _faults;
+    private WindowPlacement? _placeAt;
 
     public DesktopHost(AssetStore assets, string title = "丰收乐园")
     {
         Assets = assets;
+        if (!HasDisplay()) throw new DisplayUnavailableException("found no display to open the game's window on");
+        // Real pixels on every screen: SDL reads these before its window exists.
+        SdlVideo.SetHint("SDL_WINDOWS_DPI_AWARENESS", "permonitorv2");
+        SdlVideo.SetHint("SDL_VIDEO_HIGHDPI_DISABLED", "0");
         try
         {
             _game = new HostGame(this, title);
         }
         catch (Exception e)
         {
-            throw new InvalidOperationException($"the game window could not be opened ({e.Message}); is there a display?", e);
+            throw new DisplayUnavailableException($"the game window could not be opened ({e.Message})", e);
+        }
+        // Without a display SDL falls back to drawing nowhere; a window nobody sees is no use to a player.
+        if (SdlVideo.CurrentDriver() is "offscreen" or "dummy" && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("SDL_VIDEODRIVER")))
+        {
+            _game.Dispose();
+            throw new DisplayUnavailableException("found no display to open the game's window on");
         }
         _input.Attach(_game.Window);
         // The sound system comes up after the window's platform, and the scene needs it from the start.
@@ -48,6 +60,9 @@ public sealed class DesktopHost : IGameHost, IDisposable
 
     /// <summary>The window's size in logical pixels; null fits it to the screen.</summary>
     public WindowSize? WindowSize { get; set; }
+
+    /// <summary>Where the window's size and place are kept between runs; null keeps nothing.</summary>
+    public string? PlacementFile { get; set; }
 
     /// <summary>Scripted input, ticked once per frame before the scene's frame.</summary>
     public ScriptRunner? Script { get; set; }
@@ -77,21 +92,20 @@ public sealed class DesktopHost : IGameHost, IDisposable
     {
         if (_ran) throw new InvalidOperationException("a DesktopHost runs once");
         _ran = true;
-        var size = WindowSize ?? global::Engine.MonoGame.WindowSize.FitScreen(ScreenHeight());
+        var placed = PlacementFile != null && Bench == null ? WindowPlacement.Load(PlacementFile)?.OntoScreens(SdlVideo.Displays()) : null;
+        var size = WindowSize
+            ?? (placed is { } p ? new WindowSize(p.Width, p.Height) : global::Engine.MonoGame.WindowSize.FitScreen(ScreenHeight()));
         _game.Graphics.PreferredBackBufferWidth = size.Width;
         _game.Graphics.PreferredBackBufferHeight = size.Height;
-        if (Bench != null)
-        {
-            _game.IsFixedTimeStep = false;
-            _game.Graphics.SynchronizeWithVerticalRetrace = false;
-        }
+        _placeAt = placed;
+        if (Bench != null) _game.Graphics.SynchronizeWithVerticalRetrace = false;
         try
         {
             _game.Run();
         }
         catch (Exception e) when (_renderer == null)
         {
-            throw new InvalidOperationException($"the game window could not be opened ({e.Message})", e);
+            throw new DisplayUnavailableException($"the game window could not be opened ({e.Message})", e);
         }
     }
 
@@ -118,7 +132,7 @@ public sealed class DesktopHost : IGameHost, IDisposable
             try { _renderer.Draw(Tree, w, h); }
             finally { device.SetRenderTarget(null); }
             using (var stream = File.Create(full)) target.SaveAsPng(stream, w, h);
-            Log.Info($"screenshot saved: {full} ({w}x{h})");
+            Log.Notice($"screenshot saved: {full} ({w}x{h})");
             return true;
         }
         catch (Exception e)
@@ -128,7 +142,19 @@ public sealed class DesktopHost : IGameHost, IDisposable
         }
     }
 
-    internal void OnLoad(GraphicsDevice device) => _renderer = new SceneRenderer(device, Assets);
+    internal void OnExiting()
+    {
+        if (PlacementFile == null || Bench != null) return;
+        var b = _game.Window.ClientBounds;
+        if (b.Width > 0 && b.Height > 0) new WindowPlacement(b.X, b.Y, b.Width, b.Height).Save(PlacementFile);
+    }
+
+    internal void OnLoad(GraphicsDevice device)
+    {
+        _renderer = new SceneRenderer(device, Assets);
+        // Only now: setting up the device centres the window.
+        if (_placeAt is { } at) _game.Window.Position = new Point(at.X, at.Y);
+    }
 
     internal void OnUpdate(GameTime time)
     {
@@ -175,7 +201,7 @@ public sealed class DesktopHost : IGameHost, IDisposable
         if (ScreenshotOnScriptEnd != null && !SaveScreenshot(ScreenshotOnScriptEnd)) failed = true;
         ExitCode = failed ? 1 : 0;
         try { ScriptFinished?.Invoke(script); }
-        catch (Exception e) { Log.Error($"script end handler: {e}"); }
+        catch (Exception e) { Fault("script end handler", e); }
         if (script.QuitRequested || (failed && CloseOnScriptError)) Quit();
     }
 
@@ -188,8 +214,21 @@ public sealed class DesktopHost : IGameHost, IDisposable
     private void Fault(string where, Exception e)
     {
         _faults++;
-        if (_faults <= MaxLoggedFaults) Log.Error($"{where}: {e}");
+        if (_faults <= MaxLoggedFaults)
+        {
+            // The console gets the sentence, the log file the call stack.
+            Log.Error($"{where}: {e.GetType().Name}: {e.Message}");
+            Log.Info(e.ToString());
+        }
         if (_faults == MaxLoggedFaults) Log.Error("further frame errors are not logged");
+    }
+
+    /// <summary>False on Linux with neither an X nor a Wayland display named, unless a video driver is chosen by hand.</summary>
+    private static bool HasDisplay()
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return true;
+        static bool Set(string name) => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable(name));
+        return Set("DISPLAY") || Set("WAYLAND_DISPLAY") || Set("SDL_VIDEODRIVER");
     }
 
     private static int ScreenHeight()
@@ -205,3 +244,6 @@ public sealed class DesktopHost : IGameHost, IDisposable
         _game.Dispose();
     }
 }
+
+/// <summary>The window cannot be opened: no display, or none the graphics library can use.</summary>
+public sealed class DisplayUnavailableException(string message, Exception? inner = null) : Exception(message, inner);

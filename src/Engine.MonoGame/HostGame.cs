@@ -16,8 +16,9 @@ internal sealed class HostGame : Game
             SynchronizeWithVerticalRetrace = true,
             PreferMultiSampling = false,
         };
-        IsFixedTimeStep = true;
-        TargetElapsedTime = TimeSpan.FromSeconds(1.0 / 60);
+        // One frame per display refresh (vsync); the scene clock follows real elapsed time, so a
+        // 144 Hz screen neither judders nor runs the game fast.
+        IsFixedTimeStep = false;
         IsMouseVisible = true;
         Window.Title = title;
         Window.AllowUserResizing = true;
@@ -25,6 +26,12 @@ internal sealed class HostGame : Game
     }
 
     public GraphicsDeviceManager Graphics { get; }
+
+    protected override void OnExiting(object sender, ExitingEventArgs args)
+    {
+        _host.OnExiting();
+        base.OnExiting(sender, args);
+    }
 
     protected override void LoadContent() => _host.OnLoad(GraphicsDevice);
 

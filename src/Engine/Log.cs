@@ -1,11 +1,20 @@
 namespace Engine;
 
-/// <summary>The platform debug log: one-line texts. Sinks can be added (a file, a test's capture).</summary>
+/// <summary>
+/// The platform log: one-line texts. Every line reaches the sinks (the day's log file, a test's
+/// capture). The console gets warnings and errors (standard error) and notices (standard output:
+/// the few lines a player or a script reads); debug lines only when <see cref="Verbose"/>.
+/// </summary>
 public static class Log
 {
     private static readonly object Gate = new();
     private static readonly List<Action<string>> Sinks = new();
+
+    /// <summary>False keeps the console quiet (tests).</summary>
     public static bool ToConsole { get; set; } = true;
+
+    /// <summary>Debug lines on the console too.</summary>
+    public static bool Verbose { get; set; }
 
     public static void AddSink(Action<string> sink) { lock (Gate) Sinks.Add(sink); }
     public static void RemoveSink(Action<string> sink) { lock (Gate) Sinks.Remove(sink); }
@@ -18,15 +27,23 @@ public static class Log
     public static void RemoveFlowSink(Action<string> sink) =>
         FlowSinks.Value = FlowSinks.Value?.Where(s => s != sink).ToArray();
 
-    public static void Info(string text) => Write(text);
-    public static void Warn(string text) => Write("WARN " + text);
-    public static void Error(string text) => Write("ERROR " + text);
+    /// <summary>Debug detail: requests, answers, call stacks. The log file only.</summary>
+    public static void Info(string text) => Write(text, Verbose ? Console.Error : null);
 
-    private static void Write(string text)
+    /// <summary>A line the player or a script needs (the server's address, a saved screenshot).</summary>
+    public static void Notice(string text) => Write(text, Console.Out);
+
+    public static void Warn(string text) => Write("WARN " + text, Console.Error);
+    public static void Error(string text) => Write("ERROR " + text, Console.Error);
+
+    private static void Write(string text, TextWriter? console)
     {
         Action<string>[] sinks;
         lock (Gate) sinks = Sinks.ToArray();
-        if (ToConsole) Console.Error.WriteLine(text);
+        if (ToConsole && console != null)
+        {
+            try { console.WriteLine(text); } catch (IOException) { /* a closed console must not stop the game */ }
+        }
         foreach (var s in sinks)
         {
             try { s(text); } catch { /* a broken sink must not break the game */ }

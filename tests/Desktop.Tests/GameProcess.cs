@@ -10,17 +10,23 @@ internal static class GameProcess
 
     public static bool HasDisplay => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
 
-    public static Process Start(params string[] args)
+    public static Process Start(params string[] args) => Start(new ProcessStartInfo("dotnet") { ArgumentList = { ProgramDll } }, args);
+
+    /// <summary>Starts <paramref name="psi"/> (its program, working folder and environment) with these arguments added.</summary>
+    public static Process Start(ProcessStartInfo psi, IEnumerable<string> args)
     {
-        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        psi.ArgumentList.Add(ProgramDll);
+        psi.RedirectStandardOutput = psi.RedirectStandardError = true;
+        psi.UseShellExecute = false;
         foreach (var a in args) psi.ArgumentList.Add(a);
         return Process.Start(psi) ?? throw new InvalidOperationException("the game did not start");
     }
 
-    public static (int Code, string Out, string Err) Run(TimeSpan timeout, params string[] args)
+    public static (int Code, string Out, string Err) Run(TimeSpan timeout, params string[] args) =>
+        Run(new ProcessStartInfo("dotnet") { ArgumentList = { ProgramDll } }, timeout, args);
+
+    public static (int Code, string Out, string Err) Run(ProcessStartInfo psi, TimeSpan timeout, params string[] args)
     {
-        using var p = Start(args);
+        using var p = Start(psi, args);
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
         if (!p.WaitForExit(timeout))

@@ -82,7 +82,7 @@ public sealed class ScriptRunner
                     action = Screenshot(line, arg);
                     break;
                 case "log":
-                    Log.Info("script: " + arg);
+                    Log.Notice("script: " + arg);
                     break;
                 case "quit":
                     QuitRequested = true;

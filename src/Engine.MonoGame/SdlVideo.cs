@@ -1,0 +1,74 @@
+using System.Reflection;
+using System.Runtime.InteropServices;
+
+namespace Engine.MonoGame;
+
+/// <summary>
+/// The few calls into SDL (the library MonoGame's window runs on) that MonoGame does not expose:
+/// hints that must be set before the window exists, which video driver came up, and where the screens are.
+/// Every call is harmless when the library cannot be found.
+/// </summary>
+internal static class SdlVideo
+{
+    private static readonly nint Library = Load();
+
+    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
+    private delegate int SetHintFn([MarshalAs(UnmanagedType.LPUTF8Str)] string name, [MarshalAs(UnmanagedType.LPUTF8Str)] string value);
+    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
+    private delegate nint GetStringFn();
+    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
+    private delegate int GetCountFn();
+    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
+    private delegate int GetBoundsFn(int display, out SdlRect rect);
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct SdlRect { public int X, Y, W, H; }
+
+    /// <summary>Sets an SDL hint; true when SDL took it.</summary>
+    public static bool SetHint(string name, string value) =>
+        Function<SetHintFn>("SDL_SetHint") is { } f && f(name, value) != 0;
+
+    /// <summary>The name of the video driver SDL runs on ("x11", "wayland", "windows", "offscreen"…), or null.</summary>
+    public static string? CurrentDriver()
+    {
+        if (Function<GetStringFn>("SDL_GetCurrentVideoDriver") is not { } f) return null;
+        var p = f();
+        return p == 0 ? null : Marshal.PtrToStringUTF8(p);
+    }
+
+    /// <summary>The usable area of every screen, in the desktop's coordinates; empty when unknown.</summary>
+    public static IReadOnlyList<PixelBounds> Displays()
+    {
+        var list = new List<PixelBounds>();
+        if (Function<GetCountFn>("SDL_GetNumVideoDisplays") is not { } count
+            || Function<GetBoundsFn>("SDL_GetDisplayUsableBounds") is not { } bounds) return list;
+        for (int i = 0, n = count(); i < n; i++)
+        {
+            if (bounds(i, out var r) == 0 && r.W > 0 && r.H > 0) list.Add(new PixelBounds(r.X, r.Y, r.W, r.H));
+        }
+        return list;
+    }
+
+    private static T? Function<T>(string name) where T : Delegate =>
+        Library != 0 && NativeLibrary.TryGetExport(Library, name, out var p) ? Marshal.GetDelegateForFunctionPointer<T>(p) : null;
+
+    private static nint Load()
+    {
+        string file = OperatingSystem.IsWindows() ? "SDL2.dll" : OperatingSystem.IsMacOS() ? "libSDL2-2.0.0.dylib" : "libSDL2-2.0.so.0";
+        string arch = RuntimeInformation.ProcessArchitecture.ToString().ToLowerInvariant();
+        string rid = OperatingSystem.IsWindows() ? "win-" + arch : OperatingSystem.IsMacOS() ? "osx" : "linux-" + arch;
+        var baseDir = AppContext.BaseDirectory;
+        foreach (var candidate in new[] { Path.Combine(baseDir, file), Path.Combine(baseDir, "runtimes", rid, "native", file) })
+        {
+            if (File.Exists(candidate) && NativeLibrary.TryLoad(candidate, out var h)) return h;
+        }
+        return NativeLibrary.TryLoad(file, Assembly.GetExecutingAssembly(), null, out var handle) ? handle : 0;
+    }
+}
+
+/// <summary>A rectangle of whole pixels in the desktop's coordinates.</summary>
+public readonly record struct PixelBounds(int X, int Y, int Width, int Height)
+{
+    public int Right => X + Width;
+    public int Bottom => Y + Height;
+}
