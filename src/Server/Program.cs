@@ -1,14 +1,14 @@
 using Server;
 
-// Standalone: dotnet run --project src/Server -- --urls URL --data-dir DIR --aes-key KEY
+// Standalone: dotnet run --project src/Server -- --urls URL --data-dir DIR --aes-key KEY [--db URL]
 var overrides = new List<KeyValuePair<string, string?>>();
 for (var i = 0; i < args.Length; i++)
 {
     var name = args[i];
     if (name is "-h" or "--help")
     {
-        Console.WriteLine("Server [--urls URLS] [--data-dir DIR] [--aes-key KEY] [--public-url URL]");
-        Console.WriteLine($"Unset options come from appsettings.json; the key also from {ServerSettings.AesKeyVariable}.");
+        Console.WriteLine("Server [--urls URLS] [--data-dir DIR] [--aes-key KEY] [--public-url URL] [--db postgres://USER:PASSWORD@HOST:PORT/DB]");
+        Console.WriteLine($"Unset options come from appsettings.json; the key also from {ServerSettings.AesKeyVariable}, the database from {ServerSettings.DatabaseVariable}.");
         return 0;
     }
     var setting = name switch
@@ -17,6 +17,7 @@ for (var i = 0; i < args.Length; i++)
         "--data-dir" => "Server:DataDir",
         "--aes-key" => "Server:AesKey",
         "--public-url" => "Server:PublicBaseUrl",
+        "--db" => "Server:Database",
         _ => null,
     };
     if (setting is null || i + 1 >= args.Length)

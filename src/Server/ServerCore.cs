@@ -14,7 +14,7 @@ internal sealed class ServerCore : IDisposable
     /// <summary>How far a request's token may stray from the server's clock.</summary>
     public static readonly TimeSpan TokenWindow = TimeSpan.FromMinutes(10);
 
-    public ServerCore(GameStore store, AesEcb aes, TimeProvider time, ILogger log)
+    public ServerCore(IGameStore store, AesEcb aes, TimeProvider time, ILogger log)
     {
         Store = store;
         Aes = aes;
@@ -23,7 +23,7 @@ internal sealed class ServerCore : IDisposable
         Refusals = new RefusalLog(log);
     }
 
-    public GameStore Store { get; }
+    public IGameStore Store { get; }
     public AesEcb Aes { get; }
     public TimeProvider Time { get; }
     public ILogger Log { get; }

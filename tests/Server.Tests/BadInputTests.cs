@@ -6,11 +6,11 @@ using Microsoft.Extensions.Logging;
 namespace Server.Tests;
 
 /// <summary>Everything a broken or hostile client can send gets a refusal, and the server keeps serving.</summary>
-public sealed class BadInputTests : IAsyncLifetime
+public abstract class BadInputTests(Store store) : IAsyncLifetime
 {
     private TestServer _server = null!;
 
-    public async Task InitializeAsync() => _server = await TestServer.StartAsync();
+    public async Task InitializeAsync() => _server = await TestServer.StartAsync(store);
 
     public async Task DisposeAsync() => await _server.DisposeAsync();
 
@@ -69,7 +69,7 @@ public sealed class BadInputTests : IAsyncLifetime
     private static string Gate(EnvelopeClient c, long timestamp, long tokenTime) =>
         $$"""{"timestamp":{{timestamp}},"token":"{{c.Encrypt(tokenTime.ToString())}}","phoneId":"u-1","gateNumber":1,"questionId":1}""";
 
-    [Theory]
+    [StoreTheory]
     [MemberData(nameof(Cases))]
     public async Task Refused_and_still_serving(string name)
     {
@@ -85,7 +85,7 @@ public sealed class BadInputTests : IAsyncLifetime
         Assert.Equal("0.00", good.Data["TotalRedPacket"]!.GetValue<string>());
     }
 
-    [Fact]
+    [StoreFact]
     public async Task Invalid_utf8_and_oversized_bodies_are_refused_by_status()
     {
         var client = _server.Client;
@@ -99,7 +99,7 @@ public sealed class BadInputTests : IAsyncLifetime
         Assert.Equal(0, stillThere.Code);
     }
 
-    [Fact]
+    [StoreFact]
     public async Task Wrong_method_and_unknown_path_are_plain_http_errors()
     {
         using var get = await _server.Client.Http.GetAsync("Api/RedPacket");
@@ -108,7 +108,7 @@ public sealed class BadInputTests : IAsyncLifetime
         Assert.Equal(HttpStatusCode.NotFound, unknown.StatusCode);
     }
 
-    [Fact]
+    [StoreFact]
     public async Task Log_names_the_refusal_but_never_the_key_or_the_token()
     {
         var client = _server.Client;
@@ -127,10 +127,10 @@ public sealed class BadInputTests : IAsyncLifetime
         Assert.DoesNotContain(TestServer.Key, log);
         Assert.DoesNotContain(staleToken, log);
         Assert.DoesNotContain(accessToken, log);
-        _server = await TestServer.StartAsync(_server.DataDir, deleteOnDispose: true);
+        _server = await TestServer.StartAsync(store, _server.DataDir, deleteOnDispose: true);
     }
 
-    [Fact]
+    [StoreFact]
     public async Task Repeated_refusals_are_logged_as_one_line_and_a_count()
     {
         const int n = 300;
@@ -144,31 +144,10 @@ public sealed class BadInputTests : IAsyncLifetime
         Assert.Single(lines, l => l.Contains($"refused (1002) {n - 1} more times") && l.Contains("hex of odd length"));
         Assert.Single(lines, l => l.Contains("refused (1001)"));
         Assert.True(lines.Length < 20, $"{lines.Length} lines for {n + 1} refusals");
-        _server = await TestServer.StartAsync(_server.DataDir, deleteOnDispose: true);
-    }
-
-    [Fact]
-    public void A_running_log_rolls_over_by_size_and_keeps_one_old_file()
-    {
-        var dir = TestServer.NewDataDir();
-        try
-        {
-            var path = Path.Combine(dir, "server.log");
-            const long limit = 64 * 1024;
-            var line = new string('x', 200);
-            using (var provider = new Hosting.FileLoggerProvider(path, TimeProvider.System, limit))
-            {
-                var log = provider.CreateLogger("Server");
-                for (var i = 0; i < 2_000; i++) log.LogWarning("{Line} {Index}", line, i); // about 0.5 MB
-            }
-            Assert.InRange(new FileInfo(path).Length, 1, limit);
-            Assert.InRange(new FileInfo(path + ".1").Length, limit / 2, limit);
-            Assert.Contains("x 1999", File.ReadAllText(path));
-            Assert.Equal(2, Directory.GetFiles(dir, "server.log*").Length);
-        }
-        finally
-        {
-            Directory.Delete(dir, recursive: true);
-        }
+        _server = await TestServer.StartAsync(store, _server.DataDir, deleteOnDispose: true);
     }
 }
+
+public sealed class BadInputTestsOnSqlite() : BadInputTests(Store.Sqlite);
+
+public sealed class BadInputTestsOnPostgres() : BadInputTests(Store.Postgres), INeedsPostgres;

@@ -3,71 +3,118 @@ using System.Text.Json.Nodes;
 
 namespace Server.Tests;
 
-/// <summary>Requests of one user at the same moment: no credit lost, none doubled.</summary>
-public sealed class ConcurrencyTests : IAsyncLifetime
+/// <summary>
+/// Requests of one user at the same moment: no credit lost, none doubled, each once-only rule
+/// held. On PostgreSQL the requests are spread over two server instances sharing the database.
+/// </summary>
+public abstract class ConcurrencyTests(Store store) : IAsyncLifetime
 {
-    private TestServer _server = null!;
+    private TestServer[] _servers = [];
 
-    public async Task InitializeAsync() => _server = await TestServer.StartAsync();
+    public async Task InitializeAsync() =>
+        _servers = await Task.WhenAll(Enumerable.Range(0, store == Store.Postgres ? 2 : 1).Select(_ => TestServer.StartAsync(store)));
 
-    public async Task DisposeAsync() => await _server.DisposeAsync();
-
-    private static decimal Yuan(JsonNode data, string member) =>
-        decimal.Parse(data[member]!.GetValue<string>(), NumberStyles.Number, CultureInfo.InvariantCulture);
-
-    [Fact]
-    public async Task Parallel_video_credits_of_one_user_are_all_counted()
+    public async Task DisposeAsync()
     {
-        const int n = 96;
-        var user = TestServer.NewUser();
-        var answers = await Task.WhenAll(Enumerable.Range(1, n).Select(ad => Task.Run(() => _server.Client.RedPacketAsync(user, 2, ad))));
-
-        var data = answers.Select(a => a.Data).ToList();
-        var credited = data.Sum(d => Yuan(d, "CurrentRedPacket"));
-        var balance = Yuan((await _server.Client.RedPacketAsync(user, 0, 0)).Data, "TotalRedPacket");
-        Assert.Equal(credited, balance);
-        // Each credit saw the one before it: the balances after each are all different.
-        Assert.Equal(n, data.Select(d => Yuan(d, "TotalRedPacket")).Distinct().Count());
+        foreach (var s in _servers) await s.DisposeAsync();
     }
 
-    [Fact]
+    /// <summary>Request number <paramref name="i"/> goes to instance i mod the number of instances.</summary>
+    private EnvelopeClient Client(int i) => _servers[i % _servers.Length].Client;
+
+    private static decimal Yuan(JsonNode data, string member) =>
+        decimal.Parse(data[member]!.GetValue<string>().TrimEnd('元'), NumberStyles.Number, CultureInfo.InvariantCulture);
+
+    private async Task<decimal> BalanceAsync(string user, int via = 0) => Yuan((await Client(via).RedPacketAsync(user, 0, 0)).Data, "TotalRedPacket");
+
+    [StoreFact]
+    public async Task Parallel_video_credits_of_one_user_are_all_counted()
+    {
+        const int n = 100;
+        var user = TestServer.NewUser();
+        var answers = await Task.WhenAll(Enumerable.Range(1, n).Select(ad => Task.Run(() => Client(ad).RedPacketAsync(user, 2, ad))));
+
+        Assert.All(answers, a => Assert.Equal(0, a.Code));
+        var data = answers.Select(a => a.Data).ToList();
+        var credited = data.Sum(d => Yuan(d, "CurrentRedPacket"));
+        Assert.Equal(credited, await BalanceAsync(user, 0));
+        Assert.Equal(credited, await BalanceAsync(user, 1));
+        // Each credit saw the one before it: the balances after each are all different.
+        Assert.Equal(n, data.Select(d => Yuan(d, "TotalRedPacket")).Distinct().Count());
+        Assert.Equal(1, (await Client(1).SignLogAsync(user)).Data["Logins"]!.GetValue<int>());
+    }
+
+    [StoreFact]
     public async Task The_same_ad_sent_at_once_pays_exactly_once()
     {
         var user = TestServer.NewUser();
-        var answers = await Task.WhenAll(Enumerable.Range(0, 24).Select(_ => Task.Run(() => _server.Client.RedPacketAsync(user, 2, 777))));
+        var answers = await Task.WhenAll(Enumerable.Range(0, 24).Select(i => Task.Run(() => Client(i).RedPacketAsync(user, 2, 777))));
 
         Assert.Single(answers, a => a.Code == 0);
-        Assert.Equal("0.50", (await _server.Client.RedPacketAsync(user, 0, 0)).Data["TotalRedPacket"]!.GetValue<string>());
+        Assert.All(answers.Where(a => a.Code != 0), a => Assert.Equal(2001, a.Code));
+        Assert.Equal(0.50m, await BalanceAsync(user, 1));
     }
 
-    [Fact]
+    [StoreFact]
+    public async Task One_transfer_request_id_sent_fifty_times_at_once_pays_once()
+    {
+        var user = TestServer.NewUser();
+        var openId = (await Client(0).PostSdkAsync("wechat/sdk/authorize", new JsonObject { ["userId"] = user }))["openid"]!.GetValue<string>();
+        for (var index = 1; index <= 3; index++) await Client(index).RewardGuideAsync(user, index);
+
+        var answers = await Task.WhenAll(Enumerable.Range(0, 50).Select(i => Task.Run(() => Client(i).PostSdkAsync("sdk/transfer",
+            new JsonObject { ["userId"] = user, ["openid"] = openId, ["user_name"] = "n", ["wid"] = 31, ["request_id"] = "one-tap" }))));
+
+        Assert.All(answers, a =>
+        {
+            Assert.Equal(0, a["Code"]!.GetValue<int>());
+            Assert.Equal("4.50", a["Amount"]!.GetValue<string>());
+            Assert.Equal("10.50", a["TotalRedPacket"]!.GetValue<string>());
+        });
+        Assert.Single((await Client(1).WithdrawLogAsync(user)).Data.AsArray());
+        Assert.Equal(10.50m, await BalanceAsync(user));
+    }
+
+    [StoreFact]
     public async Task Parallel_claims_and_transfers_keep_the_books_balanced()
     {
         var user = TestServer.NewUser();
-        var client = _server.Client;
-        var auth = await client.PostSdkAsync("wechat/sdk/authorize", new JsonObject { ["userId"] = user });
+        var auth = await Client(0).PostSdkAsync("wechat/sdk/authorize", new JsonObject { ["userId"] = user });
         var openId = auth["openid"]!.GetValue<string>();
-        await client.RedPacketAsync(user, 2, 1);
+        // Authorising again on another instance at once keeps the one open id.
+        var again = await Task.WhenAll(Enumerable.Range(0, 6).Select(i => Task.Run(() => Client(i).PostSdkAsync("wechat/sdk/authorize", new JsonObject { ["userId"] = user }))));
+        Assert.All(again, a => Assert.Equal(openId, a["openid"]!.GetValue<string>()));
+        await Client(0).RedPacketAsync(user, 2, 1);
 
-        var guides = await Task.WhenAll(Enumerable.Range(0, 12).Select(i => Task.Run(() => client.RewardGuideAsync(user, 1 + i % 3))));
+        var guides = await Task.WhenAll(Enumerable.Range(0, 12).Select(i => Task.Run(() => Client(i).RewardGuideAsync(user, 1 + i % 3))));
         Assert.Equal(3, guides.Count(g => g.InlineData["HasReward"]!.GetValue<bool>()));
-        var claims = await Task.WhenAll(Enumerable.Range(0, 8).Select(_ => Task.Run(() => client.ClaimAsync(user, "1"))));
+        var claims = await Task.WhenAll(Enumerable.Range(0, 8).Select(i => Task.Run(() => Client(i).ClaimAsync(user, "1"))));
         Assert.Single(claims, c => c.Code == 0);
+        var unlocks = await Task.WhenAll(Enumerable.Range(0, 50).Select(i => Task.Run(() => Client(i).RedPacketAsync(user, 1, 0))));
+        Assert.Equal(44, unlocks.Count(u => u.Code == 0));
+        var now = _servers[0].Clock.NowMs;
+        var gates = await Task.WhenAll(Enumerable.Range(0, 8).Select(i => Task.Run(() => Client(i).PostAsync("biz/reward",
+            Client(i).Stamped(new JsonObject { ["phoneId"] = user, ["gateNumber"] = 3 }, now).ToJsonString()))));
+        Assert.Single(gates, g => g.Code == 0);
 
-        var start = Yuan((await client.RedPacketAsync(user, 0, 0)).Data, "TotalRedPacket");
-        Assert.Equal(0.50m + 15.00m + 0.50m, start);
+        var start = await BalanceAsync(user);
+        var earned = 0.50m + 15.00m + 0.50m + 4.40m + Yuan(gates.Single(g => g.Code == 0).InlineData, "amount");
+        Assert.Equal(earned, start);
 
-        var transfers = await Task.WhenAll(Enumerable.Range(0, 8).Select(_ => Task.Run(() =>
-            client.PostSdkAsync("sdk/transfer", new JsonObject { ["userId"] = user, ["openId"] = openId, ["nickname"] = "n" }))));
-        var moved = transfers.Where(t => t["Code"]!.GetValue<int>() == 0)
-            .Sum(t => decimal.Parse(t["Amount"]!.GetValue<string>(), CultureInfo.InvariantCulture));
-        var log = (await client.WithdrawLogAsync(user)).Data.AsArray();
-        Assert.Equal(transfers.Count(t => t["Code"]!.GetValue<int>() == 0), log.Count);
-        var logged = log.Sum(r => decimal.Parse(r!["Amount"]!.GetValue<string>().TrimEnd('元'), CultureInfo.InvariantCulture));
-        Assert.Equal(moved, logged);
+        var transfers = await Task.WhenAll(Enumerable.Range(0, 8).Select(i => Task.Run(() =>
+            Client(i).PostSdkAsync("sdk/transfer", new JsonObject { ["userId"] = user, ["openId"] = openId, ["nickname"] = "n" }))));
+        var paid = transfers.Where(t => t["Code"]!.GetValue<int>() == 0).ToList();
+        var moved = paid.Sum(t => Yuan(t, "Amount"));
+        var log = (await Client(1).WithdrawLogAsync(user)).Data.AsArray();
+        Assert.Equal(paid.Count, log.Count);
+        Assert.Equal(moved, log.Sum(r => Yuan(r!, "Amount")));
 
-        var end = Yuan((await client.RedPacketAsync(user, 0, 0)).Data, "TotalRedPacket");
+        var end = await BalanceAsync(user, 1);
         Assert.Equal(start, end + moved);
         Assert.True(end >= 0);
     }
 }
+
+public sealed class ConcurrencyTestsOnSqlite() : ConcurrencyTests(Store.Sqlite);
+
+public sealed class ConcurrencyTestsOnPostgres() : ConcurrencyTests(Store.Postgres), INeedsPostgres;

@@ -1,19 +1,21 @@
+using System.Collections.Concurrent;
 using System.Diagnostics;
+using System.Globalization;
 using System.Text.Json.Nodes;
 using System.Text.RegularExpressions;
 
 namespace Server.Tests;
 
-public sealed class DurabilityTests
+public abstract class DurabilityTests(Store store)
 {
-    [Fact]
+    [StoreFact]
     public async Task Data_survives_a_restart_on_the_same_directory()
     {
         var dir = TestServer.NewDataDir();
         var user = TestServer.NewUser();
         var clock = new ManualClock(new DateTimeOffset(2025, 5, 1, 12, 0, 0, TimeSpan.Zero));
 
-        await using (var first = await TestServer.StartAsync(dir, clock))
+        await using (var first = await TestServer.StartAsync(store, dir, clock))
         {
             var openId = (await first.Client.PostSdkAsync("wechat/sdk/authorize", new JsonObject { ["userId"] = user }))["openid"]!.GetValue<string>();
             for (var i = 1; i <= 3; i++) await first.Client.RewardGuideAsync(user, i);
@@ -22,7 +24,7 @@ public sealed class DurabilityTests
             await first.Client.PostSdkAsync("sdk/transfer", new JsonObject { ["userId"] = user, ["openId"] = openId, ["nickname"] = "n" });
         }
 
-        await using var second = await TestServer.StartAsync(dir, clock, deleteOnDispose: true);
+        await using var second = await TestServer.StartAsync(store, dir, clock, deleteOnDispose: true);
         var balance = (await second.Client.RedPacketAsync(user, 0, 0)).Data["TotalRedPacket"]!.GetValue<string>();
         Assert.Equal("11.10", balance); // 15.00 + 0.35 (video) + 0.50 (sign-in) - 4.75 (30 % of 15.85)
         var signin = (await second.Client.SignLogAsync(user)).Data;
@@ -33,14 +35,84 @@ public sealed class DurabilityTests
         Assert.NotEqual(0, (await second.Client.RedPacketAsync(user, 2, 5)).Code);
     }
 
-    [Fact]
-    public async Task Credits_answered_before_a_kill_9_are_still_there()
+    /// <summary>
+    /// A server process is killed (SIGKILL) in the middle of a storm of credits. On PostgreSQL a
+    /// second instance takes half the storm and keeps serving; on SQLite the server restarts on
+    /// its directory. Every credit that was answered is in the database afterwards.
+    /// </summary>
+    [StoreFact]
+    public async Task Every_credit_answered_before_a_kill_9_in_a_storm_is_kept()
+    {
+        var dir = TestServer.NewDataDir();
+        var user = TestServer.NewUser();
+        await using var other = store == Store.Postgres ? await TestServer.StartAsync(store) : null;
+        using var process = StartServerProcess(dir);
+        try
+        {
+            var baseUrl = await ReadBaseUrlAsync(process);
+            var answered = new ConcurrentDictionary<long, decimal>();
+            var nextAd = 0L;
+            var killed = 0;
+            using var stop = new CancellationTokenSource();
+            var workers = Enumerable.Range(0, 16).Select(w => Task.Run(async () =>
+            {
+                var toKilled = other is null || w % 2 == 0;
+                using var client = new EnvelopeClient(toKilled ? baseUrl : other!.Handle.BaseUrl, TestServer.Key);
+                while (!stop.IsCancellationRequested)
+                {
+                    var ad = Interlocked.Increment(ref nextAd);
+                    try
+                    {
+                        var answer = await client.RedPacketAsync(user, 2, ad);
+                        if (answer.Code == 0) answered[ad] = Yuan(answer.Data["CurrentRedPacket"]!);
+                    }
+                    catch (Exception e) when (toKilled && Volatile.Read(ref killed) == 1 && e is HttpRequestException or TaskCanceledException or IOException)
+                    {
+                        return; // the instance is gone; what it answered before is what counts
+                    }
+                }
+            })).ToArray();
+
+            Assert.True(await UntilAsync(() => answered.Count >= 150), "the storm did not get going");
+            Volatile.Write(ref killed, 1);
+            process.Kill(entireProcessTree: true); // SIGKILL: no shutdown code runs
+            await process.WaitForExitAsync();
+            var atKill = answered.Count;
+            if (other is not null)
+                Assert.True(await UntilAsync(() => answered.Count >= atKill + 50), "the other instance stopped serving");
+            stop.Cancel();
+            await Task.WhenAll(workers);
+
+            await using var after = other is null ? await TestServer.StartAsync(store, dir, deleteOnDispose: true) : await TestServer.StartAsync(store);
+            var balance = Yuan((await after.Client.RedPacketAsync(user, 0, 0)).Data["TotalRedPacket"]!);
+            Assert.True(balance >= answered.Values.Sum(), $"balance {balance} below the {answered.Values.Sum()} answered");
+            foreach (var ad in answered.Keys)
+                Assert.Equal(2001, (await after.Client.RedPacketAsync(user, 2, ad)).Code);
+            Assert.Equal(balance, Yuan((await after.Client.RedPacketAsync(user, 0, 0)).Data["TotalRedPacket"]!));
+        }
+        finally
+        {
+            if (!process.HasExited) process.Kill(entireProcessTree: true);
+        }
+    }
+
+    private static decimal Yuan(JsonNode text) => decimal.Parse(text.GetValue<string>(), NumberStyles.Number, CultureInfo.InvariantCulture);
+
+    private static async Task<bool> UntilAsync(Func<bool> condition)
+    {
+        var deadline = Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (deadline.Elapsed > TimeSpan.FromSeconds(90)) return false;
+            await Task.Delay(20);
+        }
+        return true;
+    }
+
+    private Process StartServerProcess(string dir)
     {
         var serverDll = Path.Combine(AppContext.BaseDirectory, "Server.dll");
         Assert.True(File.Exists(serverDll), "Server.dll is copied beside the tests");
-        var dir = TestServer.NewDataDir();
-        var user = TestServer.NewUser();
-
         // The test host runs under the dotnet muxer; use the same one for the server.
         var muxer = Path.GetFileNameWithoutExtension(Environment.ProcessPath) == "dotnet" ? Environment.ProcessPath! : "dotnet";
         var start = new ProcessStartInfo(muxer)
@@ -51,29 +123,9 @@ public sealed class DurabilityTests
         };
         foreach (var arg in new[] { serverDll, "--urls", "http://127.0.0.1:0", "--data-dir", dir, "--aes-key", TestServer.Key })
             start.ArgumentList.Add(arg);
-        using var process = Process.Start(start)!;
-        string baseUrl;
-        try
-        {
-            baseUrl = await ReadBaseUrlAsync(process);
-            using var client = new EnvelopeClient(baseUrl, TestServer.Key);
-            var total = "";
-            for (var ad = 1; ad <= 20; ad++)
-                total = (await client.RedPacketAsync(user, 2, ad)).Data["TotalRedPacket"]!.GetValue<string>();
-            await client.RewardGuideAsync(user, 1);
-            total = (await client.RedPacketAsync(user, 0, 0)).Data["TotalRedPacket"]!.GetValue<string>();
-
-            process.Kill(entireProcessTree: true); // SIGKILL: no shutdown code runs
-            await process.WaitForExitAsync();
-
-            await using var after = await TestServer.StartAsync(dir, deleteOnDispose: true);
-            Assert.Equal(total, (await after.Client.RedPacketAsync(user, 0, 0)).Data["TotalRedPacket"]!.GetValue<string>());
-            Assert.Equal(1, (await after.Client.SignLogAsync(user)).Data["Logins"]!.GetValue<int>());
-        }
-        finally
-        {
-            if (!process.HasExited) process.Kill(entireProcessTree: true);
-        }
+        // Through the environment, so the password stays off the command line.
+        start.Environment["HARVEST_DB"] = Stores.Database(store) ?? "sqlite";
+        return Process.Start(start)!;
     }
 
     private static async Task<string> ReadBaseUrlAsync(Process process)
@@ -84,7 +136,17 @@ public sealed class DurabilityTests
             var line = await process.StandardOutput.ReadLineAsync(timeout.Token)
                 ?? throw new InvalidOperationException("The server exited: " + await process.StandardError.ReadToEndAsync());
             var match = Regex.Match(line, @"Game server on (http://\S+/) ");
-            if (match.Success) return match.Groups[1].Value;
+            if (match.Success)
+            {
+                // Keep reading so a full pipe never blocks the server.
+                _ = process.StandardOutput.BaseStream.CopyToAsync(Stream.Null);
+                _ = process.StandardError.BaseStream.CopyToAsync(Stream.Null);
+                return match.Groups[1].Value;
+            }
         }
     }
 }
+
+public sealed class DurabilityTestsOnSqlite() : DurabilityTests(Store.Sqlite);
+
+public sealed class DurabilityTestsOnPostgres() : DurabilityTests(Store.Postgres), INeedsPostgres;

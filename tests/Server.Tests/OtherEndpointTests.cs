@@ -3,11 +3,11 @@ using System.Text.Json.Nodes;
 namespace Server.Tests;
 
 /// <summary>The endpoints no panel starts still answer in the shapes the client reads.</summary>
-public sealed class OtherEndpointTests : IAsyncLifetime
+public abstract class OtherEndpointTests(Store store) : IAsyncLifetime
 {
     private TestServer _server = null!;
 
-    public async Task InitializeAsync() => _server = await TestServer.StartAsync();
+    public async Task InitializeAsync() => _server = await TestServer.StartAsync(store);
 
     public async Task DisposeAsync() => await _server.DisposeAsync();
 
@@ -27,7 +27,7 @@ public sealed class OtherEndpointTests : IAsyncLifetime
         o["rewardType"] = 0;
     });
 
-    [Fact]
+    [StoreFact]
     public async Task Reward_pays_once_per_gate_with_a_fresh_token()
     {
         var user = TestServer.NewUser();
@@ -47,7 +47,7 @@ public sealed class OtherEndpointTests : IAsyncLifetime
         Assert.Equal("0.99", income.Data["TotalRedPacket"]!.GetValue<string>());
     }
 
-    [Fact]
+    [StoreFact]
     public async Task Token_within_the_window_of_a_drifting_clock_is_taken()
     {
         var user = TestServer.NewUser();
@@ -56,7 +56,7 @@ public sealed class OtherEndpointTests : IAsyncLifetime
         Assert.Equal(0, (await Client.PostAsync("biz/report", body.ToJsonString())).Code);
     }
 
-    [Fact]
+    [StoreFact]
     public async Task Account_endpoints_answer_a_user_info_record()
     {
         var anonymous = (await Client.PostAsync("aa", "{}")).Data;
@@ -80,7 +80,7 @@ public sealed class OtherEndpointTests : IAsyncLifetime
         Assert.Equal(1006, (await Client.PostAsync("LoginV2/RegisterV3/", new JsonObject { ["userId"] = user, ["avatar"] = "file:///etc/passwd" }.ToJsonString())).Code);
     }
 
-    [Fact]
+    [StoreFact]
     public async Task Withdrawal_options_come_in_plain_data()
     {
         var answer = await Client.PostAsync("ballBiz/RewardExplainZerevaz", new JsonObject
@@ -101,3 +101,7 @@ internal static class JsonObjectExtensions
         return o;
     }
 }
+
+public sealed class OtherEndpointTestsOnSqlite() : OtherEndpointTests(Store.Sqlite);
+
+public sealed class OtherEndpointTestsOnPostgres() : OtherEndpointTests(Store.Postgres), INeedsPostgres;

@@ -4,18 +4,18 @@ using Server.Rules;
 
 namespace Server.Tests;
 
-public sealed class RedPacketTests : IAsyncLifetime
+public abstract class RedPacketTests(Store store) : IAsyncLifetime
 {
     private TestServer _server = null!;
 
-    public async Task InitializeAsync() => _server = await TestServer.StartAsync();
+    public async Task InitializeAsync() => _server = await TestServer.StartAsync(store);
 
     public async Task DisposeAsync() => await _server.DisposeAsync();
 
     private static decimal Yuan(Answer a, string member) =>
         decimal.Parse(a.Data[member]!.GetValue<string>(), NumberStyles.Number, CultureInfo.InvariantCulture);
 
-    [Fact]
+    [StoreFact]
     public async Task New_user_reads_a_zero_balance_in_an_encrypted_answer()
     {
         var answer = await _server.Client.RedPacketAsync(TestServer.NewUser(), 0, 0);
@@ -26,7 +26,7 @@ public sealed class RedPacketTests : IAsyncLifetime
         Assert.Equal("0.00", answer.Data["CurrentRedPacket"]!.GetValue<string>());
     }
 
-    [Fact]
+    [StoreFact]
     public async Task Level_unlock_and_video_credits_add_up_in_the_balance()
     {
         var user = TestServer.NewUser();
@@ -52,7 +52,7 @@ public sealed class RedPacketTests : IAsyncLifetime
         Assert.Equal(0m, Yuan(read, "CurrentRedPacket"));
     }
 
-    [Fact]
+    [StoreFact]
     public async Task A_repeated_ad_id_is_refused_and_pays_nothing()
     {
         var user = TestServer.NewUser();
@@ -68,7 +68,7 @@ public sealed class RedPacketTests : IAsyncLifetime
         Assert.Equal(0, (await _server.Client.RedPacketAsync(TestServer.NewUser(), 2, 42)).Code);
     }
 
-    [Fact]
+    [StoreFact]
     public async Task Level_unlock_credits_stop_after_the_last_paying_level()
     {
         var user = TestServer.NewUser();
@@ -81,7 +81,7 @@ public sealed class RedPacketTests : IAsyncLifetime
         Assert.Equal(RewardRules.MaxLevelUnlockCredits * 0.10m, Yuan(read, "TotalRedPacket"));
     }
 
-    [Fact]
+    [StoreFact]
     public void Video_credits_shrink_towards_the_cap_and_never_pass_it()
     {
         long balance = 0, last = long.MaxValue;
@@ -99,7 +99,7 @@ public sealed class RedPacketTests : IAsyncLifetime
         Assert.Equal(0, RewardRules.VideoCredit(balance + 100));
     }
 
-    [Fact]
+    [StoreFact]
     public async Task At_the_cap_a_video_is_accepted_with_nothing_credited()
     {
         var user = TestServer.NewUser();
@@ -114,7 +114,7 @@ public sealed class RedPacketTests : IAsyncLifetime
         Assert.Equal(RewardRules.CapFen / 100m, Yuan(unlock, "TotalRedPacket"));
     }
 
-    [Fact]
+    [StoreFact]
     public async Task Reward_guide_pays_once_per_index_and_user()
     {
         var user = TestServer.NewUser();
@@ -132,3 +132,7 @@ public sealed class RedPacketTests : IAsyncLifetime
         Assert.Equal(10.00m, Yuan(read, "TotalRedPacket"));
     }
 }
+
+public sealed class RedPacketTestsOnSqlite() : RedPacketTests(Store.Sqlite);
+
+public sealed class RedPacketTestsOnPostgres() : RedPacketTests(Store.Postgres), INeedsPostgres;

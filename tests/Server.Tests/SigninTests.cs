@@ -3,18 +3,18 @@ using System.Text.Json.Nodes;
 
 namespace Server.Tests;
 
-public sealed class SigninTests : IAsyncLifetime
+public abstract class SigninTests(Store store) : IAsyncLifetime
 {
     private TestServer _server = null!;
 
-    public async Task InitializeAsync() => _server = await TestServer.StartAsync();
+    public async Task InitializeAsync() => _server = await TestServer.StartAsync(store);
 
     public async Task DisposeAsync() => await _server.DisposeAsync();
 
     private static JsonNode Item(JsonNode signin, int id) =>
         signin["List"]!.AsArray().Single(i => i!["ID"]!.GetValue<int>() == id)!;
 
-    [Fact]
+    [StoreFact]
     public async Task New_user_has_no_days_and_every_milestone_open()
     {
         var signin = (await _server.Client.SignLogAsync(TestServer.NewUser())).Data;
@@ -31,7 +31,7 @@ public sealed class SigninTests : IAsyncLifetime
         }
     }
 
-    [Fact]
+    [StoreFact]
     public async Task Days_count_once_per_day_with_a_video_and_claims_follow_them()
     {
         var user = TestServer.NewUser();
@@ -71,3 +71,7 @@ public sealed class SigninTests : IAsyncLifetime
         Assert.Equal(2103, (await client.ClaimAsync(user, "99")).Code);
     }
 }
+
+public sealed class SigninTestsOnSqlite() : SigninTests(Store.Sqlite);
+
+public sealed class SigninTestsOnPostgres() : SigninTests(Store.Postgres), INeedsPostgres;

@@ -36,7 +36,7 @@ public sealed class TestServer : IAsyncDisposable
 
     public static string NewDataDir() => Directory.CreateTempSubdirectory("server-tests-").FullName;
 
-    public static async Task<TestServer> StartAsync(string? dataDir = null, ManualClock? clock = null, bool deleteOnDispose = false)
+    public static async Task<TestServer> StartAsync(Store store, string? dataDir = null, ManualClock? clock = null, bool deleteOnDispose = false)
     {
         var ownsDir = dataDir is null || deleteOnDispose;
         dataDir ??= NewDataDir();
@@ -47,6 +47,7 @@ public sealed class TestServer : IAsyncDisposable
             AesKey = Key,
             Urls = "http://127.0.0.1:0",
             Time = clock,
+            Database = Stores.Database(store),
         });
         return new TestServer(handle, dataDir, clock, ownsDir);
     }

@@ -45,7 +45,7 @@ internal sealed class Db : IDisposable
             _conn.Exec("PRAGMA journal_size_limit=67108864;");
             _conn.Exec("PRAGMA busy_timeout=5000;");
             _conn.Exec("BEGIN IMMEDIATE;");
-            foreach (var statement in Schema.Statements) _conn.Exec(statement);
+            foreach (var statement in SqliteSchema.Statements) _conn.Exec(statement);
             _conn.Exec("COMMIT;");
         }
         catch

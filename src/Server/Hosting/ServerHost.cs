@@ -69,7 +69,8 @@ public static class ServerHost
 
             app = builder.Build();
             var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Server");
-            core = new ServerCore(new GameStore(Path.Combine(dataDir, "server.db")), aes, options.Time, log);
+            var (store, database) = await OpenStoreAsync(options, dataDir, cancellationToken);
+            core = new ServerCore(store, aes, options.Time, log);
             var appCore = core;
             app.Use(async (ctx, next) =>
             {
@@ -97,7 +98,7 @@ public static class ServerHost
             var bound = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses.FirstOrDefault()
                 ?? throw new InvalidOperationException("The server bound no address.");
             core.BaseUrl = options.PublicBaseUrl is { Length: > 0 } pub ? WithSlash(pub) : Reachable(bound);
-            log.LogInformation("Serving on {Url} with data in {DataDir}", core.BaseUrl, dataDir);
+            log.LogInformation("Serving on {Url} with data in {DataDir}, database {Database}", core.BaseUrl, dataDir, database);
             return new ServerHandle(app, core, logFile, dirLock, dataDir);
         }
         catch
@@ -108,6 +109,30 @@ public static class ServerHost
             logFile.Dispose();
             dirLock.Dispose();
             throw;
+        }
+    }
+
+    private static async Task<(IGameStore Store, string Where)> OpenStoreAsync(ServerOptions options, string dataDir, CancellationToken cancellationToken)
+    {
+        if (!DatabaseSetting.IsPostgres(options.Database)) return (new SqliteStore(Path.Combine(dataDir, "server.db")), "SQLite server.db");
+        string connectionString;
+        try
+        {
+            connectionString = DatabaseSetting.ConnectionString(options.Database!);
+        }
+        catch (ArgumentException)
+        {
+            // The driver's message may quote the setting, and the setting may hold a password.
+            throw new InvalidOperationException("The database setting is not a postgres:// URL or a connection string the driver takes.");
+        }
+        var where = DatabaseSetting.Describe(connectionString);
+        try
+        {
+            return (await PostgresStore.OpenAsync(connectionString, options.Time.GetUtcNow().ToUnixTimeMilliseconds(), cancellationToken), where);
+        }
+        catch (Exception e) when (e is Npgsql.NpgsqlException or System.Net.Sockets.SocketException or TimeoutException)
+        {
+            throw new InvalidOperationException($"Cannot open the database {where}: {e.Message}", e);
         }
     }
 

@@ -8,6 +8,12 @@ public sealed class ServerOptions
     /// <summary>Where server.db and server.log live; created when missing.</summary>
     public string DataDir { get; set; } = "";
 
+    /// <summary>
+    /// The database: null, empty or "sqlite" for server.db in the data directory; a postgres://
+    /// URL or an Npgsql connection string for a PostgreSQL database that several instances may share.
+    /// </summary>
+    public string? Database { get; set; }
+
     /// <summary>The 16-character key shared with the game. Null: the server's settings or HARVEST_AES_KEY.</summary>
     public string? AesKey { get; set; }
 

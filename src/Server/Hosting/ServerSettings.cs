@@ -10,6 +10,7 @@ namespace Server;
 public static class ServerSettings
 {
     public const string AesKeyVariable = "HARVEST_AES_KEY";
+    public const string DatabaseVariable = "HARVEST_DB";
 
     public static IConfiguration Load(IEnumerable<KeyValuePair<string, string?>>? overrides = null)
     {
@@ -18,6 +19,9 @@ public static class ServerSettings
         var key = Environment.GetEnvironmentVariable(AesKeyVariable);
         if (!string.IsNullOrEmpty(key))
             builder.AddInMemoryCollection([new("Server:AesKey", key)]);
+        var database = Environment.GetEnvironmentVariable(DatabaseVariable);
+        if (!string.IsNullOrEmpty(database))
+            builder.AddInMemoryCollection([new("Server:Database", database)]);
         if (overrides is not null) builder.AddInMemoryCollection(overrides);
         return builder.Build();
     }
@@ -33,6 +37,7 @@ public static class ServerSettings
             Urls = NullIfEmpty(config["Server:Urls"]) ?? "http://127.0.0.1:5080",
             DataDir = NullIfEmpty(config["Server:DataDir"]) ?? DefaultDataDir(),
             PublicBaseUrl = NullIfEmpty(config["Server:PublicBaseUrl"]),
+            Database = NullIfEmpty(config["Server:Database"]),
             LogToConsole = !bool.TryParse(config["Server:LogToConsole"], out var console) || console,
             HandleConsoleSignals = true,
         };

@@ -1,6 +1,6 @@
 namespace Server.Data;
 
-internal static class Schema
+internal static class SqliteSchema
 {
     public static readonly string[] Statements =
     [

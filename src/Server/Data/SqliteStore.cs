@@ -2,29 +2,11 @@ using Server.Rules;
 
 namespace Server.Data;
 
-internal readonly record struct UserRow(long BalanceFen, int UnlockCredits, int ReportedLevel);
-
-internal readonly record struct Credit(bool Accepted, long AmountFen, long BalanceFen);
-
-internal readonly record struct SigninView(int Logins, IReadOnlySet<int> Claimed);
-
-internal enum ClaimStatus { Claimed, UnknownItem, DaysNotReached, AlreadyClaimed }
-
-internal readonly record struct WithdrawalRow(long Id, long AmountFen, long CreatedMs, int State);
-
-internal enum TransferStatus { Done, NotAuthorised, TooLittle }
-
-internal readonly record struct TransferResult(TransferStatus Status, long AmountFen, long BalanceFen);
-
-internal readonly record struct WeChatAccount(string UserId, string OpenId, string Nickname);
-
-internal readonly record struct Profile(string UserId, string Nickname, string Avatar, string? OpenId);
-
 /// <summary>
-/// Every read and write of the server's state. A user without a row reads as a new user: zero
-/// balance, no days, no records. Every change of money happens inside one writer transaction.
+/// The server's state in one SQLite file, for one server process: every write goes through the
+/// one database thread, which is what keeps two requests of a user from interleaving.
 /// </summary>
-internal sealed class GameStore : IDisposable
+internal sealed class SqliteStore : IGameStore
 {
     private const string SelectUser =
         "SELECT balance_fen, unlock_credits, reported_level FROM users WHERE user_id=$p0;";
@@ -36,7 +18,7 @@ internal sealed class GameStore : IDisposable
 
     private readonly Db _db;
 
-    public GameStore(string path) => _db = new Db(path);
+    public SqliteStore(string path) => _db = new Db(path);
 
     /// <summary>
     /// The hot read (every home-panel refresh), served from the committed-balance cache. The

@@ -1,0 +1,76 @@
+namespace Server.Data;
+
+internal readonly record struct UserRow(long BalanceFen, int UnlockCredits, int ReportedLevel);
+
+internal readonly record struct Credit(bool Accepted, long AmountFen, long BalanceFen);
+
+internal readonly record struct SigninView(int Logins, IReadOnlySet<int> Claimed);
+
+internal enum ClaimStatus { Claimed, UnknownItem, DaysNotReached, AlreadyClaimed }
+
+internal readonly record struct WithdrawalRow(long Id, long AmountFen, long CreatedMs, int State);
+
+internal enum TransferStatus { Done, NotAuthorised, TooLittle }
+
+internal readonly record struct TransferResult(TransferStatus Status, long AmountFen, long BalanceFen);
+
+internal readonly record struct WeChatAccount(string UserId, string OpenId, string Nickname);
+
+internal readonly record struct Profile(string UserId, string Nickname, string Avatar, string? OpenId);
+
+/// <summary>
+/// Every read and write of the server's state. A user without a row reads as a new user: zero
+/// balance, no days, no records. Every change of money happens inside one transaction, and two
+/// changes of one user's money never interleave, however many server instances share the store.
+/// </summary>
+internal interface IGameStore : IDisposable
+{
+    ValueTask<long> ReadBalanceAsync(string userId);
+
+    Task<UserRow> ReadUserAsync(string userId);
+
+    /// <summary>A rewarded video's credit; each ad id pays once per user, and the day counts for sign-in.</summary>
+    Task<Credit> CreditVideoAsync(string userId, long adId, long nowMs, string day);
+
+    Task<Credit> CreditLevelUnlockAsync(string userId, long nowMs);
+
+    /// <summary>True the first time for an index of the guide, and the guide's amount is credited then.</summary>
+    Task<bool> GuideRewardAsync(string userId, int index, long nowMs);
+
+    /// <summary>The reward of one answered question ("gate"); each gate pays once.</summary>
+    Task<Credit> CreditGateAsync(string userId, long gate, long nowMs);
+
+    Task<long> ReportGateAsync(string userId, long gate, long nowMs);
+
+    Task<int> ReportLevelAsync(string userId, int level, long nowMs);
+
+    Task<SigninView> ReadSigninAsync(string userId);
+
+    Task<(ClaimStatus Status, SigninView View)> ClaimSigninAsync(string userId, int itemId, long nowMs);
+
+    /// <summary>Newest first, at most <paramref name="limit"/> rows.</summary>
+    Task<List<WithdrawalRow>> ReadWithdrawalsAsync(string userId, int limit);
+
+    Task<long> WithdrawnFenAsync(string userId);
+
+    /// <summary>
+    /// Moves the withdrawable amount out of the balance and into the withdrawal log, both or
+    /// neither. Only the WeChat account minted for this user may receive it. A request id pays
+    /// at most once: a repeat gets the first payout's answer again and moves nothing.
+    /// </summary>
+    Task<TransferResult> TransferAsync(string userId, string openId, string? nickname, string? requestId, long nowMs);
+
+    /// <summary>The user's WeChat account, made on first authorisation, and a fresh access token for it.</summary>
+    Task<WeChatAccount> AuthorizeAsync(string userId, string newOpenId, string newNickname, string token, long nowMs, long expiresMs);
+
+    /// <summary>Null when the token is unknown, expired, or was issued for another open id.</summary>
+    Task<WeChatAccount?> AccountForTokenAsync(string token, string openId, long nowMs);
+
+    Task<bool> TokenKnownAsync(string token, long nowMs);
+
+    Task<WeChatAccount?> AccountForOpenIdAsync(string openId);
+
+    Task<Profile> RegisterAsync(string userId, string? nickname, string? avatar, long nowMs);
+
+    Task<Profile> ReadProfileAsync(string userId);
+}

@@ -1,0 +1,109 @@
+namespace Server.Data;
+
+/// <summary>
+/// The PostgreSQL schema as numbered migrations, applied on start in order, each once. The rules
+/// are SQLite's: money in whole fen (bigint), a balance that cannot go below zero, and the
+/// once-only rules (an ad id, a gate, a guide index, a sign-in reward, a transfer request id)
+/// held by primary keys, so they hold for every server instance sharing the database.
+/// </summary>
+internal static class PostgresSchema
+{
+    public static readonly string[][] Migrations =
+    [
+        [
+            """
+            CREATE TABLE users(
+                user_id text PRIMARY KEY,
+                balance_fen bigint NOT NULL DEFAULT 0 CHECK (balance_fen >= 0),
+                unlock_credits integer NOT NULL DEFAULT 0,
+                reported_level integer NOT NULL DEFAULT 0,
+                reported_gate bigint NOT NULL DEFAULT 0,
+                nickname text,
+                avatar text,
+                created_ms bigint NOT NULL
+            )
+            """,
+            """
+            CREATE TABLE ad_credits(
+                user_id text NOT NULL,
+                ad_id bigint NOT NULL,
+                amount_fen bigint NOT NULL,
+                at_ms bigint NOT NULL,
+                PRIMARY KEY (user_id, ad_id)
+            )
+            """,
+            """
+            CREATE TABLE video_days(
+                user_id text NOT NULL,
+                day text NOT NULL,
+                PRIMARY KEY (user_id, day)
+            )
+            """,
+            """
+            CREATE TABLE guide_rewards(
+                user_id text NOT NULL,
+                idx integer NOT NULL,
+                amount_fen bigint NOT NULL,
+                at_ms bigint NOT NULL,
+                PRIMARY KEY (user_id, idx)
+            )
+            """,
+            """
+            CREATE TABLE gate_rewards(
+                user_id text NOT NULL,
+                gate bigint NOT NULL,
+                amount_fen bigint NOT NULL,
+                at_ms bigint NOT NULL,
+                PRIMARY KEY (user_id, gate)
+            )
+            """,
+            """
+            CREATE TABLE signin_claims(
+                user_id text NOT NULL,
+                item_id integer NOT NULL,
+                amount_fen bigint NOT NULL,
+                at_ms bigint NOT NULL,
+                PRIMARY KEY (user_id, item_id)
+            )
+            """,
+            """
+            CREATE TABLE withdrawals(
+                id bigint GENERATED ALWAYS AS IDENTITY PRIMARY KEY,
+                user_id text NOT NULL,
+                amount_fen bigint NOT NULL CHECK (amount_fen > 0),
+                openid text NOT NULL,
+                nickname text,
+                state integer NOT NULL,
+                created_ms bigint NOT NULL
+            )
+            """,
+            "CREATE INDEX withdrawals_by_user ON withdrawals(user_id, id)",
+            """
+            CREATE TABLE transfer_requests(
+                user_id text NOT NULL,
+                request_id text NOT NULL,
+                withdrawal_id bigint NOT NULL REFERENCES withdrawals(id),
+                amount_fen bigint NOT NULL,
+                balance_fen bigint NOT NULL,
+                PRIMARY KEY (user_id, request_id)
+            )
+            """,
+            """
+            CREATE TABLE wechat_accounts(
+                user_id text PRIMARY KEY,
+                openid text NOT NULL UNIQUE,
+                nickname text NOT NULL,
+                created_ms bigint NOT NULL
+            )
+            """,
+            """
+            CREATE TABLE wechat_tokens(
+                token text PRIMARY KEY,
+                openid text NOT NULL,
+                expires_ms bigint NOT NULL
+            )
+            """,
+            "CREATE INDEX wechat_tokens_by_expiry ON wechat_tokens(expires_ms)",
+        ],
+    ];
+}
