@@ -60,10 +60,8 @@ public sealed partial class DesktopSdk : INativeObject, IDisposable
     public void AttachScene(SceneTree tree)
     {
         ArgumentNullException.ThrowIfNull(tree);
-        if (_tree != null) _tree.Input.BackKey -= OnBackKey;
         _tree = tree;
         _layer = null;
-        tree.Input.BackKey += OnBackKey;
     }
 
     public string? Call(string method, string?[] args, INativeProxy? proxy = null)
@@ -155,18 +153,31 @@ public sealed partial class DesktopSdk : INativeObject, IDisposable
     {
         get
         {
-            if (_layer == null || _layer.IsDestroyed || _layer.Tree != _tree) _layer = SdkLayer.Create(_tree!);
+            if (_layer == null || _layer.IsDestroyed || _layer.Tree != _tree) _layer = SdkLayer.Create(_tree!, OnBack);
             _layer.SetAsLastSibling();
             return _layer;
         }
     }
 
-    private void OnBackKey()
+    /// <summary>
+    /// The back key, as a phone's: the topmost overlay takes it and closes if it may (a playing video,
+    /// an interstitial before its close button, a sheet that is busy stay); the game beneath never hears it.
+    /// A banner sits inside a game dialog, so the key goes past it to the dialog.
+    /// </summary>
+    private bool OnBack()
     {
-        // The topmost thing that the back key closes, as a phone's back button would.
-        if (_auth is { Busy: false }) CancelAuth();
-        else if (_page != null) ClosePage();
-        else if (_interstitial is { CanClose: true } shown) shown.Close();
+        var layer = _layer;
+        if (layer == null || layer.IsDestroyed) return false;
+        for (int i = layer.ChildCount - 1; i >= 0; i--)
+        {
+            var n = layer.GetChild(i);
+            if (n.IsDestroyed || !n.ActiveSelf) continue;
+            if (_auth != null && _auth.Node == n) { if (!_auth.Busy) CancelAuth(); return true; }
+            if (_page != null && _page.Node == n) { ClosePage(); return true; }
+            if (_interstitial != null && _interstitial.Node == n) { if (_interstitial.CanClose) _interstitial.Close(); return true; }
+            if (_video != null && _video.Node == n) return true;
+        }
+        return false;
     }
 
     private static string Json(JsonObject o) => o.ToJsonString(DeviceParams.JsonOptions);
@@ -198,7 +209,6 @@ public sealed partial class DesktopSdk : INativeObject, IDisposable
 
     public void Dispose()
     {
-        if (_tree != null) _tree.Input.BackKey -= OnBackKey;
         _worker.Dispose();
         _backend.Dispose();
     }

@@ -270,6 +270,39 @@ public class InputTests
         Assert.Equal(2, raised);
     }
 
+    private sealed class BackTaker : Component, IBackHandler
+    {
+        public bool Takes;
+        public int Offered;
+        public bool OnBack() { Offered++; return Takes; }
+    }
+
+    [Theory]
+    // Which of the three takes the key → who is offered it, and whether the event and the pollers hear it.
+    [InlineData(true, true, true, new[] { 1, 0, 0 }, false)]    // the topmost takes it: nothing beneath hears
+    [InlineData(false, true, true, new[] { 1, 1, 0 }, false)]   // the top declines, the next takes it
+    [InlineData(false, false, false, new[] { 1, 1, 1 }, true)]  // nobody takes it: the event and the pollers hear it
+    public void The_back_key_goes_to_what_is_on_top(bool top, bool middle, bool bottom, int[] offered, bool heard)
+    {
+        var host = Kit.Host();
+        int raised = 0;
+        host.Tree.Input.BackKey += () => raised++;
+        var seen = new List<bool>();
+        var root = host.Tree.Root;
+        var dialog = root.Add("dialog");
+        var low = dialog.AddComponent(new BackTaker { Takes = bottom });
+        var mid = dialog.Add("inner").AddComponent(new BackTaker { Takes = middle }); // drawn over its parent
+        var over = root.Add("overlay").AddComponent(new BackTaker { Takes = top });   // drawn over the dialog
+        root.Add("hidden").AddComponent(new BackTaker { Takes = true }).Node.SetActive(false);
+        root.Add("poller").AddComponent(new Probe { OnUpdate = _ => seen.Add(host.Tree.Input.BackPressed) });
+
+        host.Key("Escape");
+
+        Assert.Equal(offered, new[] { over.Offered, mid.Offered, low.Offered });
+        Assert.Equal(heard ? 1 : 0, raised);
+        Assert.Equal(new[] { heard }, seen);
+    }
+
     [Fact]
     public void The_wheel_scrolls_the_view_under_the_pointer()
     {

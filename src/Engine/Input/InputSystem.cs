@@ -49,7 +49,7 @@ public sealed class InputSystem
     /// <summary>The device's back key; Escape on the desktop.</summary>
     public bool BackPressed => KeyPressed("Escape") || KeyPressed("Back");
 
-    /// <summary>Listeners of the back key, newest first (a page that opens over another takes the key).</summary>
+    /// <summary>Heard when the back key is pressed and no <see cref="IBackHandler"/> in the scene took it.</summary>
     public event Action? BackKey;
 
     internal void OnNodeDestroyed(Node node)
@@ -65,7 +65,12 @@ public sealed class InputSystem
         PointerUpThisFrame = !_held && _wasHeld;
         _wasHeld = _held;
 
-        if (BackPressed) BackKey?.Invoke();
+        if (BackPressed)
+        {
+            // What is on top takes the key; then the rest of the frame (panels that poll it) sees no press.
+            if (OfferBack(_tree.Root)) { _keysThisFrame.Remove("Escape"); _keysThisFrame.Remove("Back"); }
+            else BackKey?.Invoke();
+        }
 
         if (_scroll != 0)
         {
@@ -112,6 +117,17 @@ public sealed class InputSystem
             if (!_clickCancelled && clickNode != null && releaseHit != null && (releaseHit == clickNode || IsAncestor(clickNode, releaseHit)))
                 FindHandler<IPointerClickHandler>(clickNode)?.OnPointerClick(ev);
         }
+    }
+
+    /// <summary>Offers the back key from the top of the draw order down: children last to first, then the object itself.</summary>
+    private static bool OfferBack(Node node)
+    {
+        if (!node.ActiveSelf || node.IsDestroyed) return false;
+        for (int i = node.ChildCount - 1; i >= 0; i--)
+            if (i < node.ChildCount && OfferBack(node.GetChild(i))) return true;
+        foreach (var c in node.Components)
+            if (c is IBackHandler h && !c.IsDestroyed && h.OnBack()) return true;
+        return false;
     }
 
     private PointerEvent Event(Node? press = null) =>

@@ -90,7 +90,8 @@ public sealed class SyntheticArea : Component, IDragHandler
     {
         var input = Tree.Input;
         var pointer = input.PointerPosition;
-        if (input.PointerDownThisFrame && !DialogOpen)
+        // A press counts only where the board is what lies on top: not under a dialog's or an SDK overlay's shade.
+        if (input.PointerDownThisFrame && !DialogOpen && OnTop(input.HitTest(pointer)))
         {
             _touchItem = GetTouchItem(pointer);
             if (_touchItem != null)
@@ -117,6 +118,13 @@ public sealed class SyntheticArea : Component, IDragHandler
             gmSyntheticItemManual.SetActive(false);
         }
         if (_items.Count == 12) RefreshItems();
+    }
+
+    private bool OnTop(Node? hit)
+    {
+        for (var n = hit; n != null; n = n.Parent)
+            if (n == Node) return true;
+        return false;
     }
 
     public void OnDrag(PointerEvent eventData)

@@ -25,7 +25,8 @@ public sealed class StandInTests : IDisposable
     private static readonly string Video = "{\"ad_type\":\"REWARDED_VIDEO\",\"reward_type\":1,\"auto\":false}";
 
     /// <summary>The game on the device branch with the stand-in behind the bridge.</summary>
-    private void Start(bool withServer = false, string? serverUrl = null, Action<DesktopSdk>? configure = null)
+    private void Start(bool withServer = false, string? serverUrl = null, Action<DesktopSdk>? configure = null,
+        Action<Engine.Storage.PreferenceStore>? seed = null)
     {
         if (withServer)
             _server = ServerHost.StartAsync(new ServerOptions { DataDir = Path.Combine(_dir, "server"), AesKey = Key, Urls = "http://127.0.0.1:0" })
@@ -42,7 +43,7 @@ public sealed class StandInTests : IDisposable
         _sdk = bridge.Sdk;
         _sdk.SetVideoSeconds(1, 0.5f);
         configure?.Invoke(_sdk);
-        _g = new HeadlessGame(editor: false, bridge: bridge, settings: s => s with
+        _g = new HeadlessGame(editor: false, bridge: bridge, seed: seed, settings: s => s with
         {
             ServerBaseUrl = baseUrl.Length > 0 ? baseUrl : "http://127.0.0.1:9/",
             WeChatHost = _server?.WeChatHost ?? "http://127.0.0.1:9/wechat/",
@@ -77,12 +78,12 @@ public sealed class StandInTests : IDisposable
     [Fact]
     public void A_rewarded_video_plays_to_its_end_and_its_events_reach_the_panel_on_the_main_thread()
     {
-        Start();
         var logged = new List<(string Line, int Thread)>();
         Action<string> sink = l => { if (l.StartsWith("AdListenerImpl_", StringComparison.Ordinal)) lock (logged) logged.Add((l, Environment.CurrentManagedThreadId)); };
-        Log.AddSink(sink);
+        Log.AddFlowSink(sink); // before the SDK's thread starts, so that its lines reach this test's sink
         try
         {
+            Start();
             Client.ShowAd(Video, _panel);
             Assert.True(_g.UntilReal(() => Heard("OnShow")), "the video did not start");
             Assert.True(_g.Host.IsShown("SdkVideo"));
@@ -97,7 +98,7 @@ public sealed class StandInTests : IDisposable
         }
         finally
         {
-            Log.RemoveSink(sink);
+            Log.RemoveFlowSink(sink);
         }
 
         Assert.Equal(["OnLoadSuccess", "OnShow", "OnClose"], _panel.Events.Select(e => e.Name));
@@ -200,6 +201,45 @@ public sealed class StandInTests : IDisposable
         Assert.False(_sdk.InterstitialShowing);
         Assert.Equal(0f, _g.Data.getLIngots());
         Assert.Equal(0, _g.Data.GetCurrentDayRewardedVideoTimes());
+    }
+
+    /// <summary>A panel that polls the back key every frame while active, as the withdrawal screen does.</summary>
+    private sealed class BackPoller : Engine.Scene.Component
+    {
+        public int Presses;
+        protected override void Update() { if (Tree.Input.BackPressed) Presses++; }
+    }
+
+    [Fact]
+    public void An_overlay_takes_every_press_and_the_back_key_closes_only_the_top_one()
+    {
+        Start(seed: s => { Seed.Board(s, 1, 1); Seed.Coins(s, 5000); });
+        var poller = _g.Home.Node.AddComponent(new BackPoller());
+        Client.Open(SdkClient.TRANSFER_RULE);
+        Assert.True(_g.UntilReal(() => _sdk.PageShowing != null));
+        Client.ShowAd("{\"ad_type\":\"INTERSTITIALFULL\"}", _panel);
+        Assert.True(_g.UntilReal(() => Heard("OnShow")));
+
+        // Under the overlays, neither the board nor the home panel hears a press.
+        _g.Host.Drag("item0", "item1");
+        _g.Host.Tap("gmButtonBuy");
+        Assert.Equal((1, 1, 5000L), (_g.Data.GameItems[0].Level, _g.Data.GameItems[1].Level, _g.Data.GetCoin()));
+
+        // The interstitial on top takes the key even before it may close; the page beneath stays.
+        _g.Host.Key("Escape");
+        Assert.True(_sdk.InterstitialShowing);
+        _g.Host.Advance(3.1);
+        _g.Host.Key("Escape");
+        Assert.True(_g.UntilReal(() => Heard("OnClose")));
+        Assert.False(_sdk.InterstitialShowing);
+        Assert.Equal(SdkClient.TRANSFER_RULE, _sdk.PageShowing);
+
+        _g.Host.Key("Escape");
+        Assert.Null(_sdk.PageShowing);
+        Assert.Equal(0, poller.Presses); // the game beneath never saw the key
+        _g.Host.Frame();
+        _g.Host.Key("Escape");
+        Assert.Equal(1, poller.Presses);  // with no overlay left, the game hears it
     }
 
     [Fact]
