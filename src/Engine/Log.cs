@@ -30,6 +30,9 @@ public static class Log
     /// <summary>Debug detail: requests, answers, call stacks. The log file only.</summary>
     public static void Info(string text) => Write(text, Verbose ? Console.Error : null);
 
+    /// <summary>Longest line kept; an answer from outside cannot flood the log.</summary>
+    public const int MaxLine = 8000;
+
     /// <summary>A line the player or a script needs (the server's address, a saved screenshot).</summary>
     public static void Notice(string text) => Write(text, Console.Out);
 
@@ -38,6 +41,7 @@ public static class Log
 
     private static void Write(string text, TextWriter? console)
     {
+        if (text.Length > MaxLine) text = string.Concat(text.AsSpan(0, MaxLine), $"… ({text.Length} chars)");
         Action<string>[] sinks;
         lock (Gate) sinks = Sinks.ToArray();
         if (ToConsole && console != null)

@@ -54,6 +54,8 @@ public class AssetStoreTests : IDisposable
     [InlineData("../assets-other/Config/Item")]
     [InlineData("")]
     [InlineData("   ")]
+    [InlineData("Config/Item\u0000")]
+    [InlineData("Config/\u0001Item")]
     public void Paths_cannot_leave_the_asset_folder(string path)
     {
         var store = new AssetStore(_root);

@@ -40,6 +40,17 @@ public class WidgetTests
         Assert.Equal("", text.Plain);
     }
 
+    [Fact]
+    public void A_huge_content_is_cut_before_layout()
+    {
+        var huge = new string('9', 2_000_000);
+        var text = new Text { Content = huge };
+        Assert.Equal(Text.MaxChars + 1, text.Content.Length);
+        Assert.EndsWith("…", text.Plain);
+        text.Content = new string('9', Text.MaxChars - 1) + "🍉"; // never splits a character in two
+        Assert.Equal(new string('9', Text.MaxChars - 1) + "…", text.Content);
+    }
+
     [Theory]
     [InlineData("red", 255, 0, 0, 255)]
     [InlineData("'Yellow'", 255, 235, 4, 255)]

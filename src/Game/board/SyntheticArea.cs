@@ -290,7 +290,7 @@ public sealed class SyntheticArea : Component, IDragHandler
                 _levelTexts[n].Node.SetActive(true);
                 _levelItems[n].SetActive(true);
                 _levelTexts[n].Content = LevelText(rec.Level);
-                image.Sprite = rec.Level < 48 ? Config.ItemPath + rec.Level : rec.Sprite;
+                image.Sprite = rec.Level < 48 ? Config.ItemPath + rec.Level : rec.GetSprite();
             }
             else
             {

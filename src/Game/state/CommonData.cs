@@ -114,7 +114,7 @@ namespace Common
             if (!string.IsNullOrEmpty(sprite) && !Inbound.IsPictureName(sprite))
             {
                 // A bad name would fail every frame's draw; the slot shows its standard picture instead.
-                Log.Warn($"CommonData: slot {n} picture {Inbound.Quote(sprite)} is not a picture name, read as none");
+                Log.Warn($"CommonData: {spriteKey} {Inbound.Quote(sprite)} is not a picture name, read as none");
                 sprite = null;
             }
             item.SetSprite(sprite);
