@@ -8,6 +8,7 @@ public sealed class GameLog : IDisposable
     private readonly StreamWriter? _writer;
     private readonly Action<string> _sink;
     private readonly object _gate = new();
+    private bool _broken;
 
     private GameLog(string dir)
     {
@@ -21,7 +22,20 @@ public sealed class GameLog : IDisposable
         {
             Console.Error.WriteLine("no log file: " + e.Message);
         }
-        _sink = line => { lock (_gate) _writer?.WriteLine($"{DateTime.Now:HH:mm:ss.fff} {line}"); };
+        _sink = line =>
+        {
+            lock (_gate)
+            {
+                if (_broken) return;
+                try { _writer?.WriteLine($"{DateTime.Now:HH:mm:ss.fff} {line}"); }
+                catch (IOException e)
+                {
+                    // A full disk ends the log file, never the game.
+                    _broken = true;
+                    Console.Error.WriteLine("the log file stopped: " + e.Message);
+                }
+            }
+        };
         Log.AddSink(_sink);
     }
 
@@ -30,6 +44,10 @@ public sealed class GameLog : IDisposable
     public void Dispose()
     {
         Log.RemoveSink(_sink);
-        lock (_gate) _writer?.Dispose();
+        lock (_gate)
+        {
+            try { _writer?.Dispose(); }
+            catch (IOException) { /* the disk is full: what was not written is lost, the exit goes on */ }
+        }
     }
 }

@@ -30,6 +30,12 @@ public static class Program
             // The benchmark plays on a scratch save, never on the player's.
             var dataDir = Path.GetFullPath(cl.BenchFrames != null ? Bench.ScratchDir() : cl.DataDir ?? SettingsLoader.DefaultDataDir());
             StartupChecks.WritableDataDir(dataDir);
+            using var dirLock = DataDirLock.TryAcquire(dataDir, out var refusal);
+            if (dirLock == null)
+            {
+                Console.Error.WriteLine(refusal);
+                return 4;
+            }
 
             using var store = OpenStore(dataDir);
             if (store == null) return 2;
@@ -53,6 +59,28 @@ public static class Program
         finally
         {
             logFile?.Dispose();
+        }
+    }
+
+    /// <summary>
+    /// The server stand-in on loopback, or null when it cannot start (a damaged database, a folder it
+    /// cannot write): the game then plays as against a server it cannot reach. Nothing is deleted.
+    /// </summary>
+    private static ServerHandle? StartEmbeddedServer(string dataDir, string aesKey)
+    {
+        try
+        {
+            return ServerHost.StartAsync(new ServerOptions
+            {
+                DataDir = Path.Combine(dataDir, "server"),
+                AesKey = aesKey,
+                Urls = "http://127.0.0.1:0",
+            }).GetAwaiter().GetResult();
+        }
+        catch (Exception e)
+        {
+            Console.Error.WriteLine($"the game server in {Path.Combine(dataDir, "server")} cannot start ({e.Message}); playing without it");
+            return null;
         }
     }
 
@@ -84,7 +112,7 @@ public static class Program
             if (cl.DumpPrefs) Console.WriteLine(SaveTransfer.Dump(store));
             return 0;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException or ArgumentException or InvalidOperationException)
         {
             Console.Error.WriteLine(e.Message);
             return 2;
@@ -100,14 +128,12 @@ public static class Program
         ServerHandle? server = null;
         if (cl.ServerUrl == null)
         {
-            server = ServerHost.StartAsync(new ServerOptions
+            server = StartEmbeddedServer(dataDir, settings.AesKey);
+            if (server != null)
             {
-                DataDir = Path.Combine(dataDir, "server"),
-                AesKey = settings.AesKey,
-                Urls = "http://127.0.0.1:0",
-            }).GetAwaiter().GetResult();
-            settings = settings with { ServerBaseUrl = server.BaseUrl, WeChatHost = server.WeChatHost };
-            Log.Notice("embedded game server on " + server.BaseUrl);
+                settings = settings with { ServerBaseUrl = server.BaseUrl, WeChatHost = server.WeChatHost };
+                Log.Notice("embedded game server on " + server.BaseUrl);
+            }
         }
         else if (string.IsNullOrEmpty(settings.WeChatHost))
         {

@@ -39,41 +39,48 @@ public static class SaveTransfer
         return o.ToJsonString(Indented);
     }
 
-    /// <summary>Checks the whole file first and merges it in one save, so a bad file changes nothing.</summary>
+    /// <summary>
+    /// Checks the whole file first and merges it in one save, so a bad file changes nothing. A key given
+    /// twice or a float that is not finite (1e39 does not fit) is refused with a message naming the key.
+    /// </summary>
     public static int Import(PreferenceStore store, string json)
     {
-        JsonNode? root;
-        try { root = JsonNode.Parse(json); }
+        JsonDocument doc;
+        try { doc = JsonDocument.Parse(json); }
         catch (JsonException e) { throw new FormatException("the save file is not JSON: " + e.Message); }
-        if (root is not JsonObject obj) throw new FormatException("the save file must hold one JSON object");
-        var values = new List<(string key, PrefType type, JsonNode value)>();
-        foreach (var (key, node) in obj)
+        using var _ = doc;
+        if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new FormatException("the save file must hold one JSON object");
+        var values = new List<(string key, PrefValue value)>();
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var entry in doc.RootElement.EnumerateObject())
         {
-            if (node is not JsonObject entry || entry["type"] is not JsonValue t || !t.TryGetValue(out string? type) || entry["value"] is not JsonValue value)
+            var key = entry.Name;
+            if (!seen.Add(key)) throw new FormatException($"\"{key}\": the key is given twice");
+            if (entry.Value.ValueKind != JsonValueKind.Object || !entry.Value.TryGetProperty("type", out var t) || t.ValueKind != JsonValueKind.String
+                || !entry.Value.TryGetProperty("value", out var value))
                 throw new FormatException($"\"{key}\": each entry is {{\"type\": \"int\" | \"float\" | \"string\", \"value\": …}}");
-            PrefType pt = type switch
+            var type = t.GetString();
+            values.Add((key, type switch
             {
-                "int" => PrefType.Int,
-                "float" => PrefType.Float,
-                "string" => PrefType.String,
+                "int" => value.ValueKind == JsonValueKind.Number && value.TryGetInt32(out int i)
+                    ? new PrefValue(PrefType.Int, i, 0, null)
+                    : throw new FormatException($"\"{key}\": the value does not fit the type int"),
+                "float" => value.ValueKind == JsonValueKind.Number && value.TryGetDouble(out double d) && float.IsFinite((float)d)
+                    ? new PrefValue(PrefType.Float, 0, (float)d, null)
+                    : throw new FormatException($"\"{key}\": the value is not a finite float"),
+                "string" => value.ValueKind == JsonValueKind.String
+                    ? new PrefValue(PrefType.String, 0, 0, value.GetString())
+                    : throw new FormatException($"\"{key}\": the value does not fit the type string"),
                 _ => throw new FormatException($"\"{key}\": unknown type \"{type}\""),
-            };
-            bool ok = pt switch
-            {
-                PrefType.Int => value.TryGetValue(out int _),
-                PrefType.Float => value.TryGetValue(out double _),
-                _ => value.TryGetValue(out string? _),
-            };
-            if (!ok) throw new FormatException($"\"{key}\": the value does not fit the type {type}");
-            values.Add((key, pt, value));
+            }));
         }
-        foreach (var (key, type, value) in values)
+        foreach (var (key, v) in values)
         {
-            switch (type)
+            switch (v.Type)
             {
-                case PrefType.Int: store.SetInt(key, value.GetValue<int>()); break;
-                case PrefType.Float: store.SetFloat(key, (float)value.GetValue<double>()); break;
-                default: store.SetString(key, value.GetValue<string>()); break;
+                case PrefType.Int: store.SetInt(key, v.Int); break;
+                case PrefType.Float: store.SetFloat(key, v.Float); break;
+                default: store.SetString(key, v.String ?? ""); break;
             }
         }
         store.Save();
