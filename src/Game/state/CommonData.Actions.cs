@@ -19,8 +19,8 @@ namespace Common
         private bool _actionAbandoned;
         private bool _saveFailing;
 
-        /// <summary>Shown to the player when a save fails; the argument is the reason.</summary>
-        public static Action<string> ReportSaveFailure { get; set; } =
+        /// <summary>Tells the player a save failed (the argument is the reason); a toast unless replaced.</summary>
+        public Action<string> ReportSaveFailure { get; set; } =
             reason => MainScene.ShowToast("保存失败（" + ReasonText(reason) + "），刚才的操作已撤销");
 
         private static string ReasonText(string reason) => reason switch

@@ -1,6 +1,5 @@
 using System.Net;
 using System.Text;
-using Engine.Net;
 using Game.Tests.TestSupport;
 using Script.Common;
 using Script.Common.Utils;
@@ -40,22 +39,16 @@ public class HostileTextTests
     [MemberData(nameof(BalanceAnswers))]
     public void The_balance_answer_is_stored_and_shown_only_as_a_short_amount(string answer, string shown)
     {
-        HttpRequest.ClientOverride = new HttpClient(new Answers(() => answer));
-        try
-        {
-            using var g = new HeadlessGame(seed: s => s.SetString("totalRedPacket", "3.21"),
-                settings: s => s with { ServerBaseUrl = "http://game.test/" }).UntilHome();
-            Assert.True(g.UntilReal(() => g.Logged("RedPacket decrypt:"), 10), "no balance answer");
-            g.Host.Frames(3);
-            Assert.Equal(shown, g.Host.TextOf("gmTextRedEnvelope"));
-            Assert.Equal(shown[..^1], g.Store.GetString("totalRedPacket"));
-            Assert.DoesNotContain(g.LogLines, l => l.StartsWith("ERROR "));
-            Assert.All(g.LogLines, l => Assert.True(l.Length < 10_000));
-        }
-        finally
-        {
-            HttpRequest.ClientOverride = null;
-        }
+        using var g = new HeadlessGame(seed: s => s.SetString("totalRedPacket", "3.21"),
+            settings: s => s with { ServerBaseUrl = "http://game.test/" });
+        g.Game.Http = new HttpClient(new Answers(() => answer));
+        g.UntilHome();
+        Assert.True(g.UntilReal(() => g.Logged("RedPacket decrypt:"), 10), "no balance answer");
+        g.Host.Frames(3);
+        Assert.Equal(shown, g.Host.TextOf("gmTextRedEnvelope"));
+        Assert.Equal(shown[..^1], g.Store.GetString("totalRedPacket"));
+        Assert.DoesNotContain(g.LogLines, l => l.StartsWith("ERROR "));
+        Assert.All(g.LogLines, l => Assert.True(l.Length < 10_000));
     }
 
     // stored key, stored text → what the game reads
