@@ -5,6 +5,8 @@ using Common;
 using Engine;
 using Engine.Input;
 using Engine.Scene;
+using Engine.Timing;
+using Engine.Tweens;
 using Engine.Widgets;
 using Script.Common;
 using Script.Common.Sdk;
@@ -91,7 +93,7 @@ public sealed class SyntheticArea : Component, IDragHandler
         var input = Tree.Input;
         var pointer = input.PointerPosition;
         // A press counts only where the board is what lies on top: not under a dialog's or an SDK overlay's shade.
-        if (input.PointerDownThisFrame && !DialogOpen && OnTop(input.HitTest(pointer)))
+        if (input.PointerDownThisFrame && !DialogOpen && !_automaticFlight && OnTop(input.HitTest(pointer)))
         {
             _touchItem = GetTouchItem(pointer);
             if (_touchItem != null)
@@ -359,11 +361,78 @@ public sealed class SyntheticArea : Component, IDragHandler
         Data.SetCoin(sum + Data.GetCoin());
     }
 
-    // ---- automatic merging (the countdown that enables it is not built yet) ----
+    // ---- automatic merging ----
+
+    private bool _AutomaticSynthesisRuning;
+    // A fruit is in the air between two slots: presses wait until it lands.
+    private bool _automaticFlight;
+    private readonly List<int> _passLevels = new();
+
+    public bool AutomaticSynthesisRuning => _AutomaticSynthesisRuning;
 
     public void StartAutomaticSynthesis()
     {
         if (!_automaticSynthesisEnabled || DialogOpen) return;
+        // The player's own drag goes first; the next pass comes a second later.
+        if (_touchItem != null || _automaticFlight || _items.Count != 12) return;
+        StartRoutine(AutomaticSynthesis());
+    }
+
+    /// <summary>One pass: the lowest level that has a pair flies its first fruit onto the next one.</summary>
+    public IEnumerator AutomaticSynthesis()
+    {
+        yield return null;
+        var items = Data.GameItems;
         _levels.Clear();
+        for (int n = 0; n < 12; n++)
+            if (items[n].Level > 0) _levels.Add(items[n].Level);
+        _passLevels.Clear();
+        foreach (int level in _levels) _passLevels.Add(level);
+        _AutomaticSynthesisRuning = true;
+        for (int i = 0; i < _passLevels.Count; i++)
+        {
+            int d = _passLevels[i];
+            int k = -1;
+            for (int n = 0; n < 12 && k < 0; n++)
+                if (items[n].Level == d) k = n;
+            if (k < 0) yield break;
+            for (int j = 0; j < 12; j++)
+            {
+                if (j == k || items[j].Level != items[k].Level || DialogOpen || _touchItem != null) continue;
+                Fly(k, j, d);
+                yield return new WaitSeconds(0.5f);
+                yield break;
+            }
+        }
+        _AutomaticSynthesisRuning = false;
+    }
+
+    private void Fly(int k, int j, int level)
+    {
+        var items = Data.GameItems;
+        _startPosition = k;
+        items[k].Status = SyntheticItem.StatusAutoSynthesisMove;
+        items[j].Status = SyntheticItem.StatusAutoSynthesisMove;
+        var flying = gmSyntheticItemAutomatic;
+        flying.GetRequired<Image>().Sprite = Config.ItemPath + level;
+        flying.GetChild(0).GetChild(0).GetRequired<Text>().Content = LevelText(level);
+        flying.WorldPosition = _itemImages[k].Node.WorldPosition;
+        flying.SetActive(true);
+        _itemImages[k].Node.SetActive(false);
+        _itemImages[j].Node.SetActive(false);
+        var end = _itemImages[j].Node.WorldPosition;
+        _automaticFlight = true;
+        flying.DoMove(end, 0.15f).OnComplete(() =>
+        {
+            _automaticFlight = false;
+            flying.SetActive(false);
+            SyntheticDetection(new Vector2(end.X, end.Y));
+            // Once landed, neither slot is held for the flight any more, whatever the drop rules made of it.
+            if (_startPosition == -1)
+            {
+                items[k].Status = SyntheticItem.StatusNormal;
+                items[j].Status = SyntheticItem.StatusNormal;
+            }
+        });
     }
 }

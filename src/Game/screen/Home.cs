@@ -68,6 +68,7 @@ public sealed partial class Home : Component
     public FreeCoin ScriptFreeCoin = null!;
     public Node? gmGuide2, gmGuide3;
     public DialogRatio scriptDialogRatio = null!;
+    public DialogUnlock scriptDialogUnlock = null!;
     public Text gmTextLIngots = null!;
     public Button gmButtonYB = null!;
     public DialogLIngots scriptDialogLIngots = null!;
@@ -283,9 +284,6 @@ public sealed partial class Home : Component
 
     public void ShowRedEnvelopeBubbles1() => gmButtonRedEnvelopeBubbles1.Node.SetActive(true);
     public void ShowRedEnvelopeBubbles2() => gmButtonRedEnvelopeBubbles2.Node.SetActive(true);
-
-    /// <summary>The automatic-merge countdown; the automatic merge itself is not built yet.</summary>
-    public void AutomaticSynthesisCheck() { }
 
     /// <summary>The newcomer guide's check after a merge; the guide is not built yet.</summary>
     public void CheckGuide() { }

@@ -154,9 +154,9 @@ internal static class HomeLayout
 
         p = At(112, 1210);
         home.gmButtonAutomaticSynthesis = Ui.Button(panel, "gmButtonAutomaticSynthesis", Ui.BtnBlue, p.X, p.Y, 170, 110);
-        Ui.Text(home.gmButtonAutomaticSynthesis.Node, "Label", "自动合成", 0, -18, 150, 40, 28, Color4.White, Ui.DarkBrown.WithAlpha(0.5f));
-        var time = Ui.Node(home.gmButtonAutomaticSynthesis.Node, "gmRecycleTime", 0, 20, 150, 34);
-        time.AddComponent(new Text { Content = "看视频", FontSize = 24, Color = Ui.Gold, Outline = Ui.DarkBrown, OutlineWidth = 2 });
+        Ui.Image(home.gmButtonAutomaticSynthesis.Node, "Icon", Ui.Auto, 0, -20, 62, 62);
+        var time = Ui.Node(home.gmButtonAutomaticSynthesis.Node, "gmRecycleTime", 0, 28, 160, 36);
+        time.AddComponent(new Text { Content = "自动合成", FontSize = 28, Color = Color4.White, Outline = Ui.DarkBrown.WithAlpha(0.6f), OutlineWidth = 2 });
         home.gmRecycleTime = time;
 
         p = At(638, 1210);
@@ -188,7 +188,7 @@ internal static class HomeLayout
         home.scriptSettings = Add<Settings>();
         home.scriptMyFruit = Add<MyFruit>();
         home.scriptTransfer = Add<Transfer>();
-        home.scriptDialogAutomaticSynthesis = Add<DialogAutomaticSynthesis>();
+        home.scriptDialogAutomaticSynthesis = DialogAutomaticSynthesisLayout.Build(canvas, hidden);
         home.scriptDialogRedEnvelopeBubbles = Add<DialogRedEnvelopeBubbles>();
         home.scriptDialogPokedex = Add<DialogPokedex>();
         home.scriptDialogIllustrate = Add<DialogIllustrate>();
@@ -200,9 +200,11 @@ internal static class HomeLayout
         home.scriptTreasureChest = Add<TreasureChest>();
         home.scriptDialogLIngots = Add<DialogLIngots>();
         home.scriptThawRedEnvelope = Add<ThawRedEnvelope>();
-        home.scriptDialogRatio = Add<DialogRatio>();
+        home.scriptDialogRatio = DialogRatioLayout.Build(canvas, hidden);
         area.scriptDialogRatio = home.scriptDialogRatio;
-        area.scriptDialogNewItemUnlock = Add<DialogNewItemUnlock>();
+        area.scriptDialogNewItemUnlock = DialogNewItemUnlockLayout.Build(canvas, hidden);
+        area.scriptDialogNewItemUnlock.scriptDialogRatio = home.scriptDialogRatio;
+        home.scriptDialogUnlock = DialogUnlockLayout.Build(canvas, hidden);
         area.scriptDialogReceiveDividends = Add<DialogReceiveDividends>();
         area.scriptDialogGiftBag = Add<DialogGiftBag>();
         home.scriptDialogGiftBag = area.scriptDialogGiftBag;

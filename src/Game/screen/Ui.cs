@@ -46,6 +46,13 @@ internal static class Ui
     public const string Gift = "Texture/ui/gift";
     public const string Clock = "Texture/ui/clock";
     public const string Shop = "Texture/ui/shop";
+    public const string Video = "Texture/ui/video";
+    public const string Auto = "Texture/ui/auto";
+    public const string Lock = "Texture/ui/lock";
+    public const string Unlock = "Texture/ui/unlock";
+    public const string Book = "Texture/ui/book";
+    public const string Light = "Texture/ui/light";
+    public const string Arrow = "Texture/ui/arrow";
 
     /// <summary>Local position from top-left design coordinates, for children of a full-screen panel.</summary>
     public static Vector3 TopLeft(float x, float y) => new(x - W / 2, y - H / 2, 0);

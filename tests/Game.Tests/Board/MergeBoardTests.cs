@@ -155,6 +155,7 @@ public class MergeBoardTests
         {
             Seed.Board(s, 1, 1, 1, 1);
             s.SetInt(day + "_CurrentDaySynthesisTimes", 99);
+            s.SetInt("_current_level", 5);
         }).UntilHome();
         g.Host.Drag("item0", "item1");
         g.Host.Drag("item2", "item3");

@@ -44,7 +44,7 @@ public class WelcomeBackTests
         long r = g.Data.GetGenCoin(2);
         long share = r * 7200 / 100 * 30;
         long expected = Math.Min(share, 8 * 105);
-        Assert.Equal(UnitSizeUtils.GetUnit(expected), g.Host.TextOf("gmTextRewardValue"));
+        Assert.Equal(UnitSizeUtils.GetUnit(expected), g.Host.TextOf("DialogWelcomeBack/gmFrame/gmTextRewardValue"));
         Assert.StartsWith("您已离线2小时0分钟0秒,您离开的这段时间", g.Host.TextOf("gmTextTitle"));
     }
 
@@ -52,7 +52,7 @@ public class WelcomeBackTests
     public void An_empty_board_offers_nothing_and_whole_days_are_not_shown()
     {
         using var g = Away(90_061_000);
-        Assert.Equal("0", g.Host.TextOf("gmTextRewardValue"));
+        Assert.Equal("0", g.Host.TextOf("DialogWelcomeBack/gmFrame/gmTextRewardValue"));
         Assert.StartsWith("您已离线1小时1分钟1秒,", g.Host.TextOf("gmTextTitle"));
     }
 

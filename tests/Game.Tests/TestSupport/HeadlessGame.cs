@@ -77,6 +77,16 @@ public sealed class HeadlessGame : IDisposable
         return true;
     }
 
+    /// <summary>From now on the game's UTC and local clocks advance with the host's manual clock.</summary>
+    public HeadlessGame FollowHostClock()
+    {
+        var utc0 = Platform.UtcNow();
+        double t0 = Host.Tree.Time;
+        Platform.UtcNow = () => utc0.AddSeconds(Host.Tree.Time - t0);
+        Platform.LocalNow = () => Platform.UtcNow().ToLocalTime();
+        return this;
+    }
+
     /// <summary>The toast on screen now, or null.</summary>
     public string? Toast => ToastUtils.myToast is { IsDestroyed: false } t ? t.GetChild(0).GetComponent<Engine.Widgets.Text>()?.Plain : null;
 
