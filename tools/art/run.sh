@@ -23,9 +23,9 @@ if command -v pngquant >/dev/null; then
     # (no gain, or the palette would cost too much quality), which is fine.
     while IFS= read -r -d '' f; do
         pngquant --force --skip-if-larger --quality=55-100 --speed 1 --strip --ext .png "$f" || [ $? -ge 98 ]
-    done < <(find "$assets/Texture/items" "$assets/Texture/ui" -name '*.png' -size +8k -print0)
+    done < <(find "$assets/Texture/items" "$assets/Texture/ui" "$assets/Texture/DialogDividend" "$assets/Texture/illustrate" -name '*.png' -size +8k -print0)
 fi
 if command -v optipng >/dev/null; then
-    find "$assets/Texture/items" "$assets/Texture/ui" -name '*.png' -print0 | xargs -0 optipng -quiet -o2 -strip all
+    find "$assets/Texture/items" "$assets/Texture/ui" "$assets/Texture/DialogDividend" "$assets/Texture/illustrate" -name '*.png' -print0 | xargs -0 optipng -quiet -o2 -strip all
 fi
 echo "done"

@@ -98,8 +98,7 @@ public sealed class LevelUnlockTests : StandIns
     public void Only_the_milestone_levels_are_reported(int level, bool reported)
     {
         var bridge = new RecordingBridge();
-        Engine.Bridge.NativeBridge.Current = bridge;
-        using var g = new HeadlessGame(editor: false, settings: s => s with { ServerBaseUrl = "http://127.0.0.1:1/" }).UntilHome();
+        using var g = new HeadlessGame(editor: false, bridge: bridge, settings: s => s with { ServerBaseUrl = "http://127.0.0.1:1/" }).UntilHome();
         g.Board.scriptDialogNewItemUnlock.Show(() => { }, level, () => { });
         Assert.Equal(reported, bridge.Calls.Any(c => c.Method == "updateLevel" && c.Args.SequenceEqual(new[] { level.ToString() })));
     }

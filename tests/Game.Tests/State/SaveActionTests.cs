@@ -37,7 +37,7 @@ public class SaveActionTests
     [Fact]
     public void A_failing_save_is_told_once_undoes_the_move_and_the_game_goes_on()
     {
-        using var g = new HeadlessGame(seed: s => { Seed.Board(s, 3, 3); Seed.Coins(s, 5000); }).UntilHome();
+        using var g = new HeadlessGame(seed: s => { Seed.Board(s, 3, 3); Seed.Coins(s, 5000); s.SetInt("_current_level", 5); }).UntilHome();
         g.Store.Save();
         var failures = 0;
         g.Store.BeforeCommit = () => { failures++; throw new IOException("No space left on device"); };

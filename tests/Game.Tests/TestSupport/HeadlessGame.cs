@@ -80,10 +80,10 @@ public sealed class HeadlessGame : IDisposable
     /// <summary>From now on the game's UTC and local clocks advance with the host's manual clock.</summary>
     public HeadlessGame FollowHostClock()
     {
-        var utc0 = Platform.UtcNow();
+        var utc0 = Game.UtcNow();
         double t0 = Host.Tree.Time;
-        Platform.UtcNow = () => utc0.AddSeconds(Host.Tree.Time - t0);
-        Platform.LocalNow = () => Platform.UtcNow().ToLocalTime();
+        Game.UtcNow = () => utc0.AddSeconds(Host.Tree.Time - t0);
+        Game.LocalNow = () => utc0.AddSeconds(Host.Tree.Time - t0).ToLocalTime();
         return this;
     }
 

@@ -36,8 +36,7 @@ public abstract class StandIns : IAsyncLifetime
         _owned.Clear();
         Bridge = new DesktopBridge(new SdkOptions { DataDir = Path.Combine(Dir, "device"), ServerBaseUrl = _server!.BaseUrl });
         Bridge.Sdk.SetVideoSeconds(1, 0.5f);
-        Engine.Bridge.NativeBridge.Current = Bridge;
-        var g = new HeadlessGame(store, editor: false, seed: s =>
+        var g = new HeadlessGame(store, editor: false, bridge: Bridge, seed: s =>
         {
             s.SetString("_weChatOpenId", "o-test");
             seed?.Invoke(s);

@@ -8,7 +8,7 @@ namespace ArtGen;
 
 // The 53 fruit pictures: a plain growing series first, then the same fruits dressed up
 // tier by tier (gold rim, jewel rim, crown), then baskets and golden fruits, and
-// finally the top peach with its five jewel variants.
+// finally the top level's crowned kings.
 public static class Items
 {
     private const int Size = 256;
@@ -77,12 +77,13 @@ public static class Items
         new(45, "水果篮", BasketGlyph, Look.Basket),
         new(46, "丰收果篮", BasketGlyph, Look.HarvestBasket, "#ffe9a0"),
         new(47, "黄金苹果", RedApple, Look.GoldenApple, "#ffcf3a", "gold-bright"),
-        new(48, "黄金蟠桃", Peach, Look.Top, "#ffcf3a", "gold"),
-        new(49, "翡翠蟠桃", Peach, Look.Top, "#2ed47a", "jade"),
-        new(50, "红宝石蟠桃", Peach, Look.Top, "#ff3a5a", "ruby"),
-        new(51, "蓝宝石蟠桃", Peach, Look.Top, "#3a8cff", "sapphire"),
+        // The five kings a dividend draw hands out (52 is never given): each its own crowned fruit.
+        new(48, "黄金桃王", Peach, Look.Top, "#ffcf3a", "gold"),
+        new(49, "翡翠瓜王", Watermelon, Look.Top, "#2ed47a", "jade"),
+        new(50, "红宝石莓王", Strawberry, Look.Top, "#ff3a5a", "ruby"),
+        new(51, "蓝宝石葡萄王", Grapes, Look.Top, "#3a8cff", "sapphire"),
         new(52, "紫晶蟠桃", Peach, Look.Top, "#b060ff", "amethyst"),
-        new(53, "彩虹蟠桃", Peach, Look.Top, "#ff7ad0", "rainbow"),
+        new(53, "彩虹菠萝王", Pineapple, Look.Top, "#ff7ad0", "rainbow"),
     };
 
     private static readonly Dictionary<string, SKColor[]> Palettes = new()

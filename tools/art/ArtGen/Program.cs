@@ -2,7 +2,7 @@ using SkiaSharp;
 
 namespace ArtGen;
 
-// Usage: ArtGen --emoji <dir of Fluent Emoji 3D webp files> --out <assets dir> [--only items|ui]
+// Usage: ArtGen --emoji <dir of Fluent Emoji 3D webp files> --out <assets dir> [--only items|ui|dialogs]
 public static class Program
 {
     public static int Main(string[] args)
@@ -27,7 +27,7 @@ public static class Program
             Console.Error.WriteLine($"emoji folder not found: {emojiDir}");
             return 2;
         }
-        if (only is not (null or "items" or "ui")) return Usage();
+        if (only is not (null or "items" or "ui" or "dialogs")) return Usage();
 
         try
         {
@@ -36,6 +36,8 @@ public static class Program
                 Items.Render(emoji, Path.Combine(outDir, "Texture", "items"));
             if (only is null or "ui")
                 Ui.Render(emoji, Path.Combine(outDir, "Texture", "ui"));
+            if (only is null or "dialogs")
+                DialogArt.Render(emoji, outDir);
         }
         catch (Exception e) when (e is IOException or InvalidDataException or ArgumentException)
         {
@@ -47,7 +49,7 @@ public static class Program
 
     private static int Usage()
     {
-        Console.Error.WriteLine("usage: ArtGen --emoji <emoji webp dir> --out <assets dir> [--only items|ui]");
+        Console.Error.WriteLine("usage: ArtGen --emoji <emoji webp dir> --out <assets dir> [--only items|ui|dialogs]");
         return 2;
     }
 }

@@ -371,7 +371,7 @@ public static class Ui
 
     private static void Icon(SKCanvas c, SKImage glyph) => Glyph(c, glyph, new SKRect(8, 4, 120, 116), 4, 3, 80);
 
-    private static void Ingot(SKCanvas c)
+    internal static void Ingot(SKCanvas c)
     {
         using var layer = new SKPaint { ImageFilter = Shadow(4, 3, 80) };
         c.SaveLayer(layer);
@@ -411,7 +411,7 @@ public static class Ui
         c.Restore();
     }
 
-    private static void Coin(SKCanvas c)
+    internal static void Coin(SKCanvas c)
     {
         using (var edge = new SKPaint { IsAntialias = true, Shader = Vertical(8, 118, Hex("#ffe98a"), Hex("#f2a600"), Hex("#b86e00")), ImageFilter = Shadow(4, 3, 80) })
             c.DrawCircle(64, 62, 56, edge);
@@ -478,7 +478,7 @@ public static class Ui
     }
 
     // A plain green chat bubble: one rounded bubble with three dots, no brand mark.
-    private static void Chat(SKCanvas c)
+    internal static void Chat(SKCanvas c)
     {
         using (var bg = new SKPaint { IsAntialias = true, Shader = Vertical(6, 122, Hex("#7aee7a"), Hex("#2cc84a"), Hex("#1aa83a")), ImageFilter = Shadow(3, 3, 80) })
             c.DrawCircle(64, 62, 56, bg);
