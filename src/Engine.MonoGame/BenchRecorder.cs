@@ -1,15 +1,28 @@
 using System.Diagnostics;
+using Engine.Scene;
 
 namespace Engine.MonoGame;
 
-/// <summary>Per-frame timings and allocations of a benchmark run; the host calls it around update and draw.</summary>
-internal sealed class BenchRecorder
+/// <summary>
+/// Per-frame timings and allocations of a benchmark run; the host calls it around update and draw,
+/// and the scene tells it where each phase of its frame begins, so allocations can be split by phase.
+/// </summary>
+internal sealed class BenchRecorder : IFrameProbe
 {
+    /// <summary>Where a frame's allocations are counted: the host's own work before and after the scene's phases, and the draw.</summary>
+    public static readonly string[] Slots = BuildSlots();
+    private const int HostBefore = 0;
+    private static readonly int HostAfter = Slots.Length - 2, DrawSlot = Slots.Length - 1;
+
     private readonly double[] _frame, _update, _draw;
     private readonly long[] _allocFrame, _allocUpdate, _allocDraw;
     private readonly int[] _drawCalls, _triangles;
+    private readonly long[] _slotBytes = new long[Slots.Length];
+    private readonly int[] _slotFrames = new int[Slots.Length];
+    private readonly bool[] _slotHit = new bool[Slots.Length];
     private long _frameStart = -1, _updateStart, _drawStart;
-    private long _frameAllocStart, _updateAllocStart, _drawAllocStart;
+    private long _frameAllocStart, _updateAllocStart, _drawAllocStart, _mark;
+    private int _slot;
     private int _index;
     private readonly int[] _gcStart = new int[3];
 
@@ -28,18 +41,21 @@ internal sealed class BenchRecorder
 
     public int Frames { get; }
     public int Recorded => _index;
+    public bool Done => _index >= Frames;
     /// <summary>Leading frames left out of the figures: first texture loads and glyph rasterising.</summary>
     public int WarmUp => Math.Min(60, Frames / 5);
     public int[] GcCounts { get; } = new int[3];
     public RenderStats Last { get; private set; }
     public string? Window { get; set; }
 
+    private bool Counting => _index >= WarmUp && _index < Frames;
+
     public void BeginUpdate()
     {
         long now = Stopwatch.GetTimestamp();
         long alloc = GC.GetAllocatedBytesForCurrentThread();
         // A frame runs from one update's start to the next one's.
-        if (_frameStart >= 0 && _index > 0)
+        if (_frameStart >= 0 && _index > 0 && _index <= Frames)
         {
             _frame[_index - 1] = Ms(now - _frameStart);
             _allocFrame[_index - 1] = alloc - _frameAllocStart;
@@ -49,11 +65,30 @@ internal sealed class BenchRecorder
         _frameAllocStart = alloc;
         _updateStart = now;
         _updateAllocStart = alloc;
+        Array.Clear(_slotHit);
+        _slot = HostBefore;
+        _mark = alloc;
+    }
+
+    /// <summary>The scene's frame moved to another phase: what was allocated since the last mark goes to the phase that ended.</summary>
+    public void Phase(FramePhase phase) => Mark(phase == FramePhase.End ? HostAfter : 1 + (int)phase);
+
+    private void Mark(int next)
+    {
+        long now = GC.GetAllocatedBytesForCurrentThread();
+        if (Counting && now > _mark)
+        {
+            _slotBytes[_slot] += now - _mark;
+            if (!_slotHit[_slot]) { _slotHit[_slot] = true; _slotFrames[_slot]++; }
+        }
+        _slot = next;
+        _mark = GC.GetAllocatedBytesForCurrentThread();
     }
 
     public void EndUpdate()
     {
         if (_index >= Frames) return;
+        Mark(HostAfter);
         _update[_index] = Ms(Stopwatch.GetTimestamp() - _updateStart);
         _allocUpdate[_index] = GC.GetAllocatedBytesForCurrentThread() - _updateAllocStart;
     }
@@ -69,7 +104,13 @@ internal sealed class BenchRecorder
     {
         if (_index >= Frames) return true;
         _draw[_index] = Ms(Stopwatch.GetTimestamp() - _drawStart);
-        _allocDraw[_index] = GC.GetAllocatedBytesForCurrentThread() - _drawAllocStart;
+        long drawn = GC.GetAllocatedBytesForCurrentThread() - _drawAllocStart;
+        _allocDraw[_index] = drawn;
+        if (Counting && drawn > 0)
+        {
+            _slotBytes[DrawSlot] += drawn;
+            _slotFrames[DrawSlot]++;
+        }
         _drawCalls[_index] = stats.DrawCalls;
         _triangles[_index] = stats.Triangles;
         Last = stats;
@@ -81,6 +122,20 @@ internal sealed class BenchRecorder
 
     private static double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
 
+    private static string[] BuildSlots()
+    {
+        var names = new List<string> { "host (input, script)" };
+        foreach (var p in Enum.GetValues<FramePhase>())
+            if (p != FramePhase.End) names.Add(p.ToString().ToLowerInvariant());
+        names.Add("host (sound, quit)");
+        names.Add("draw");
+        return names.ToArray();
+    }
+
+    /// <summary>Bytes allocated in each slot over the measured frames, and in how many frames it allocated at all.</summary>
+    public long SlotBytes(int slot) => _slotBytes[slot];
+    public int SlotFrames(int slot) => _slotFrames[slot];
+
     // The last frame's whole time is not known (no next update); it is left out of the frame figures.
     public ReadOnlySpan<double> FrameTimes => _frame.AsSpan(WarmUp, Math.Max(0, _index - WarmUp - 1));
     public ReadOnlySpan<double> UpdateTimes => _update.AsSpan(WarmUp, Math.Max(0, _index - WarmUp));
@@ -90,4 +145,14 @@ internal sealed class BenchRecorder
     public ReadOnlySpan<long> DrawAllocations => _allocDraw.AsSpan(WarmUp, Math.Max(0, _index - WarmUp));
     public ReadOnlySpan<int> DrawCalls => _drawCalls.AsSpan(WarmUp, Math.Max(0, _index - WarmUp));
     public ReadOnlySpan<int> Triangles => _triangles.AsSpan(WarmUp, Math.Max(0, _index - WarmUp));
+
+    /// <summary>Update plus draw of each measured frame: the CPU time the frame cost before presenting.</summary>
+    public double[] CpuTimes()
+    {
+        var u = UpdateTimes;
+        var d = DrawTimes;
+        var r = new double[Math.Min(u.Length, d.Length)];
+        for (int i = 0; i < r.Length; i++) r[i] = u[i] + d[i];
+        return r;
+    }
 }

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Globalization;
 using System.Text;
 
@@ -5,22 +6,26 @@ namespace Engine.MonoGame;
 
 /// <summary>
 /// Runs a built scene for a number of frames as fast as it goes (no fixed step, no vsync, a fixed
-/// 1/60 s scene step so the scenario is the same every run) and reports frame times and allocations.
+/// 1/60 s scene step so the scenario is the same every run) and reports frame times and allocations,
+/// beside the same window's figures for a bare SpriteBatch floor drawn first.
 /// </summary>
 public static class BenchRunner
 {
+    /// <summary>At most this many floor frames: enough for a steady p99.</summary>
+    public const int MaxFloorFrames = 1000;
+
     /// <summary>Runs the host's window for <paramref name="frames"/> frames, closes it and returns the report.</summary>
     public static string Run(DesktopHost host, int frames)
     {
         ArgumentNullException.ThrowIfNull(host);
         if (frames < 1) throw new ArgumentOutOfRangeException(nameof(frames), "at least one frame");
-        var recorder = new BenchRecorder(frames);
-        host.Bench = recorder;
+        var session = new BenchSession(host.Assets, frames, Math.Min(frames, MaxFloorFrames));
+        host.Bench = session;
         host.Run();
-        return Report(recorder);
+        return Report(session.Game, session.Floor);
     }
 
-    internal static string Report(BenchRecorder r)
+    internal static string Report(BenchRecorder r, BenchRecorder? floor = null)
     {
         var inv = CultureInfo.InvariantCulture;
         var sb = new StringBuilder();
@@ -30,23 +35,57 @@ public static class BenchRunner
             sb.AppendLine("too few frames for figures");
             return sb.ToString();
         }
+        var frame = FrameStats.Of(r.FrameTimes);
+        var cpu = FrameStats.Of(r.CpuTimes());
         sb.AppendLine("                 mean      p50      p95      p99      max   (ms)");
-        Line(sb, "frame", FrameStats.Of(r.FrameTimes));
+        Line(sb, "frame", frame);
         Line(sb, "  update", FrameStats.Of(r.UpdateTimes));
         Line(sb, "  draw", FrameStats.Of(r.DrawTimes));
+        Line(sb, "  update+draw", cpu);
+        bool withFloor = floor != null && floor.Recorded > floor.WarmUp;
+        if (withFloor)
+        {
+            var ff = FrameStats.Of(floor!.FrameTimes);
+            var fc = FrameStats.Of(floor.CpuTimes());
+            Line(sb, "floor frame", ff);
+            Line(sb, "  floor draw", fc);
+            sb.AppendLine(inv, $"floor: a bare SpriteBatch in the same window, {floor.Recorded} frames (first {floor.WarmUp} left out): "
+                              + $"2 full-screen layers, {BenchFloor.Sprites} slot-size sprites, {BenchFloor.Labels} Chinese labels");
+            sb.AppendLine(inv, $"game / floor: frame mean {Ratio(frame.Mean, ff.Mean)}, frame p99 {Ratio(frame.P99, ff.P99)}, "
+                              + $"update+draw mean {Ratio(cpu.Mean, fc.Mean)}, update+draw p99 {Ratio(cpu.P99, fc.P99)}");
+        }
+        int spikes = 0;
+        foreach (var t in r.FrameTimes) if (t > 3 * frame.P50) spikes++;
+        sb.AppendLine(inv, $"frames over 3x the median frame: {spikes} (slowest {frame.Max / Math.Max(1e-9, frame.P50):F1}x the median)");
         sb.AppendLine(inv, $"draw calls/frame: mean {Mean(r.DrawCalls):F1}, max {Max(r.DrawCalls)}; triangles/frame: mean {Mean(r.Triangles):F0}");
-        sb.AppendLine(inv, $"allocated/frame (bytes): whole frame mean {Mean(r.FrameAllocations):F0} max {Max(r.FrameAllocations)}; "
+        var whole = r.FrameAllocations;
+        sb.AppendLine(inv, $"allocated/frame (bytes): whole frame mean {Mean(whole):F0} max {Max(whole)}, {Count(whole)} of {whole.Length} frames allocated; "
                           + $"update mean {Mean(r.UpdateAllocations):F0} max {Max(r.UpdateAllocations)}; draw mean {Mean(r.DrawAllocations):F0} max {Max(r.DrawAllocations)}");
+        sb.Append("allocated by phase (bytes in all measured frames / frames that allocated):");
+        bool any = false;
+        for (int i = 0; i < BenchRecorder.Slots.Length; i++)
+        {
+            if (r.SlotBytes(i) == 0) continue;
+            sb.Append(inv, $" {BenchRecorder.Slots[i]} {r.SlotBytes(i)}/{r.SlotFrames(i)};");
+            any = true;
+        }
+        sb.AppendLine(any ? "" : " none");
         sb.AppendLine(inv, $"GC collections after warm-up: gen0 {r.GcCounts[0]}, gen1 {r.GcCounts[1]}, gen2 {r.GcCounts[2]}");
+        using (var self = Process.GetCurrentProcess())
+            sb.AppendLine(inv, $"peak working set: {self.PeakWorkingSet64 / (1024.0 * 1024):F1} MB; managed heap now {GC.GetTotalMemory(false) / (1024.0 * 1024):F1} MB");
         sb.AppendLine(inv, $"last frame: {r.Last.NodesVisited} nodes visited, {r.Last.WidgetsDrawn} widgets drawn, {r.Last.DrawCalls} draw calls");
         return sb.ToString();
     }
 
+    private static string Ratio(double game, double floor) =>
+        floor > 0 ? (game / floor).ToString("F2", CultureInfo.InvariantCulture) + "x" : "n/a";
+
     private static void Line(StringBuilder sb, string name, FrameStats s) =>
-        sb.AppendLine(CultureInfo.InvariantCulture, $"{name,-12}{s.Mean,9:F3}{s.P50,9:F3}{s.P95,9:F3}{s.P99,9:F3}{s.Max,9:F3}");
+        sb.AppendLine(CultureInfo.InvariantCulture, $"{name,-14}{s.Mean,7:F3}{s.P50,9:F3}{s.P95,9:F3}{s.P99,9:F3}{s.Max,9:F3}");
 
     private static double Mean(ReadOnlySpan<int> v) { double t = 0; foreach (var x in v) t += x; return v.Length == 0 ? 0 : t / v.Length; }
     private static double Mean(ReadOnlySpan<long> v) { double t = 0; foreach (var x in v) t += x; return v.Length == 0 ? 0 : t / v.Length; }
     private static int Max(ReadOnlySpan<int> v) { int m = 0; foreach (var x in v) m = Math.Max(m, x); return m; }
     private static long Max(ReadOnlySpan<long> v) { long m = 0; foreach (var x in v) m = Math.Max(m, x); return m; }
+    private static int Count(ReadOnlySpan<long> v) { int n = 0; foreach (var x in v) if (x > 0) n++; return n; }
 }

@@ -85,7 +85,7 @@ public sealed class DesktopHost : IGameHost, IDisposable
     /// <summary>The renderer, once the window is up.</summary>
     public SceneRenderer? Renderer => _renderer;
 
-    internal BenchRecorder? Bench { get; set; }
+    internal BenchSession? Bench { get; set; }
 
     /// <summary>Opens the window and runs frames until it is closed. Once per host.</summary>
     public void Run()
@@ -98,7 +98,11 @@ public sealed class DesktopHost : IGameHost, IDisposable
         _game.Graphics.PreferredBackBufferWidth = size.Width;
         _game.Graphics.PreferredBackBufferHeight = size.Height;
         _placeAt = placed;
-        if (Bench != null) _game.Graphics.SynchronizeWithVerticalRetrace = false;
+        if (Bench != null)
+        {
+            Tree.Probe = Bench.Game;
+            _game.Graphics.SynchronizeWithVerticalRetrace = false;
+        }
         try
         {
             _game.Run();
@@ -158,7 +162,8 @@ public sealed class DesktopHost : IGameHost, IDisposable
 
     internal void OnUpdate(GameTime time)
     {
-        Bench?.BeginUpdate();
+        if (Bench?.FloorUpdate() == true) return;
+        Bench?.Game.BeginUpdate();
         float dt = Bench != null ? 1f / 60 : Math.Clamp((float)time.ElapsedGameTime.TotalSeconds, 0, MaxFrameSeconds);
         var pp = _game.GraphicsDevice.PresentationParameters;
         var view = new DesignViewport(pp.BackBufferWidth, pp.BackBufferHeight);
@@ -170,18 +175,19 @@ public sealed class DesktopHost : IGameHost, IDisposable
         catch (Exception e) { Fault("scene frame", e); }
         (Audio as MonoGameAudioDevice)?.Sweep();
         if (AskedToQuit()) Quit();
-        Bench?.EndUpdate();
+        Bench?.Game.EndUpdate();
     }
 
     internal void OnDraw()
     {
         if (_renderer == null) return;
-        Bench?.BeginDraw();
         var pp = _game.GraphicsDevice.PresentationParameters;
+        if (Bench?.FloorDraw(_game.GraphicsDevice, pp.BackBufferWidth, pp.BackBufferHeight) == true) return;
+        Bench?.Game.BeginDraw();
         try { _renderer.Draw(Tree, pp.BackBufferWidth, pp.BackBufferHeight); }
         catch (Exception e) { Fault("draw", e); }
-        if (Bench != null) Bench.Window ??= $"{pp.BackBufferWidth}x{pp.BackBufferHeight}";
-        if (Bench != null && Bench.EndDraw(_renderer.LastFrame)) Quit();
+        if (Bench != null) Bench.Game.Window ??= $"{pp.BackBufferWidth}x{pp.BackBufferHeight}";
+        if (Bench != null && Bench.Game.EndDraw(_renderer.LastFrame)) Quit();
     }
 
     private void TickScript()

@@ -62,17 +62,25 @@ public sealed class SceneTree
     /// <summary>Raised at the start of every frame, before input; the game uses it to be the ambient one on the frame's thread.</summary>
     public event Action? FrameStarting;
 
+    /// <summary>Measures the phases of each frame (the benchmark); null in play.</summary>
+    public IFrameProbe? Probe { get; set; }
+
     /// <summary>Runs one frame of game logic after advancing the clock by <paramref name="dt"/> seconds.</summary>
     public void Step(float dt)
     {
         FrameStarting?.Invoke();
+        var probe = Probe;
         DeltaTime = dt;
         Time += dt;
         FrameCount++;
+        probe?.Phase(FramePhase.Input);
         try { Input.ProcessFrame(); }
         catch (Exception e) { Log.Error($"input handler: {e}"); } // a handler's fault must not end the frame
+        probe?.Phase(FramePhase.Dispatch);
         Dispatcher.Drain();
+        probe?.Phase(FramePhase.Starts);
         RunStarts();
+        probe?.Phase(FramePhase.Updates);
         // A reused copy: components may be added or destroyed while others update.
         _updateBuffer.Clear();
         _updateBuffer.AddRange(_components);
@@ -82,10 +90,15 @@ public sealed class SceneTree
             try { c.Update(); }
             catch (Exception e) { Log.Error($"{c.GetType().Name}.Update on '{c.Node.PathFromRoot()}': {e}"); }
         }
+        probe?.Phase(FramePhase.Timers);
         Timers.Step();
+        probe?.Phase(FramePhase.Routines);
         Routines.Step();
+        probe?.Phase(FramePhase.Tweens);
         Tweens.Step(dt);
+        probe?.Phase(FramePhase.Destroys);
         RunDestroys();
+        probe?.Phase(FramePhase.End);
     }
 
     private void RunStarts()

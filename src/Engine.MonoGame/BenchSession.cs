@@ -1,0 +1,49 @@
+using Engine.Assets;
+using Microsoft.Xna.Framework.Graphics;
+
+namespace Engine.MonoGame;
+
+/// <summary>
+/// One benchmark run in one window: first the floor (a bare SpriteBatch) for a number of frames, then the
+/// game's scene, each with its own recorder, so both figures come from the same process, window and size.
+/// </summary>
+internal sealed class BenchSession
+{
+    private readonly AssetStore _assets;
+    private BenchFloor? _floor;
+
+    public BenchSession(AssetStore assets, int frames, int floorFrames)
+    {
+        _assets = assets;
+        Game = new BenchRecorder(frames);
+        Floor = new BenchRecorder(floorFrames);
+    }
+
+    public BenchRecorder Game { get; }
+    public BenchRecorder Floor { get; }
+
+    /// <summary>Runs the update of a floor frame; false once the floor is done and the game's frames begin.</summary>
+    public bool FloorUpdate()
+    {
+        if (Floor.Done) return false;
+        Floor.BeginUpdate();
+        Floor.EndUpdate();
+        return true;
+    }
+
+    /// <summary>Draws a floor frame; false once the floor is done.</summary>
+    public bool FloorDraw(GraphicsDevice device, int width, int height)
+    {
+        if (Floor.Done) return false;
+        Floor.Window ??= $"{width}x{height}";
+        Floor.BeginDraw();
+        _floor ??= new BenchFloor(device, _assets);
+        var stats = _floor.Draw(width, height);
+        if (Floor.EndDraw(stats))
+        {
+            _floor.Dispose();
+            _floor = null;
+        }
+        return true;
+    }
+}
