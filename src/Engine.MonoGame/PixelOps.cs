@@ -26,6 +26,25 @@ internal static class PixelOps
         }
     }
 
+    /// <summary>
+    /// The picture placed at (<paramref name="padding"/>, <paramref name="padding"/>) in a cell of the given size,
+    /// its edge pixels repeated outwards over the rest, so filtering at the picture's edge never reaches a neighbour.
+    /// </summary>
+    public static byte[] Pad(byte[] rgba, int width, int height, int padding, int cellWidth, int cellHeight)
+    {
+        var dst = new byte[cellWidth * cellHeight * 4];
+        for (int cy = 0; cy < cellHeight; cy++)
+        {
+            int sy = Math.Clamp(cy - padding, 0, height - 1);
+            int row = cy * cellWidth * 4;
+            // The picture's row in one copy, then the edge pixels on either side.
+            Buffer.BlockCopy(rgba, sy * width * 4, dst, row + padding * 4, width * 4);
+            for (int cx = 0; cx < padding; cx++) Buffer.BlockCopy(rgba, sy * width * 4, dst, row + cx * 4, 4);
+            for (int cx = padding + width; cx < cellWidth; cx++) Buffer.BlockCopy(rgba, (sy * width + width - 1) * 4, dst, row + cx * 4, 4);
+        }
+        return dst;
+    }
+
     /// <summary>The next mip level: a 2x2 box filter (right for premultiplied data).</summary>
     public static byte[] HalfSize(byte[] src, int width, int height, out int newWidth, out int newHeight)
     {

@@ -48,8 +48,15 @@ public sealed class SceneRenderer : IDisposable
     /// <summary>What the last <see cref="Draw"/> did.</summary>
     public RenderStats LastFrame { get; private set; }
 
+    /// <summary>How long a frame may spend placing preloaded pictures on the GPU.</summary>
+    public double PreloadBudgetMs { get; set; } = 4;
+
+    /// <summary>True once every picture of the assets is on the GPU.</summary>
+    public bool Preloaded => _textures.Preloaded;
+
     public void Draw(SceneTree tree, int pixelWidth, int pixelHeight)
     {
+        _textures.Pump(PreloadBudgetMs);
         var view = new DesignViewport(pixelWidth, pixelHeight);
         var full = new PixelRect(0, 0, view.PixelWidth, view.PixelHeight);
         var stage = view.DesignPixels.Intersect(full);

@@ -1,27 +1,43 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using System.Runtime.CompilerServices;
 using Engine.Assets;
 using Microsoft.Xna.Framework.Graphics;
+using StbImageSharp;
 
 namespace Engine.MonoGame;
 
 /// <summary>
-/// Pictures by asset path, loaded on first use from PNG and premultiplied. Small ones are packed into
-/// shared atlas pages (fewer draw calls), large ones get a texture of their own; all have mip levels so
-/// they stay smooth when drawn small. Grey copies and rounded blocks are made on the CPU and cached.
-/// A missing or broken picture is logged once and then drawn as nothing.
+/// Pictures by asset path. Every picture of the assets' Texture folder is decoded (and its mip levels built)
+/// on a worker thread from the start, and placed on the GPU a few at a time between frames, so the loading
+/// screen pays for them and the first frame that shows a picture does not. Small pictures are packed into
+/// shared atlas pages (fewer draw calls), large ones get a texture of their own. A picture asked for before
+/// its turn is decoded there and then; grey copies are made on first use; rounded blocks come in a fixed
+/// set of radii made up front. A missing or broken picture is logged once and then drawn as nothing.
 /// </summary>
 internal sealed class TextureCache : IDisposable
 {
     /// <summary>Pictures up to this size on both sides go into the atlas.</summary>
     public const int AtlasLimit = 600;
-    private const int MaxRoundedRadius = 256;
+    /// <summary>Corner radii (pixels) that rounded blocks are made in; a block takes the next one up and draws it at its own size.</summary>
+    public static readonly int[] RoundedRadii = { 1, 2, 3, 4, 5, 6, 8, 10, 12, 14, 16, 20, 24, 28, 32, 40, 48, 56, 64, 80, 96, 112, 128, 160, 192, 224, 256 };
+
     private readonly GraphicsDevice _device;
     private readonly AssetStore _assets;
     private readonly Dictionary<string, TextureRegion?> _plain = new(StringComparer.Ordinal);
     private readonly Dictionary<string, TextureRegion?> _grey = new(StringComparer.Ordinal);
-    private readonly Dictionary<int, TextureRegion> _rounded = new();
+    private readonly Dictionary<string, TextureRegion?> _byFile = new(StringComparer.Ordinal);
+    private readonly TextureRegion?[] _rounded = new TextureRegion?[RoundedRadii.Length];
+    private readonly Dictionary<string, string> _errors = new(StringComparer.Ordinal);
     private readonly HashSet<string> _reported = new(StringComparer.Ordinal);
     private readonly List<AtlasPage> _pages = new();
     private readonly List<Texture2D> _own = new();
+    private readonly ConditionalWeakTable<Picture, TextureRegion> _pictures = new();
+    private readonly ConditionalWeakTable<Picture, TextureRegion> _greyPictures = new();
+    private readonly ConcurrentQueue<(string File, PreparedPicture? Picture, string? Error)> _ready = new();
+    private readonly ConcurrentQueue<(int Index, PreparedPicture Picture)> _readyRounded = new();
+    private readonly CancellationTokenSource _stop = new();
+    private readonly Task _preload;
 
     public TextureCache(GraphicsDevice device, AssetStore assets)
     {
@@ -29,19 +45,21 @@ internal sealed class TextureCache : IDisposable
         _assets = assets;
         var white = new byte[4 * 4 * 4];
         Array.Fill(white, (byte)255);
-        White = Place(white, 4, 4);
+        White = Place(PreparedPicture.From(white, 4, 4, grey: false));
+        _preload = Task.Run(() => Preload(_stop.Token));
     }
 
     /// <summary>A white cell for plain colour blocks; it shares the atlas with the pictures.</summary>
     public TextureRegion White { get; }
-    private readonly System.Runtime.CompilerServices.ConditionalWeakTable<Picture, TextureRegion> _pictures = new();
-    private readonly System.Runtime.CompilerServices.ConditionalWeakTable<Picture, TextureRegion> _greyPictures = new();
+
+    /// <summary>True once every picture found at the start is on the GPU.</summary>
+    public bool Preloaded => _preload.IsCompleted && _ready.IsEmpty && _readyRounded.IsEmpty;
 
     public TextureRegion? Get(string path, bool grey)
     {
         var cache = grey ? _grey : _plain;
         if (cache.TryGetValue(path, out var t)) return t;
-        t = Load(path, grey);
+        t = grey ? LoadGrey(path) : LoadPlain(path);
         cache[path] = t;
         return t;
     }
@@ -51,30 +69,75 @@ internal sealed class TextureCache : IDisposable
     {
         var cache = grey ? _greyPictures : _pictures;
         if (cache.TryGetValue(picture, out var t)) return t;
-        var pixels = (byte[])picture.Rgba.Clone();
-        PixelOps.Premultiply(pixels);
-        if (grey) PixelOps.Desaturate(pixels);
+        var prepared = PreparedPicture.From((byte[])picture.Rgba.Clone(), picture.Width, picture.Height, grey);
         // Pictures are few and change rarely (an avatar): their own texture, not an atlas slot.
-        var own = WithMips(pixels, picture.Width, picture.Height);
-        _own.Add(own);
-        t = new TextureRegion(own, 0, 0, picture.Width, picture.Height);
+        t = Own(prepared);
         cache.Add(picture, t);
         return t;
     }
 
-    /// <summary>A white rounded square for a corner radius in pixels, drawn 9-sliced with that border.</summary>
+    /// <summary>A white rounded square for a corner radius in pixels, drawn 9-sliced with the returned border.</summary>
     public TextureRegion Rounded(int radius, out int border)
     {
-        radius = Math.Clamp(radius, 1, MaxRoundedRadius);
-        border = radius;
-        if (_rounded.TryGetValue(radius, out var t)) return t;
-        var data = PixelOps.RoundedSquare(radius, out int size);
-        t = Place(data, size, size);
-        _rounded[radius] = t;
-        return t;
+        int i = 0;
+        while (i < RoundedRadii.Length - 1 && RoundedRadii[i] < radius) i++;
+        border = RoundedRadii[i];
+        if (_rounded[i] is { } t) return t;
+        Pump(double.PositiveInfinity, roundedOnly: true);
+        if (_rounded[i] is { } queued) return queued;
+        var data = PixelOps.RoundedSquare(border, out int size);
+        return _rounded[i] = Place(PreparedPicture.From(data, size, size, grey: false));
     }
 
-    private TextureRegion? Load(string path, bool grey)
+    /// <summary>Places pictures that the worker has made ready, for at most about <paramref name="budgetMs"/> milliseconds.</summary>
+    public void Pump(double budgetMs, bool roundedOnly = false)
+    {
+        if (_preload.IsCompleted && _ready.IsEmpty && _readyRounded.IsEmpty) return;
+        long start = Stopwatch.GetTimestamp();
+        bool Over() => Stopwatch.GetElapsedTime(start).TotalMilliseconds > budgetMs;
+        while (_readyRounded.TryDequeue(out var r))
+        {
+            _rounded[r.Index] ??= Place(r.Picture);
+            if (Over()) return;
+        }
+        if (roundedOnly) return;
+        while (_ready.TryDequeue(out var p))
+        {
+            if (_byFile.ContainsKey(p.File)) continue;
+            _byFile[p.File] = p.Picture == null ? null : Place(p.Picture);
+            if (p.Error != null) _errors[p.File] = p.Error;
+            if (Over()) return;
+        }
+    }
+
+    private void Preload(CancellationToken stop)
+    {
+        try
+        {
+            for (int i = 0; i < RoundedRadii.Length && !stop.IsCancellationRequested; i++)
+            {
+                var data = PixelOps.RoundedSquare(RoundedRadii[i], out int size);
+                _readyRounded.Enqueue((i, PreparedPicture.From(data, size, size, grey: false)));
+            }
+            var folder = Path.Combine(_assets.Root, "Texture");
+            if (!Directory.Exists(folder)) return;
+            var files = Directory.GetFiles(folder, "*.png", SearchOption.AllDirectories);
+            Array.Sort(files, StringComparer.Ordinal);
+            foreach (var file in files)
+            {
+                if (stop.IsCancellationRequested) return;
+                var full = Path.GetFullPath(file);
+                var picture = Decode(full, grey: false, out var error);
+                _ready.Enqueue((full, picture, error));
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warn("pictures could not be listed for preloading: " + e.Message);
+        }
+    }
+
+    private TextureRegion? LoadPlain(string path)
     {
         var file = _assets.ResolveTexture(path);
         if (file == null)
@@ -82,48 +145,76 @@ internal sealed class TextureCache : IDisposable
             Report(path, "not found");
             return null;
         }
+        Pump(double.PositiveInfinity);
+        if (_byFile.TryGetValue(file, out var preloaded))
+        {
+            if (preloaded == null) Report(path, _errors.GetValueOrDefault(file, "could not be loaded"));
+            return preloaded;
+        }
+        // Asked for before the worker got to it: decode it now (the worker's copy is dropped when it comes).
+        var picture = Decode(file, grey: false, out var error);
+        var t = picture == null ? null : Place(picture);
+        _byFile[file] = t;
+        if (error != null) Report(path, error);
+        return t;
+    }
+
+    private TextureRegion? LoadGrey(string path)
+    {
+        var file = _assets.ResolveTexture(path);
+        if (file == null)
+        {
+            Report(path, "not found");
+            return null;
+        }
+        var picture = Decode(file, grey: true, out var error);
+        if (error != null) Report(path, error);
+        return picture == null ? null : Place(picture);
+    }
+
+    /// <summary>Decodes a PNG and prepares its levels; null with the reason when it cannot be read.</summary>
+    private static PreparedPicture? Decode(string file, bool grey, out string? error)
+    {
+        error = null;
         try
         {
-            byte[]? pixels = null;
-            int width, height;
-            using (var stream = File.OpenRead(file))
-            using (var decoded = Texture2D.FromStream(_device, stream, data =>
-                   {
-                       PixelOps.Premultiply(data);
-                       if (grey) PixelOps.Desaturate(data);
-                       pixels = (byte[])data.Clone();
-                   }))
+            var bytes = File.ReadAllBytes(file);
+            var img = ImageResult.FromMemory(bytes, ColorComponents.RedGreenBlueAlpha);
+            if (img?.Data == null || img.Width < 1 || img.Height < 1 || img.Data.Length < img.Width * img.Height * 4)
             {
-                width = decoded.Width;
-                height = decoded.Height;
-            }
-            if (pixels == null || width < 1 || height < 1 || pixels.Length < width * height * 4)
-            {
-                Report(path, "has no pixels");
+                error = "has no pixels";
                 return null;
             }
-            return Place(pixels, width, height);
+            return PreparedPicture.From(img.Data, img.Width, img.Height, grey);
         }
-        catch (Exception e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException
+                                      or ArgumentException or IndexOutOfRangeException or NotSupportedException)
         {
-            Report(path, $"could not be loaded ({e.GetType().Name}: {e.Message})");
+            error = $"could not be loaded ({e.GetType().Name}: {e.Message})";
             return null;
         }
     }
 
-    private TextureRegion Place(byte[] pixels, int width, int height)
+    private TextureRegion Place(PreparedPicture picture)
     {
-        if (width <= AtlasLimit && height <= AtlasLimit)
+        if (!picture.InAtlas) return Own(picture);
+        foreach (var page in _pages)
+            if (page.TryAdd(picture) is { } r) return r;
+        var fresh = new AtlasPage(_device);
+        _pages.Add(fresh);
+        return fresh.TryAdd(picture) ?? throw new InvalidOperationException("a picture larger than an atlas page was sent to the atlas");
+    }
+
+    private TextureRegion Own(PreparedPicture picture)
+    {
+        var t = new Texture2D(_device, picture.Width, picture.Height, true, SurfaceFormat.Color);
+        for (int level = 0; level < t.LevelCount && level < picture.Levels.Length; level++)
         {
-            foreach (var page in _pages)
-                if (page.TryAdd(pixels, width, height) is { } r) return r;
-            var fresh = new AtlasPage(_device);
-            _pages.Add(fresh);
-            if (fresh.TryAdd(pixels, width, height) is { } placed) return placed;
+            int w = picture.LevelWidth(level), h = picture.LevelHeight(level);
+            t.SetData(level, null, picture.Levels[level], 0, w * h * 4);
         }
-        var own = WithMips(pixels, width, height);
-        _own.Add(own);
-        return new TextureRegion(own, 0, 0, width, height);
+        _own.Add(t);
+        return new TextureRegion(t, 0, 0, picture.Width, picture.Height);
     }
 
     // One line per picture, even when both its plain and grey forms are asked for.
@@ -132,21 +223,11 @@ internal sealed class TextureCache : IDisposable
         if (_reported.Add(path)) Log.Warn($"texture '{path}' {what}; drawing nothing for it");
     }
 
-    private Texture2D WithMips(byte[] level0, int width, int height)
-    {
-        var t = new Texture2D(_device, width, height, true, SurfaceFormat.Color);
-        var data = level0;
-        int w = width, h = height;
-        for (int level = 0; level < t.LevelCount; level++)
-        {
-            t.SetData(level, null, data, 0, w * h * 4);
-            if (level + 1 < t.LevelCount) data = PixelOps.HalfSize(data, w, h, out w, out h);
-        }
-        return t;
-    }
-
     public void Dispose()
     {
+        _stop.Cancel();
+        try { _preload.Wait(TimeSpan.FromSeconds(5)); }
+        catch (AggregateException) { }
         foreach (var p in _pages) p.Dispose();
         foreach (var t in _own) t.Dispose();
         _pages.Clear();
