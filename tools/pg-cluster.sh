@@ -3,6 +3,7 @@
 # loopback port, a random password, no service installed or left behind.
 #   eval "$(bash tools/pg-cluster.sh start)"   sets HARVEST_TEST_PG (connection string) and HARVEST_PG_DIR
 #   bash tools/pg-cluster.sh stop "$HARVEST_PG_DIR"
+# HARVEST_PG_DURABLE=1 keeps fsync on (for load figures); tests run without it.
 # As root the cluster runs as the "postgres" user (made when missing): postgres refuses root.
 set -euo pipefail
 
@@ -33,12 +34,14 @@ start)
     || "${as[@]}" "$bin/initdb" -D "$dir/data" -U harvest --pwfile="$dir/pw" --auth=scram-sha-256 -E UTF8 --no-locale >"$dir/initdb.log" 2>&1 \
     || { cat "$dir/initdb.log" >&2; rm -rf "$dir"; exit 1; }
   rm -f "$dir/pw"
+  durability="-c fsync=off -c full_page_writes=off"
+  [ "${HARVEST_PG_DURABLE:-}" = 1 ] && durability=""
   started=""
   for attempt in 1 2 3 4 5 6 7 8; do
     port=$(( 20000 + RANDOM % 40000 ))
-    # Throw-away data: no fsync; enough connections for several test servers at once.
+    # Throw-away data: no fsync unless asked; enough connections for several test servers at once.
     if "${as[@]}" "$bin/pg_ctl" -D "$dir/data" -l "$dir/server.log" -w -t 60 start \
-        -o "-p $port -k $dir -c listen_addresses=127.0.0.1 -c fsync=off -c full_page_writes=off -c max_connections=400 -c shared_buffers=64MB" >/dev/null 2>&1; then
+        -o "-p $port -k $dir -c listen_addresses=127.0.0.1 $durability -c max_connections=400 -c shared_buffers=64MB" >/dev/null 2>&1; then
       started=1
       break
     fi

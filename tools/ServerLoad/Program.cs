@@ -13,10 +13,14 @@ using Server;
 using ServerLoad;
 
 // Load on loopback: K clients for S seconds against an empty endpoint of a bare ASP.NET Core
-// app (the floor), balance reads (reason 0) and video credits (reason 2, each its own ad id).
+// app (the floor), then per store and instance count balance reads (reason 0) and video credits
+// (reason 2, each its own ad id); the avatar picture on SQLite. With several instances the
+// clients are spread over them, client c on instance c mod N.
 var clients = 32;
 var seconds = 10.0;
 var warmup = 2.0;
+string? database = null;
+var instances = 2;
 for (var i = 0; i < args.Length; i++)
 {
     switch (args[i])
@@ -33,81 +37,122 @@ for (var i = 0; i < args.Length; i++)
             warmup = w;
             i++;
             break;
+        case "--db" when i + 1 < args.Length:
+            database = args[++i];
+            break;
+        case "--instances" when i + 1 < args.Length && int.TryParse(args[i + 1], out var n) && n is > 0 and <= 8:
+            instances = n;
+            i++;
+            break;
         default:
-            Console.Error.WriteLine("ServerLoad [--clients K (1-1024)] [--seconds S (0-600)] [--warmup W (0-60)]");
+            Console.Error.WriteLine("ServerLoad [--clients K (1-1024)] [--seconds S (0-600)] [--warmup W (0-60)] [--db POSTGRES [--instances N (1-8)]]");
+            Console.Error.WriteLine("Without --db: SQLite only. With it: SQLite, then PostgreSQL with 1 and with N instances (default 2). HARVEST_DB works too.");
             return 2;
     }
 }
+database ??= Environment.GetEnvironmentVariable("HARVEST_DB") is { Length: > 0 } fromEnv && fromEnv != "sqlite" ? fromEnv : null;
 
 #if DEBUG
 Console.WriteLine("warning: Debug build; figures are only meaningful with -c Release");
 #endif
 
 var key = RandomKey();
-var dataDir = Directory.CreateTempSubdirectory("server-load-").FullName;
-await using var floor = await StartFloorAsync();
-await using var server = await ServerHost.StartAsync(new ServerOptions
-{
-    DataDir = dataDir,
-    AesKey = key,
-    Urls = "http://127.0.0.1:0",
-    LogLevel = LogLevel.Warning,
-});
-var serverEndPoint = EndPointOf(server.BaseUrl);
+// Each run has users of its own: a shared database keeps the users of earlier runs.
+var run = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(4));
 Console.WriteLine($"{clients} clients, {seconds:0.#} s each (after {warmup:0.#} s warm-up), {Environment.ProcessorCount} cores, server GC {System.Runtime.GCSettings.IsServerGC}");
 
-// Each client reads the balances of its own users, who have a credit already.
-const int UsersPerClient = 64;
-var readBodies = new byte[clients][][];
-using (var setup = new RawHttpConnection(serverEndPoint))
+await using var floor = await StartFloorAsync();
+var floorBody = new Encoder(key).RedPacket("load-floor", 0, 0);
+var floorRequest = RawHttpConnection.Request("empty", HostOf(floor.BaseUrl), floorBody);
+var floorEndPoint = EndPointOf(floor.BaseUrl);
+var results = new List<Result> { Run("floor (empty endpoint)", _ => floorEndPoint, clients, warmup, seconds, _ => () => floorRequest, checkCode: false) };
+
+var setups = new List<(string Name, string? Database, int Instances)> { ("SQLite", null, 1) };
+if (database is not null)
 {
-    var encoder = new Encoder(key);
-    for (var c = 0; c < clients; c++)
+    setups.Add(("PostgreSQL x1", database, 1));
+    if (instances > 1) setups.Add(($"PostgreSQL x{instances}", database, instances));
+}
+foreach (var (name, db, count) in setups)
+{
+    var dirs = Enumerable.Range(0, count).Select(_ => Directory.CreateTempSubdirectory("server-load-").FullName).ToArray();
+    var servers = new List<ServerHandle>();
+    try
     {
-        readBodies[c] = new byte[UsersPerClient][];
-        for (var u = 0; u < UsersPerClient; u++)
+        foreach (var dir in dirs)
+            servers.Add(await ServerHost.StartAsync(new ServerOptions
+            {
+                DataDir = dir,
+                AesKey = key,
+                Urls = "http://127.0.0.1:0",
+                LogLevel = LogLevel.Warning,
+                Database = db,
+            }));
+        var endPoints = servers.Select(s => EndPointOf(s.BaseUrl)).ToArray();
+        var hosts = servers.Select(s => HostOf(s.BaseUrl)).ToArray();
+        IPEndPoint EndPointFor(int c) => endPoints[c % endPoints.Length];
+        string HostFor(int c) => hosts[c % hosts.Length];
+
+        // Each client reads the balances of its own users, who have a credit already.
+        const int UsersPerClient = 64;
+        var readBodies = new byte[clients][][];
+        var encoder = new Encoder(key);
+        for (var c = 0; c < clients; c++)
         {
-            var user = $"load-read-{c}-{u}";
-            Check(setup.Send(RawHttpConnection.Request("Api/RedPacket", HostOf(server.BaseUrl), encoder.RedPacket(user, 2, 1)), out var answer), answer);
-            readBodies[c][u] = RawHttpConnection.Request("Api/RedPacket", HostOf(server.BaseUrl), encoder.RedPacket(user, 0, 0));
+            using var setup = new RawHttpConnection(EndPointFor(c));
+            readBodies[c] = new byte[UsersPerClient][];
+            for (var u = 0; u < UsersPerClient; u++)
+            {
+                var user = $"load-{run}-{name}-read-{c}-{u}";
+                Check(setup.Send(RawHttpConnection.Request("Api/RedPacket", HostFor(c), encoder.RedPacket(user, 2, 1)), out var answer), answer);
+                readBodies[c][u] = RawHttpConnection.Request("Api/RedPacket", HostFor(c), encoder.RedPacket(user, 0, 0));
+            }
+        }
+
+        results.Add(Run($"{name}: reason 0 (balance read)", EndPointFor, clients, warmup, seconds,
+            c => { var n = 0; return () => readBodies[c][n++ % UsersPerClient]; }, checkCode: true));
+        var adIds = 0L;
+        results.Add(Run($"{name}: reason 2 (video credit)", EndPointFor, clients, warmup, seconds, c =>
+        {
+            var mine = new Encoder(key);
+            var n = 0;
+            return () => RawHttpConnection.Request("Api/RedPacket", HostFor(c),
+                mine.RedPacket($"load-{run}-{name}-credit-{c}-{n++ % UsersPerClient}", 2, Interlocked.Increment(ref adIds)));
+        }, checkCode: true));
+        if (db is null)
+        {
+            using var setup = new RawHttpConnection(endPoints[0]);
+            setup.Send(RawHttpConnection.Request("wechat/sdk/authorize", hosts[0], $$"""{"userId":"load-{{run}}-avatar"}"""), out var auth);
+            var text = Encoding.UTF8.GetString(auth);
+            var openId = text.Split("\"openid\":\"")[1].Split('"')[0];
+            var avatar = RawHttpConnection.Get($"wechat/avatar/{openId}.png", hosts[0]);
+            results.Add(Run($"{name}: avatar picture", EndPointFor, clients, warmup, seconds, _ => () => avatar, checkCode: false));
+        }
+    }
+    finally
+    {
+        foreach (var server in servers) await server.StopAsync();
+        foreach (var dir in dirs)
+        {
+            try
+            {
+                Directory.Delete(dir, recursive: true);
+            }
+            catch (IOException)
+            {
+            }
         }
     }
 }
 
-var floorRequest = RawHttpConnection.Request("empty", HostOf(floor.BaseUrl), Encoding.UTF8.GetString(readBodies[0][0].AsSpan(readBodies[0][0].AsSpan().IndexOf("\r\n\r\n"u8) + 4)));
-var floorResult = Run("floor (empty endpoint)", EndPointOf(floor.BaseUrl), clients, warmup, seconds,
-    _ => () => floorRequest, checkCode: false);
-var readResult = Run("reason 0 (balance read)", serverEndPoint, clients, warmup, seconds,
-    c => { var n = 0; return () => readBodies[c][n++ % UsersPerClient]; }, checkCode: true);
-var adIds = 0L;
-var creditResult = Run("reason 2 (video credit)", serverEndPoint, clients, warmup, seconds, c =>
-{
-    var encoder = new Encoder(key);
-    var host = HostOf(server.BaseUrl);
-    var n = 0;
-    return () => RawHttpConnection.Request("Api/RedPacket", host,
-        encoder.RedPacket($"load-credit-{c}-{n++ % UsersPerClient}", 2, Interlocked.Increment(ref adIds)));
-}, checkCode: true);
-
+var floorRate = results[0].PerSecond;
 Console.WriteLine();
-Console.WriteLine($"{"target",-26}{"requests",12}{"req/s",12}{"p50 ms",10}{"p99 ms",10}{"errors",8}");
-foreach (var r in new[] { floorResult, readResult, creditResult })
-    Console.WriteLine($"{r.Name,-26}{r.Requests,12}{r.PerSecond,12:0}{r.P50Ms,10:0.000}{r.P99Ms,10:0.000}{r.Errors,8}");
-Console.WriteLine();
-Console.WriteLine($"balance reads / floor = {readResult.PerSecond / floorResult.PerSecond:0.00} (aim >= 0.50)");
-Console.WriteLine($"credits / floor       = {creditResult.PerSecond / floorResult.PerSecond:0.00}; credits {creditResult.PerSecond:0}/s (aim >= 20000)");
+Console.WriteLine($"{"target",-42}{"requests",11}{"req/s",10}{"/ floor",9}{"p50 ms",9}{"p99 ms",9}{"errors",8}");
+foreach (var r in results)
+    Console.WriteLine($"{r.Name,-42}{r.Requests,11}{r.PerSecond,10:0}{r.PerSecond / floorRate,9:0.00}{r.P50Ms,9:0.000}{r.P99Ms,9:0.000}{r.Errors,8}");
+return results.Sum(r => r.Errors) == 0 ? 0 : 1;
 
-await server.StopAsync();
-try
-{
-    Directory.Delete(dataDir, recursive: true);
-}
-catch (IOException)
-{
-}
-return floorResult.Errors + readResult.Errors + creditResult.Errors == 0 ? 0 : 1;
-
-static Result Run(string name, IPEndPoint endPoint, int clients, double warmup, double seconds, Func<int, Func<byte[]>> requests, bool checkCode)
+static Result Run(string name, Func<int, IPEndPoint> endPoint, int clients, double warmup, double seconds, Func<int, Func<byte[]>> requests, bool checkCode)
 {
     Console.Write($"{name}: ");
     if (warmup > 0) Drive(endPoint, clients, warmup, requests, checkCode);
@@ -116,7 +161,7 @@ static Result Run(string name, IPEndPoint endPoint, int clients, double warmup, 
     return result with { Name = name };
 }
 
-static Result Drive(IPEndPoint endPoint, int clients, double seconds, Func<int, Func<byte[]>> requests, bool checkCode)
+static Result Drive(Func<int, IPEndPoint> endPoint, int clients, double seconds, Func<int, Func<byte[]>> requests, bool checkCode)
 {
     var latencies = new List<long>[clients];
     var errors = new int[clients];
@@ -130,7 +175,7 @@ static Result Drive(IPEndPoint endPoint, int clients, double seconds, Func<int, 
         {
             var next = requests(id);
             var mine = latencies[id] = new List<long>(1 << 16);
-            using var connection = new RawHttpConnection(endPoint);
+            using var connection = new RawHttpConnection(endPoint(id));
             ready.SignalAndWait();
             while (true)
             {

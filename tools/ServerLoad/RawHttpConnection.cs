@@ -30,6 +30,8 @@ internal sealed class RawHttpConnection : IDisposable
         return [.. head, .. bytes];
     }
 
+    public static byte[] Get(string path, string host) => Encoding.ASCII.GetBytes($"GET /{path} HTTP/1.1\r\nHost: {host}\r\n\r\n");
+
     /// <summary>Sends one request and reads its whole answer; returns the status and the body.</summary>
     public int Send(byte[] request, out ReadOnlySpan<byte> body)
     {

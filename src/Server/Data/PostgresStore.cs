@@ -26,6 +26,8 @@ internal sealed class PostgresStore : IGameStore
         var builder = new NpgsqlConnectionStringBuilder(connectionString);
         // The same few statements run all day: let the driver prepare them.
         if (builder.MaxAutoPrepare == 0) builder.MaxAutoPrepare = 64;
+        // No statement changes session state, so a pooled connection needs no reset between uses.
+        builder.NoResetOnClose = true;
         var source = NpgsqlDataSource.Create(builder.ConnectionString);
         try
         {
@@ -72,16 +74,20 @@ internal sealed class PostgresStore : IGameStore
         return await UserAsync(Cmd(c, null, "SELECT balance_fen, unlock_credits, reported_level FROM users WHERE user_id=$1", userId)) ?? default;
     }
 
+    /// <summary>
+    /// The hot write, in three round trips: lock the user, then in one statement record the ad id
+    /// and, only when it is new, set the balance and count the day; then commit.
+    /// </summary>
     public Task<Credit> CreditVideoAsync(string userId, long adId, long nowMs, string day) => WriteAsync(userId, nowMs, async (c, tx, user) =>
     {
         var amount = RewardRules.VideoCredit(user.BalanceFen);
-        var fresh = await Cmd(c, tx,
-            "INSERT INTO ad_credits(user_id, ad_id, amount_fen, at_ms) VALUES($1, $2, $3, $4) ON CONFLICT DO NOTHING",
-            userId, adId, amount, nowMs).ExecuteNonQueryAsync();
-        if (fresh == 0) return new Credit(false, 0, user.BalanceFen);
-        await SetBalanceAsync(c, tx, userId, user.BalanceFen + amount);
-        await Cmd(c, tx, "INSERT INTO video_days(user_id, day) VALUES($1, $2) ON CONFLICT DO NOTHING", userId, day).ExecuteNonQueryAsync();
-        return new Credit(true, amount, user.BalanceFen + amount);
+        var fresh = await Long(Cmd(c, tx,
+            "WITH fresh AS (INSERT INTO ad_credits(user_id, ad_id, amount_fen, at_ms) VALUES($1, $2, $3, $4) ON CONFLICT DO NOTHING RETURNING 1), " +
+            "paid AS (UPDATE users SET balance_fen=$5 WHERE user_id=$1 AND EXISTS (SELECT 1 FROM fresh) RETURNING 1), " +
+            "counted AS (INSERT INTO video_days(user_id, day) SELECT $1, $6 WHERE EXISTS (SELECT 1 FROM fresh) ON CONFLICT DO NOTHING RETURNING 1) " +
+            "SELECT count(*) FROM paid",
+            userId, adId, amount, nowMs, user.BalanceFen + amount, day));
+        return fresh == 1 ? new Credit(true, amount, user.BalanceFen + amount) : new Credit(false, 0, user.BalanceFen);
     });
 
     public Task<Credit> CreditLevelUnlockAsync(string userId, long nowMs) => WriteAsync(userId, nowMs, async (c, tx, user) =>
