@@ -6,13 +6,13 @@ public interface IRoutineWait
     bool KeepWaiting(double now);
 }
 
-/// <summary>Waits a number of seconds of scene time from the moment it is first polled... from when it was yielded.</summary>
+/// <summary>Waits a number of seconds of scene time from when it was yielded (after another wait, from when that one was due).</summary>
 public sealed class WaitSeconds : IRoutineWait
 {
     public float Seconds { get; }
-    internal double? Until;
     public WaitSeconds(float seconds) { Seconds = seconds; }
-    public bool KeepWaiting(double now) => now + 1e-9 < Until;
+    // The routine keeps the due time itself, so one wait object can serve many routines.
+    bool IRoutineWait.KeepWaiting(double now) => false;
 }
 
 public sealed class WaitUntil : IRoutineWait

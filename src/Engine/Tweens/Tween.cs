@@ -11,7 +11,6 @@ public abstract class Tween
     private Action? _onComplete;
     private Action? _onKill;
     internal float Elapsed;
-    internal int LoopsDone;
     internal bool InSequence;
 
     public Node? Target { get; internal set; }

@@ -1,16 +1,10 @@
+using Engine;
 using Engine.Scene;
 
 namespace Script.Game.Dialog;
 
-/// <summary>The gift bag offered at merge milestones; its panel is not built yet, so it only notes the offer.</summary>
+/// <summary>The gift bag offered at merge milestones; its panel is not built yet, so it only logs the offer.</summary>
 public sealed class DialogGiftBag : Component
 {
-    public int ShowCount { get; private set; }
-    public string? LastParams { get; private set; }
-
-    public void Show(Action close, string paramsJson)
-    {
-        ShowCount++;
-        LastParams = paramsJson;
-    }
+    public void Show(Action close, string paramsJson) => Log.Info("DialogGiftBag.Show " + paramsJson);
 }

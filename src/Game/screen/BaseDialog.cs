@@ -81,7 +81,7 @@ public abstract class BaseDialog : Component
         data.SetDialogEnterTimes(0);
     }
 
-    /// <summary>Steps 1 to 6 of the show sequence: activate, scene cadence, count, show, name.</summary>
+    /// <summary>Opens the dialog: active, counted for the interstitial cadence and the dialog threshold, shown, and named as the open one.</summary>
     protected void OpenAs(string name)
     {
         if (!Node.ActiveSelf) Node.SetActive(true);

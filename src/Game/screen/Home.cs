@@ -222,7 +222,6 @@ public sealed partial class Home : Component
     private void RefreshThaw()
     {
         Data.getThawEndTime();
-        TimeUtils.Timestamp();
         try
         {
             var id = SdkClient.GetInstance().GetParamsSync(SdkClient.GET_USER_ID);

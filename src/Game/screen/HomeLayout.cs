@@ -68,7 +68,9 @@ internal static class HomeLayout
         home.gmButtonYB = ingotBar.Node.AddComponent(new Button());
         Ui.Image(ingotBar.Node, "IngotIcon", Ui.Ingot, -110, 0, 68, 68);
         home.gmTextLIngots = Ui.Text(ingotBar.Node, "gmTextLIngots", "0.00", -6, -2, 124, 50, 30, Ui.Gold, Ui.DarkBrown);
-        Tag(ingotBar.Node, "兑换", 92, Ui.BtnOrange);
+        // The tag is the withdrawal entry (the pointing hand's target); the rest of the bar opens the ingot dialog.
+        var exchange = Tag(ingotBar.Node, "兑换", 92, Ui.BtnOrange, "gmButtonIngotsTransfer");
+        home.gmButtonIngotsTransfer = exchange.AddComponent(new Button());
 
         // Today's video check-in and the total of unlocked fruit rewards.
         p = At(190, 206);
@@ -81,18 +83,17 @@ internal static class HomeLayout
         home.gmButtonAllTransfer = all.Node.AddComponent(new Button());
         Ui.Text(all.Node, "Label", "我的水果", -56, -2, 140, 40, 24, Color4.White, null, HAlign.Center, FontFace.Plain);
         home.gmTextAllTransferValue = Ui.Text(all.Node, "gmTextAllTransferValue", "0元", 70, -2, 130, 40, 28, Ui.Gold, Ui.DarkBrown);
-        home.gmButtonIngotsTransfer = all.Node.AddComponent(new Button());
-        home.gmButtonIngotsTransfer.Interactable = false; // reached through the pointing hand below
-        var finger = Ui.Image(panel, "gmFinger", Ui.Gift, At(690, 250).X, At(690, 250).Y, 70, 70);
+        var finger = Ui.Image(panel, "gmFinger", Ui.Gift, At(716, 166).X, At(716, 166).Y, 70, 70);
         finger.Node.AddComponent(new Button());
         finger.Node.SetActive(false);
         home.gmFinger = finger.Node;
     }
 
-    private static void Tag(Node bar, string text, float x, string sprite)
+    private static Node Tag(Node bar, string text, float x, string sprite, string name = "Tag")
     {
-        var tag = Ui.Sliced(bar, "Tag", sprite, x, 0, 64, 40, 18);
+        var tag = Ui.Sliced(bar, name, sprite, x, 0, 64, 40, 18);
         Ui.Text(tag.Node, "Text", text, 0, -2, 60, 34, 20, Color4.White, Ui.DarkBrown.WithAlpha(0.5f));
+        return tag.Node;
     }
 
     private static Button Round(Node panel, string name, string icon, string label, float x, float y)

@@ -101,4 +101,18 @@ public class HomeTests
         Assert.Equal("水果等级越高，生成金币越快", g.Toast);
         Assert.Equal(played, g.Host.Audio.Played.Count);
     }
+
+    [Theory]
+    [InlineData("gmButtonIngotsTransfer", true)] // the ingot bar's tag: the withdrawal entry retires the pointing hand
+    [InlineData("gmButtonYB", false)]            // the rest of the bar opens the ingot dialog
+    public void The_ingot_bar_s_tag_and_the_bar_are_two_buttons(string tapped, bool retiresHand)
+    {
+        using var g = new HeadlessGame().UntilHome();
+        g.Home.gmFinger.SetActive(true);
+        int played = g.Host.Audio.Played.Count;
+        g.Host.Tap(tapped);
+        Assert.Equal(retiresHand, g.Data.IsFinger());
+        Assert.Equal(!retiresHand, g.Home.gmFinger.ActiveSelf);
+        Assert.Equal(played + 1, g.Host.Audio.Played.Count);
+    }
 }
