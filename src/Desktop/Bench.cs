@@ -24,6 +24,9 @@ public static class Bench
         store.SetInt("_INIT", 1);
         store.SetString("_COIN", "5000000000");
         store.SetInt("_current_level", 20);
+        // A logged-in player past the newcomer guide: the benchmark plays the home screen itself.
+        store.SetString("_weChatOpenId", "bench-player");
+        store.SetInt("_guide_1", 1);
         store.Save();
     }
 

@@ -44,6 +44,20 @@ internal static class GameProcess
         return JsonDocument.Parse(output).RootElement;
     }
 
+    /// <summary>Stores a player who has logged in and finished the newcomer guide, so a start opens the home screen.</summary>
+    public static void SeedReturningPlayer(string dataDir)
+    {
+        var save = Path.Combine(dataDir + "-seed.json");
+        File.WriteAllText(save, """
+            {"_weChatOpenId": {"type": "string", "value": "o-window-test-player"},
+             "_nickname": {"type": "string", "value": "窗口测试"},
+             "_guide_1": {"type": "int", "value": 1},
+             "_guide_3": {"type": "int", "value": 1}}
+            """);
+        var (code, _, err) = Run(TimeSpan.FromSeconds(60), "--data-dir", dataDir, "--import-save", save);
+        Assert.True(code == 0, err);
+    }
+
     public static string TempDir()
     {
         var d = Path.Combine(Path.GetTempPath(), "harvest-test-" + Guid.NewGuid().ToString("N"));

@@ -16,6 +16,7 @@ public class WindowTests
         var png = Path.Combine(dir, "board.png");
         File.WriteAllText(script, "waitfor gmButtonBuy\ntap gmButtonBuy\ntap gmButtonBuy\ndrag item0 item1\nwait 1\nquit\n");
         var data = Path.Combine(dir, "data");
+        GameProcess.SeedReturningPlayer(data);
 
         var (code, _, err) = GameProcess.Run(Limit, "--data-dir", data, "--editor", "--script", script, "--screenshot", png, "--window", "375x667");
         Assert.True(code == 0, err);
@@ -53,6 +54,7 @@ public class WindowTests
         var lines = new List<string> { "waitfor gmButtonBuy" };
         for (int i = 0; i < 200; i++) lines.AddRange(new[] { "tap gmButtonBuy", "drag item0 item1", "drag item1 item2" });
         File.WriteAllLines(script, lines);
+        GameProcess.SeedReturningPlayer(data);
         using (var p = GameProcess.Start("--data-dir", data, "--editor", "--script", script))
         {
             // Kill once the game is busy saving: its write-ahead log has taken a few saves.

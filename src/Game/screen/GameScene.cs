@@ -32,13 +32,19 @@ public static class GameScene
         var homeSlot = Ui.Node(canvas, "HomeLayer", 0, 0, Ui.W, Ui.H);
         main.scriptLoading = LoadingLayout.Build(canvas, hidden);
         main.gmUILoading = main.scriptLoading.Node;
+        var loginSlot = Ui.Node(canvas, "LoginLayer", 0, 0, Ui.W, Ui.H);
         var reward2 = DialogReward2Layout.Build(canvas, hidden);
         var congratulations = DialogCongratulationsLayout.Build(canvas, hidden);
         var welcomeBack = DialogWelcomeBackLayout.Build(canvas, hidden, congratulations);
+        var guide1 = GuideLayout.Welcome(canvas, hidden);
+        var agreement = UserArgmentLayout.Build(canvas, hidden);
         var wait = DialogLoadingLayout.Build(canvas, hidden);
-        DialogExceptionLayout.Build(canvas, hidden);
+        var error = DialogExceptionLayout.Build(canvas, hidden);
+        main.scriptLogin = LoginLayout.Build(loginSlot, hidden, wait, error, agreement);
+        main.gmUILogin = main.scriptLogin.Node;
         main.scriptHome = HomeLayout.Build(homeSlot, hidden, new HomeLayout.Dialogs(wait, welcomeBack, congratulations));
         main.gmUIHome = main.scriptHome.Node;
+        main.scriptHome.scriptGuide1 = guide1;
         main.scriptHome.scriptSyntheticArea.scriptDialogReward2 = reward2;
 
         game.AttachScene(tree, main);

@@ -101,8 +101,8 @@ public sealed partial class Home : Component
     private void StartGame()
     {
         InitEvent();
-        // The newcomer guide is not built yet: every player goes straight to the game.
-        InitGame();
+        if (Data.GetGuide(1)) InitGame();
+        else StartRoutine(Guide());
     }
 
     private static void Bind(Button button, Action handler, bool click = true) =>
@@ -284,8 +284,6 @@ public sealed partial class Home : Component
     public void ShowRedEnvelopeBubbles1() => gmButtonRedEnvelopeBubbles1.Node.SetActive(true);
     public void ShowRedEnvelopeBubbles2() => gmButtonRedEnvelopeBubbles2.Node.SetActive(true);
 
-    /// <summary>The newcomer guide's check after a merge; the guide is not built yet.</summary>
-    public void CheckGuide() { }
 
     // ---- coin generation and offline earnings ----
 

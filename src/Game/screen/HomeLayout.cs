@@ -30,6 +30,7 @@ internal static class HomeLayout
         BottomBar(panel, home);
         Flights(panel, home, area);
         StandIns(canvas, hidden, home, area);
+        GuideLayout.Overlays(panel, home, area);
         return home;
     }
 

@@ -16,6 +16,7 @@ public sealed class MainScene : Component
 {
     public Node gmCanvas = null!;
     public Node? gmUILogin, gmUILoading, gmUIHome, gmUIMyFruit, gmUITransfer, gmTransferRecord, gmSettings, gmLogOut;
+    public Login scriptLogin = null!;
     public Loading scriptLoading = null!;
     public Home scriptHome = null!;
     public List<IAudioClip?> gmSoundEffects = new();
@@ -57,8 +58,7 @@ public sealed class MainScene : Component
         if (string.IsNullOrEmpty(openId))
         {
             Log.Info("weChatOpenId null:");
-            // No login panel in this build yet: a missing open id goes straight on.
-            OpenLoading();
+            scriptLogin.Show(OpenLoading);
             return;
         }
         Log.Info("weChatOpenId !=null: 进入");

@@ -53,6 +53,12 @@ internal static class Ui
     public const string Book = "Texture/ui/book";
     public const string Light = "Texture/ui/light";
     public const string Arrow = "Texture/ui/arrow";
+    public const string BtnWeChat = "Texture/ui/btn_wechat";
+    public const string Finger = "Texture/ui/finger";
+    public const string Notice = "Texture/ui/notice";
+    public const string TickBox = "Texture/ui/tick_box";
+    public const string TickBoxOn = "Texture/ui/tick_box_on";
+    public static readonly Color4 WeChatGreen = Color4.Hex("#0a8a44");
 
     /// <summary>Local position from top-left design coordinates, for children of a full-screen panel.</summary>
     public static Vector3 TopLeft(float x, float y) => new(x - W / 2, y - H / 2, 0);

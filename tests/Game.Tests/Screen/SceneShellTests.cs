@@ -90,11 +90,27 @@ public class SceneShellTests
         Assert.Null(g.Data.GetCurrentUI());
     }
 
-    [Fact]
-    public void Outside_the_editor_a_player_without_an_open_id_still_reaches_home()
+    [Theory]
+    [InlineData(null, true)]
+    [InlineData("", true)]
+    [InlineData("o-somebody", false)]
+    public void Outside_the_editor_only_a_stored_open_id_skips_the_login_panel(string? openId, bool login)
     {
-        using var g = new HeadlessGame(editor: false).UntilHome();
-        Assert.True(g.Logged("weChatOpenId null:"));
+        using var g = new HeadlessGame(editor: false, newPlayer: true, seed: s =>
+        {
+            if (openId != null) s.SetString("_weChatOpenId", openId);
+        });
+        g.Host.Advance(3);
+        Assert.Equal(login, g.Host.IsShown("gmButtonWeChatLogin"));
+        Assert.Equal(!login, g.Host.IsShown("gmButtonBuy"));
+        Assert.True(g.Logged(login ? "weChatOpenId null:" : "weChatOpenId !=null: 进入"));
+    }
+
+    [Fact]
+    public void The_editor_never_shows_the_login_panel()
+    {
+        using var g = new HeadlessGame(newPlayer: true).UntilHome();
+        Assert.False(g.Host.IsShown("gmButtonWeChatLogin"));
     }
 
     [Fact]

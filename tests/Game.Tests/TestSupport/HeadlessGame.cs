@@ -18,13 +18,16 @@ public sealed class HeadlessGame : IDisposable
     private readonly List<string> _log = new();
     private readonly Action<string> _sink;
 
+    /// <param name="newPlayer">false (the default): a player who has logged in and finished the newcomer guide,
+    /// so the game opens straight on the home screen with its timers running.</param>
     public HeadlessGame(PreferenceStore? store = null, bool editor = true, Action<PreferenceStore>? seed = null,
         DateTime? utcNow = null, Func<GameSettings, GameSettings>? settings = null,
-        Engine.Bridge.INativeBridge? bridge = null)
+        Engine.Bridge.INativeBridge? bridge = null, bool newPlayer = false)
     {
         _sink = line => { lock (_log) _log.Add(line); };
         Log.AddFlowSink(_sink);
         Store = store ?? new PreferenceStore();
+        if (!newPlayer) Seed.ReturningPlayer(Store);
         seed?.Invoke(Store);
         var assets = new AssetStore(AssetStore.Locate());
         var baseSettings = new GameSettings

@@ -15,4 +15,15 @@ public static class Seed
         s.SetInt("_INIT", 1);
         s.SetString("_COIN", coins.ToString());
     }
+
+    public const string OpenId = "o-returning-player-0001";
+
+    /// <summary>A player who logged in with WeChat and finished the newcomer guide.</summary>
+    public static void ReturningPlayer(PreferenceStore s)
+    {
+        s.SetString("_weChatOpenId", OpenId);
+        s.SetString("_nickname", "老玩家");
+        s.SetInt("_guide_1", 1);
+        s.SetInt("_guide_3", 1);
+    }
 }

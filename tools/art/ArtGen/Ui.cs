@@ -33,6 +33,7 @@ public static class Ui
             ("blue", "#8adcff", "#2f94f2", "#1a5cb4"),
             ("yellow", "#fff59a", "#ffcf1e", "#c89000"),
             ("grey", "#f0f2f4", "#aab0b8", "#767c86"),
+            ("wechat", "#8ff0a0", "#1fc86a", "#0a8a44"),
         })
             Out($"btn_{name}.png", 256, 112, c => Button(c, Hex(top), Hex(mid), Hex(edge)));
 
@@ -54,6 +55,10 @@ public static class Ui
         Out("wechat.png", 128, 128, Chat);
         Out("clock.png", 128, 128, c => Icon(c, emoji.Get("23f0")));
         Out("gift.png", 128, 128, c => Icon(c, emoji.Get("1f381")));
+        Out("finger.png", 128, 128, c => Icon(c, emoji.Get("1f446")));
+        Out("notice.png", 128, 128, c => Icon(c, emoji.Get("1f4dc")));
+        Out("tick_box.png", 64, 64, c => TickBox(c, false));
+        Out("tick_box_on.png", 64, 64, c => TickBox(c, true));
 
         Out("shade.png", 8, 8, c => c.Clear(SKColors.Black));
         Out("white.png", 8, 8, c => c.Clear(SKColors.White));
@@ -496,6 +501,23 @@ public static class Ui
         using var dot = Fill(Hex("#2cc84a"));
         foreach (float dx in new[] { 46f, 64f, 82f })
             c.DrawCircle(dx, 60, 6, dot);
+    }
+
+    // The agreement check box: a rounded white box, with a green tick when ticked.
+    private static void TickBox(SKCanvas c, bool ticked)
+    {
+        var box = new SKRect(6, 6, 58, 58);
+        using (var bg = new SKPaint { IsAntialias = true, Shader = Vertical(box.Top, box.Bottom, SKColors.White, Hex("#f3ead8")), ImageFilter = Shadow(1.5f, 1.5f, 60) })
+            c.DrawRoundRect(box, 12, 12, bg);
+        using (var rim = Stroke(ticked ? Hex("#1fb85e") : Hex("#c9a774"), 4))
+            c.DrawRoundRect(Inset(box, 2), 10, 10, rim);
+        if (!ticked) return;
+        using (var fill = new SKPaint { IsAntialias = true, Shader = Vertical(box.Top, box.Bottom, Hex("#5fe08a"), Hex("#12a854")) })
+            c.DrawRoundRect(Inset(box, 4), 8, 8, fill);
+        using var tick = new SKPaint { IsAntialias = true, Color = SKColors.White, Style = SKPaintStyle.Stroke, StrokeWidth = 7, StrokeCap = SKStrokeCap.Round, StrokeJoin = SKStrokeJoin.Round };
+        using var path = new SKPath();
+        path.MoveTo(18, 33); path.LineTo(28, 43); path.LineTo(46, 22);
+        c.DrawPath(path, tick);
     }
 
     // ---------- helpers ----------

@@ -1,0 +1,110 @@
+using System.Numerics;
+using Game.Tests.TestSupport;
+using Xunit;
+
+namespace Game.Tests.Account;
+
+/// <summary>The newcomer guide on the home screen: welcome, guided purchase, guided merge, then the timers.</summary>
+public sealed class GuideTests
+{
+    private static readonly string[] GameTimers = { "RefreshMyInfo", "RefreshBuyInfo", "PlayTreasureChest", "ShowRedEnvelopeBubbles1", "AnimCoin" };
+
+    private static bool TimersRunning(HeadlessGame g) => GameTimers.All(g.Home.IsInvoking);
+
+    [Fact]
+    public void A_new_player_is_walked_through_one_purchase_and_one_merge_before_the_timers_start()
+    {
+        using var g = new HeadlessGame(newPlayer: true).UntilHome();
+        Assert.True(g.Home.IsInvoking("RefreshThaw"));
+        Assert.DoesNotContain(GameTimers, g.Home.IsInvoking);
+        Assert.False(g.Host.IsShown("gmButtonStart"));
+
+        g.Host.Advance(1.05);
+        Assert.True(g.Host.IsShown("gmButtonStart"));
+        Assert.Equal("Guide1", g.Data.GetCurrentUI());
+
+        g.Host.Tap("gmButtonStart");
+        Assert.Null(g.Data.GetCurrentUI());
+        Assert.False(g.Host.IsShown("gmButtonStart"));
+        Assert.True(g.Home.gmGuide3!.ActiveInHierarchy);
+        Assert.Equal(1, g.Data.GameItems[0].Level);
+
+        g.Host.Tap("gmButtonBuy");
+        Assert.False(g.Home.gmGuide3.ActiveInHierarchy);
+        Assert.True(g.Data.GetGuide(3));
+        Assert.True(g.Home.gmGuide2!.ActiveInHierarchy);
+        Assert.Equal(1, g.Data.GameItems[1].Level);
+        Assert.DoesNotContain(GameTimers, g.Home.IsInvoking);
+
+        // The finger slides from the bought fruit onto the guide's fruit, again every 3 s.
+        var finger = g.Host.Find("gmImageFinger");
+        var from = g.Host.Find("gmMovePath/From").WorldPosition;
+        var to = g.Host.Find("gmMovePath/To").WorldPosition;
+        g.Host.Advance(1.05);
+        Assert.True(Vector3.Distance(finger.WorldPosition, from) < 30);
+        g.Host.Advance(2.0);
+        Assert.True(Vector3.Distance(finger.WorldPosition, to) < 1);
+        g.Host.Advance(0.9);
+        Assert.True(Vector3.Distance(finger.WorldPosition, to) < 1);
+        g.Host.Advance(0.1);
+        Assert.True(Vector3.Distance(finger.WorldPosition, from) < 30);
+
+        g.Host.Drag("item1", "item0");
+        Assert.Equal(2, g.Data.GameItems[0].Level + g.Data.GameItems[1].Level);
+        Assert.True(g.Data.GetGuide(1));
+        Assert.False(g.Home.gmGuide2.ActiveInHierarchy);
+        Assert.True(TimersRunning(g));
+        Assert.False(g.Home.gmButtonRedEnvelopeBubbles1.Node.ActiveSelf);
+        g.Host.Advance(10.05);
+        Assert.True(g.Home.gmButtonRedEnvelopeBubbles1.Node.ActiveSelf);
+    }
+
+    [Fact]
+    public void Merges_before_the_guided_purchase_or_under_the_welcome_panel_do_not_move_the_guide()
+    {
+        using var g = new HeadlessGame(newPlayer: true, seed: s => Seed.Board(s, 3, 3, 0, 5, 5)).UntilHome();
+        g.Host.Drag("item0", "item1");
+        Assert.Equal(4, g.Data.GameItems[1].Level);
+        Assert.False(g.Data.GetGuide(1));
+        Assert.DoesNotContain(GameTimers, g.Home.IsInvoking);
+
+        g.Host.Advance(1.05);
+        g.Host.Drag("item3", "item4");
+        Assert.Equal(5, g.Data.GameItems[3].Level);
+        Assert.Equal(5, g.Data.GameItems[4].Level);
+
+        // The welcome panel's fruit goes only into an empty first slot.
+        g.Host.Tap("gmButtonStart");
+        Assert.Equal(1, g.Data.GameItems[0].Level);
+    }
+
+    [Fact]
+    public void A_restart_after_the_guided_purchase_shows_welcome_and_pointer_again_and_the_next_merge_finishes()
+    {
+        var store = new Engine.Storage.PreferenceStore();
+        using (var g = new HeadlessGame(store, newPlayer: true).UntilHome())
+        {
+            g.Host.Advance(1.05);
+            g.Host.Tap("gmButtonStart");
+            g.Host.Tap("gmButtonBuy");
+            Assert.True(g.Data.GetGuide(3));
+        }
+        using (var g = new HeadlessGame(store, newPlayer: true).UntilHome())
+        {
+            Assert.Equal(1, g.Data.GameItems[1].Level);
+            g.Host.Advance(1.05);
+            Assert.True(g.Host.IsShown("gmButtonStart"));
+            g.Host.Tap("gmButtonStart");
+            Assert.True(g.Home.gmGuide3!.ActiveInHierarchy);
+            g.Host.Drag("item1", "item0");
+            Assert.True(g.Data.GetGuide(1));
+            Assert.True(TimersRunning(g));
+        }
+        using (var g = new HeadlessGame(store, newPlayer: true).UntilHome())
+        {
+            Assert.True(TimersRunning(g));
+            g.Host.Advance(1.05);
+            Assert.False(g.Host.IsShown("gmButtonStart"));
+        }
+    }
+}
