@@ -1,4 +1,3 @@
-using Engine.Bridge;
 using Game.Tests.Sdk;
 using Game.Tests.TestSupport;
 using Server;
@@ -113,10 +112,9 @@ public sealed class LoginTests
         // A profile that names nobody: no "errcode", but no open id either.
         using var nobody = new CannedHttp("{\"nickname\":\"无名\",\"headimgurl\":\"\"}");
         var sdk = new ProxyBridge();
-        NativeBridge.Current = sdk;
         try
         {
-            using var g = new HeadlessGame(editor: false, newPlayer: true, settings: s => s with
+            using var g = new HeadlessGame(editor: false, newPlayer: true, bridge: sdk, settings: s => s with
             {
                 ServerBaseUrl = server.BaseUrl,
                 AesKey = StandInGame.Key,
@@ -153,7 +151,6 @@ public sealed class LoginTests
         }
         finally
         {
-            NativeBridge.Current = null;
             await server.StopAsync();
             try { Directory.Delete(dir, true); } catch (IOException) { }
         }

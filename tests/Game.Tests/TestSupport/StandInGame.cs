@@ -1,4 +1,3 @@
-using Engine.Bridge;
 using NativeSdk;
 using Server;
 
@@ -25,8 +24,7 @@ public sealed class StandInGame : IDisposable
             WeChatHost = Server.WeChatHost,
             RequestTimeout = TimeSpan.FromSeconds(10),
         });
-        NativeBridge.Current = _bridge;
-        Game = new HeadlessGame(store, editor: false, seed: seed, newPlayer: newPlayer, settings: s => s with
+        Game = new HeadlessGame(store, editor: false, seed: seed, newPlayer: newPlayer, bridge: _bridge, settings: s => s with
         {
             ServerBaseUrl = Server.BaseUrl,
             WeChatHost = Server.WeChatHost,
