@@ -25,9 +25,9 @@ internal static class GuideLayout
 
     public static void Overlays(Node panel, Home home, SyntheticArea area)
     {
-        // The pointer at the buy button: everything else is dimmed and out of reach.
+        // The pointer at the buy button. The dim only shows the way: a full board must stay playable.
         var guide3 = Ui.Node(panel, "gmGuide3", 0, 0, Ui.W, Ui.H);
-        Spotlight(guide3, Ui.TopLeft(375, 1210), new Vector2(380, 170), blocks: true);
+        Spotlight(guide3, Ui.TopLeft(375, 1210), new Vector2(380, 170));
         var pointer = Ui.Node(guide3, "Pointer", Ui.TopLeft(375, 1060), 120, 120);
         var down = Ui.Image(pointer, "Finger", Ui.Finger, 0, 0, 120, 120);
         down.Node.Rotation = 180;
@@ -36,11 +36,11 @@ internal static class GuideLayout
         guide3.SetActive(false);
         home.gmGuide3 = guide3;
 
-        // The drag hint over slots 0 and 1; the dim only shows the way, it does not block.
+        // The drag hint over slots 0 and 1.
         var guide2 = Ui.Node(panel, "gmGuide2", 0, 0, Ui.W, Ui.H);
         var at0 = area.Node.LocalPosition + (area.SlotPlacement?.Invoke(0) ?? Vector3.Zero);
         var at1 = area.Node.LocalPosition + (area.SlotPlacement?.Invoke(1) ?? Vector3.Zero);
-        Spotlight(guide2, (at0 + at1) / 2, new Vector2(at1.X - at0.X + SyntheticAreaLayout.SlotSize + 30, SyntheticAreaLayout.SlotSize + 30), blocks: false);
+        Spotlight(guide2, (at0 + at1) / 2, new Vector2(at1.X - at0.X + SyntheticAreaLayout.SlotSize + 30, SyntheticAreaLayout.SlotSize + 30));
         var path = Ui.Node(guide2, "gmMovePath", 0, 0, 1, 1);
         Ui.Node(path, "From", at1, 1, 1);
         Ui.Node(path, "To", at0, 1, 1);
@@ -55,8 +55,8 @@ internal static class GuideLayout
         home.gmGuide2 = guide2;
     }
 
-    /// <summary>Dims the screen around a clear rectangle.</summary>
-    private static void Spotlight(Node parent, Vector3 center, Vector2 hole, bool blocks)
+    /// <summary>Dims the screen around a clear rectangle; presses go through to what lies below.</summary>
+    private static void Spotlight(Node parent, Vector3 center, Vector2 hole)
     {
         float left = center.X - hole.X / 2, right = center.X + hole.X / 2;
         float top = center.Y - hole.Y / 2, bottom = center.Y + hole.Y / 2;
@@ -65,7 +65,6 @@ internal static class GuideLayout
         {
             var img = Ui.Image(parent, name, null, (x0 + x1) / 2, (y0 + y1) / 2, x1 - x0, y1 - y0);
             img.Color = new Color4(0, 0, 0, 150);
-            img.RaycastTarget = blocks;
         }
         Shade("ShadeTop", -hw - far, -hh - far, hw + far, top);
         Shade("ShadeBottom", -hw - far, bottom, hw + far, hh + far);
