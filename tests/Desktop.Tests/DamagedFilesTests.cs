@@ -96,6 +96,7 @@ public class DamagedFilesTests
         File.WriteAllBytes(db, garbage);
         var script = Path.Combine(dir, "play.txt");
         File.WriteAllText(script, "waitfor gmButtonBuy\ntap gmButtonBuy\nwait 1\nquit\n");
+        GameProcess.SeedReturningPlayer(data);
 
         var (code, _, err) = GameProcess.Run(Limit, "--data-dir", data, "--script", script);
         Assert.True(code == 0, err);

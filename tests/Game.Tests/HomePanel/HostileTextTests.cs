@@ -74,7 +74,10 @@ public class HostileTextTests
         {
             s.SetString(key, stored);
             Seed.Board(s, 48);
-        }, settings: s => s with { ServerBaseUrl = "http://127.0.0.1:1/" }).UntilHome();
+        }, settings: s => s with { ServerBaseUrl = "http://127.0.0.1:1/" });
+        // An open id read as empty is no login: the login panel opens instead of the home screen.
+        if (key == "_weChatOpenId" && read == "") Assert.True(g.Host.RunUntil(() => g.Host.IsShown("gmButtonWeChatLogin"), 5));
+        else g.UntilHome();
         g.Host.Frames(2);
         var value = key switch
         {
