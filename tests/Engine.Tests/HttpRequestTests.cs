@@ -54,7 +54,7 @@ public class HttpRequestTests
         Assert.Equal(HttpMethod.Post, server.Last!.Method);
         Assert.Equal("t-1", server.Last.Headers.GetValues("token").Single());
         Assert.Equal("{\"data\":\"ab12\"}", server.LastBody);
-        Assert.Equal("application/json", server.Last.Content!.Headers.ContentType!.MediaType);
+        Assert.Equal("application/json", server.Last.Content!.Headers.ContentType!.ToString()); // no charset
     }
 
     private static HttpRequest Finish(HttpRequest req)
@@ -63,6 +63,19 @@ public class HttpRequestTests
         while (!req.IsDone && DateTime.UtcNow < until) Thread.Sleep(5);
         Assert.True(req.IsDone);
         return req;
+    }
+
+    [Theory]
+    [InlineData("POST", "{}", null, "application/json")]               // a body is JSON unless told otherwise
+    [InlineData("POST", "{}", "text/plain", "text/plain")]
+    [InlineData("GET", null, "application/json", "application/json")]  // asked for, it goes without a body too
+    [InlineData("GET", null, null, null)]
+    public void The_content_type_is_sent_exactly_as_set(string method, string? body, string? type, string? sent)
+    {
+        var server = new FakeServer(_ => Answer(HttpStatusCode.OK, "{}"));
+        var req = Finish(new HttpRequest(method, "http://127.0.0.1:9/x") { Body = body, ContentType = type }.Send(new HttpClient(server)));
+        Assert.True(req.IsSuccess, req.Error);
+        Assert.Equal(sent, server.Last!.Content?.Headers.ContentType?.ToString());
     }
 
     [Theory]

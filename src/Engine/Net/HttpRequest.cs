@@ -18,7 +18,11 @@ public sealed class HttpRequest : IRoutineWait
     public string Method { get; }
     public string Url { get; }
     public string? Body { get; set; }
-    public string ContentType { get; set; } = "application/json";
+    /// <summary>
+    /// The Content-Type header, sent exactly as given (no charset added), with or without a body.
+    /// Null: "application/json" when there is a body, none without.
+    /// </summary>
+    public string? ContentType { get; set; }
     public (string Name, string Value)? Header { get; set; }
     /// <summary>Upper bound of the answer's size; larger answers fail.</summary>
     public long MaxResponseBytes { get; set; } = 8 * 1024 * 1024;
@@ -48,7 +52,12 @@ public sealed class HttpRequest : IRoutineWait
                 return;
             }
             using var msg = new HttpRequestMessage(new HttpMethod(Method), uri);
-            if (Body != null) msg.Content = new StringContent(Body, Encoding.UTF8, ContentType);
+            var type = ContentType ?? (Body != null ? "application/json" : null);
+            if (Body != null || type != null)
+            {
+                msg.Content = new ByteArrayContent(Body == null ? [] : Encoding.UTF8.GetBytes(Body));
+                if (type != null) msg.Content.Headers.ContentType = MediaTypeHeaderValue.Parse(type);
+            }
             if (Header is { } h) msg.Headers.TryAddWithoutValidation(h.Name, h.Value);
             using var resp = await client.SendAsync(msg, HttpCompletionOption.ResponseHeadersRead).ConfigureAwait(false);
             StatusCode = (int)resp.StatusCode;

@@ -64,7 +64,15 @@ namespace Script.Common.Sdk
             Log.Info("AdListenerImpl_OnClose:" + adInfo);
             MainThreadHandOff.Post(_game, "AdListenerImpl_OnClose", () =>
             {
-                CreditRewardedVideo(adInfo);
+                // Whatever goes wrong with the credit, the panel still hears of the close.
+                try
+                {
+                    CreditRewardedVideo(adInfo);
+                }
+                catch (Exception e)
+                {
+                    Log.Error("AdListenerImpl_OnClose: the video's ingots were not credited: " + e.GetType().Name + ": " + e.Message);
+                }
                 _listener?.OnClose(adInfo);
             });
         }
@@ -120,7 +128,7 @@ namespace Script.Common.Sdk
             }
         }
 
-        /// <summary>Ingots for one rewarded video by its eCPM; a NaN eCPM falls through to the top tier.</summary>
+        /// <summary>Ingots for one rewarded video by its (finite) eCPM.</summary>
         internal static float IngotsFor(float ecpm)
         {
             if (ecpm <= 3000) return 0.1f;
@@ -145,14 +153,18 @@ namespace Script.Common.Sdk
             {
                 case JsonValueKind.Number when e.TryGetDouble(out var d):
                     ecpm = (float)d;
-                    return true;
+                    break;
                 case JsonValueKind.String when float.TryParse(e.GetString(), NumberStyles.Float, CultureInfo.InvariantCulture, out var f):
                     ecpm = f;
-                    return true;
+                    break;
                 default:
                     error = "ecpm is not a number: " + e.GetRawText();
                     return false;
             }
+            // "NaN", "Infinity" or a value beyond a float say nothing about the ad's worth.
+            if (float.IsFinite(ecpm)) return true;
+            error = "ecpm is not a finite number: " + e.GetRawText();
+            return false;
         }
 
         private static string TextOf(JsonElement e) => e.ValueKind == JsonValueKind.String ? e.GetString() ?? "" : e.GetRawText();

@@ -14,6 +14,9 @@ namespace Script.Common
     /// component starts; the routine builds the body, sends one request, applies the endpoint's
     /// answer rule and calls back once on the main thread (or, where the rule says so, not at all).
     /// Nothing is thrown to the caller: what cannot be read ends in the debug log.
+    /// Every request carries the one header "Content-Type: application/json" (exactly, also on the
+    /// bodiless WeChat GET). Two limits guard against a server that hangs or floods: a request gives up
+    /// after 15 s and an answer over 8 MB is refused; either counts as no answer.
     /// </summary>
     public sealed partial class Api
     {

@@ -45,7 +45,6 @@ public sealed class AdListenerTests : GameFixture
     [InlineData("\"20000.5\"", 0.6)]
     [InlineData("\"40000\"", 0.6)]
     [InlineData("\"40000.5\"", 0.7)]
-    [InlineData("\"NaN\"", 0.7)]
     [InlineData("-5", 0.1)]
     public void A_rewarded_video_credits_by_its_ecpm_tier_then_reaches_the_panel(string ecpm, double added)
     {
@@ -82,6 +81,10 @@ public sealed class AdListenerTests : GameFixture
     [InlineData("{\"ad_type\":\"REWARDED_VIDEO\"}")]
     [InlineData("{\"ad_type\":\"REWARDED_VIDEO\",\"ecpm\":\"abc\"}")]
     [InlineData("{\"ad_type\":\"REWARDED_VIDEO\",\"ecpm\":true}")]
+    [InlineData("{\"ad_type\":\"REWARDED_VIDEO\",\"ecpm\":\"NaN\"}")]
+    [InlineData("{\"ad_type\":\"REWARDED_VIDEO\",\"ecpm\":\"Infinity\"}")]
+    [InlineData("{\"ad_type\":\"REWARDED_VIDEO\",\"ecpm\":\"-Infinity\"}")]
+    [InlineData("{\"ad_type\":\"REWARDED_VIDEO\",\"ecpm\":1e39}")]
     public void An_unreadable_ecpm_credits_nothing_but_counts_the_video(string info)
     {
         Data.addLIngots(1);
@@ -90,6 +93,25 @@ public sealed class AdListenerTests : GameFixture
         Assert.Equal(1, VideosToday);
         Assert.Contains(LogLines, l => l.StartsWith("发生错误", StringComparison.Ordinal));
         Assert.Single(_panel.Events);
+    }
+
+    [Fact]
+    public void A_credit_that_fails_for_any_reason_still_forwards_the_close()
+    {
+        // The state cannot load (no configuration tables), so the credit throws something other than a JSON error.
+        var empty = Directory.CreateTempSubdirectory("no-tables-").FullName;
+        try
+        {
+            UseAssets(empty);
+            const string info = "{\"ad_type\":\"REWARDED_VIDEO\",\"ecpm\":\"4500\"}";
+            CloseFromSdk(info, _panel);
+            Assert.Equal(info, Assert.Single(_panel.Events).Info);
+            Assert.Contains(LogLines, l => l.StartsWith("ERROR AdListenerImpl_OnClose: the video's ingots were not credited", StringComparison.Ordinal));
+        }
+        finally
+        {
+            Directory.Delete(empty, recursive: true);
+        }
     }
 
     [Theory]

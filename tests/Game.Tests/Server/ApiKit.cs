@@ -186,7 +186,7 @@ public class ApiKit : GameFixture
         {
             var body = request.Content == null ? "" : await request.Content.ReadAsStringAsync(cancellationToken);
             var seen = new SeenRequest(request.Method.Method, request.RequestUri!.AbsoluteUri,
-                request.Content?.Headers.ContentType?.MediaType, body);
+                request.Content?.Headers.ContentType?.ToString(), body);
             lock (_seen) _seen.Add(seen);
             if (Hold is { } hold) await hold(seen);
             var answer = Answer(seen) ?? throw new HttpRequestException("connection refused");

@@ -137,6 +137,7 @@ public class RequestBodyTests : ApiKit
         Assert.Equal("GET", seen.Method);
         Assert.Equal(WeChatHost + "sns/userinfo?access_token=a%26b%20c&openid=o%3D1%2F2", seen.Url);
         Assert.Equal("", seen.Body);
+        Assert.Equal("application/json", seen.ContentType); // exactly, like every request, though it has no body
     }
 
     [Fact]
