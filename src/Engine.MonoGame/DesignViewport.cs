@@ -3,7 +3,7 @@ using Engine.Scene;
 
 namespace Engine.MonoGame;
 
-/// <summary>Where the 750x1334 design space sits in a window of a given pixel size: scaled to fit, centred, letterboxed.</summary>
+/// <summary>Where the design space sits in a window of a given pixel size: scaled to fit, centred, letterboxed.</summary>
 public readonly struct DesignViewport
 {
     public DesignViewport(int pixelWidth, int pixelHeight)

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Engine.Scene;
 
 namespace Engine.MonoGame;
 
@@ -25,7 +26,7 @@ public readonly record struct WindowSize(int Width, int Height)
     {
         int h = screenHeight > 0 ? Math.Min(900, (int)(screenHeight * 0.88)) : 900;
         h = Math.Max(Min * 2, h);
-        return new WindowSize((int)MathF.Round(h * 750f / 1334f), h);
+        return new WindowSize((int)MathF.Round(h * SceneTree.DesignWidth / SceneTree.DesignHeight), h);
     }
 
     public override string ToString() => $"{Width}x{Height}";

@@ -119,7 +119,7 @@ public sealed class SyntheticArea : Component, IDragHandler
             scriptHome.ReleaseRecycle();
             gmSyntheticItemManual.SetActive(false);
         }
-        if (_items.Count == 12) RefreshItems();
+        if (_items.Count == CommonData.MaxAnimal) RefreshItems();
     }
 
     private bool OnTop(Node? hit)
@@ -173,8 +173,8 @@ public sealed class SyntheticArea : Component, IDragHandler
             _endPosition = n;
             var a = items[_startPosition];
             var b = items[n];
-            if (a.Level >= 48 || a.Level != b.Level) Swap(a, b);
-            else if (a.Level == 47) OpenDividends(a, b);
+            if (a.Level >= SyntheticItem.TopLevel || a.Level != b.Level) Swap(a, b);
+            else if (a.Level == SyntheticItem.TopLevel - 1) OpenDividends(a, b);
             else Merge(a, b, _items[n]);
             break;
         }
@@ -292,7 +292,7 @@ public sealed class SyntheticArea : Component, IDragHandler
                 _levelTexts[n].Node.SetActive(true);
                 _levelItems[n].SetActive(true);
                 _levelTexts[n].Content = LevelText(rec.Level);
-                image.Sprite = rec.Level < 48 ? Config.ItemPath + rec.Level : rec.GetSprite();
+                image.Sprite = rec.Level < SyntheticItem.TopLevel ? Config.ItemPath + rec.Level : rec.GetSprite();
             }
             else
             {

@@ -7,7 +7,7 @@ namespace Script.Game.UI;
 /// <summary>Small builders for laying out panels: every object is placed by its centre in its parent's space.</summary>
 internal static class Ui
 {
-    public const float W = 750, H = 1334;
+    public const float W = SceneTree.DesignWidth, H = SceneTree.DesignHeight;
 
     // The palette of the game's look.
     public static readonly Color4 Brown = Color4.Hex("#6b3f12");
