@@ -155,6 +155,7 @@ public static class Program
             game.Bridge = sdk;
             if (cl.Window is { } w) host.WindowSize = new WindowSize(w.W, w.H);
             host.PlacementFile = Path.Combine(dataDir, "window.json");
+            host.IconPath = "Texture/ui/icon";
             GameBoot.BuildScene(host.Tree);
             if (cl.BenchFrames is { } frames) return Bench.Run(host, frames);
 

@@ -64,6 +64,9 @@ public sealed class DesktopHost : IGameHost, IDisposable
     /// <summary>Where the window's size and place are kept between runs; null keeps nothing.</summary>
     public string? PlacementFile { get; set; }
 
+    /// <summary>The window's icon: a picture in the assets (a PNG path as for sprites); null keeps the default.</summary>
+    public string? IconPath { get; set; }
+
     /// <summary>Scripted input, ticked once per frame before the scene's frame.</summary>
     public ScriptRunner? Script { get; set; }
 
@@ -98,6 +101,7 @@ public sealed class DesktopHost : IGameHost, IDisposable
         _game.Graphics.PreferredBackBufferWidth = size.Width;
         _game.Graphics.PreferredBackBufferHeight = size.Height;
         _placeAt = placed;
+        SetIcon();
         if (Bench != null)
         {
             Tree.Probe = Bench.Game;
@@ -143,6 +147,22 @@ public sealed class DesktopHost : IGameHost, IDisposable
         {
             Log.Error($"screenshot '{file}' could not be saved: {e.Message}");
             return false;
+        }
+    }
+
+    private void SetIcon()
+    {
+        var file = IconPath == null ? null : Assets.ResolveTexture(IconPath);
+        if (file == null) return;
+        try
+        {
+            using var stream = File.OpenRead(file);
+            var image = StbImageSharp.ImageResult.FromStream(stream, StbImageSharp.ColorComponents.RedGreenBlueAlpha);
+            if (!SdlVideo.SetWindowIcon(_game.Window.Handle, image.Data, image.Width, image.Height)) Log.Info("the window icon was not set");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or ArgumentException)
+        {
+            Log.Warn($"the window icon '{IconPath}' could not be read: {e.Message}");
         }
     }
 

@@ -21,6 +21,13 @@ internal static class SdlVideo
     [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
     private delegate int GetBoundsFn(int display, out SdlRect rect);
 
+    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
+    private delegate nint CreateSurfaceFn(nint pixels, int width, int height, int depth, int pitch, uint r, uint g, uint b, uint a);
+    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
+    private delegate void SetIconFn(nint window, nint surface);
+    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
+    private delegate void FreeSurfaceFn(nint surface);
+
     [StructLayout(LayoutKind.Sequential)]
     private struct SdlRect { public int X, Y, W, H; }
 
@@ -47,6 +54,29 @@ internal static class SdlVideo
             if (bounds(i, out var r) == 0 && r.W > 0 && r.H > 0) list.Add(new PixelBounds(r.X, r.Y, r.W, r.H));
         }
         return list;
+    }
+
+    /// <summary>Gives the window an icon from RGBA pixels (SDL copies them); false when it could not.</summary>
+    public static bool SetWindowIcon(nint window, byte[] rgba, int width, int height)
+    {
+        if (window == 0 || rgba.Length < width * height * 4
+            || Function<CreateSurfaceFn>("SDL_CreateRGBSurfaceFrom") is not { } create
+            || Function<SetIconFn>("SDL_SetWindowIcon") is not { } setIcon
+            || Function<FreeSurfaceFn>("SDL_FreeSurface") is not { } free) return false;
+        var pin = GCHandle.Alloc(rgba, GCHandleType.Pinned);
+        try
+        {
+            // Bytes R, G, B, A in memory order.
+            bool little = BitConverter.IsLittleEndian;
+            var surface = create(pin.AddrOfPinnedObject(), width, height, 32, width * 4,
+                little ? 0x000000FFu : 0xFF000000u, little ? 0x0000FF00u : 0x00FF0000u,
+                little ? 0x00FF0000u : 0x0000FF00u, little ? 0xFF000000u : 0x000000FFu);
+            if (surface == 0) return false;
+            setIcon(window, surface);
+            free(surface);
+            return true;
+        }
+        finally { pin.Free(); }
     }
 
     private static T? Function<T>(string name) where T : Delegate =>

@@ -75,8 +75,8 @@ public sealed class SyntheticArea : Component, IDragHandler
             slot.SetActive(true);
             _items.Add(slot);
             _itemImages.Add(slot.GetChild(1).GetRequired<Image>());
-            var coinText = slot.GetChild(3).GetRequired<Text>();
-            slot.GetChild(3).SetActive(false);
+            var coinText = slot.GetChild(4).GetRequired<Text>();
+            coinText.Node.SetActive(false);
             _addCoinTexts.Add(coinText);
             _levelItems.Add(slot.GetChild(2));
             _levelTexts.Add(slot.GetChild(2).GetChild(0).GetRequired<Text>());

@@ -9,14 +9,16 @@ namespace Script.Game.UI;
 internal static class SyntheticAreaLayout
 {
     public const int Columns = 3;
-    public const float SlotSize = 176, Gap = 18;
+    public const float SlotSize = 168, Gap = 14;
+    /// <summary>The board frame around the slots, on both sides together.</summary>
+    public const float Frame = 56;
 
     public static SyntheticArea Build(Node parent, Vector3 pos)
     {
         float gridW = Columns * SlotSize + (Columns - 1) * Gap;
         float gridH = 4 * SlotSize + 3 * Gap;
-        var board = Ui.Node(parent, nameof(SyntheticArea), pos, gridW + 70, gridH + 70);
-        Ui.Sliced(board, "BoardBg", Ui.Board, 0, 0, gridW + 70, gridH + 70, 60);
+        var board = Ui.Node(parent, nameof(SyntheticArea), pos, gridW + Frame, gridH + Frame);
+        Ui.Sliced(board, "BoardBg", Ui.Board, 0, 0, gridW + Frame, gridH + Frame, 60);
         var area = board.AddComponent(new SyntheticArea());
         area.gmItem = new Template("gmItem", () => Slot());
 
@@ -28,20 +30,21 @@ internal static class SyntheticAreaLayout
         return area;
     }
 
-    /// <summary>One slot: 0 background, 1 fruit picture, 2 level badge (0 its text), 3 coin-gain text, StarAnim.</summary>
+    /// <summary>One slot: 0 background, 1 fruit picture, 2 level badge (0 its text), 3 the merge splash, 4 coin-gain text.</summary>
     public static Node Slot()
     {
         var slot = new Node("item") { Size = new Vector2(SlotSize, SlotSize) };
         slot.AddComponent(new HitBox());
         Ui.Image(slot, "Bg", Ui.Slot, 0, 0, SlotSize, SlotSize);
-        Ui.Image(slot, "Image", null, 0, 4, 150, 150, preserveAspect: true).Node.SetActive(false);
+        Ui.Image(slot, "Image", null, 0, 4, 144, 144, preserveAspect: true).Node.SetActive(false);
         var badge = Ui.Image(slot, "Level", Ui.Badge, -SlotSize / 2 + 30, -SlotSize / 2 + 30, 50, 50).Node;
         Ui.Text(badge, "Text", "1", 0, -1, 46, 40, 26, Color4.White, Ui.DarkBrown.WithAlpha(0.7f));
-        var coin = Ui.Text(slot, "AddCoin", "+0", 0, -48, SlotSize, 40, 30, Ui.Gold, Ui.OrangeOutline);
-        coin.Node.AddComponent(new Animations()).Add("add_coin", n => AddCoin(n, coin));
-        var star = Ui.Image(slot, "StarAnim", Ui.Star, 0, 0, 150, 150);
+        var star = Ui.Image(slot, "StarAnim", Ui.Star, 0, 0, 144, 144);
         star.Node.LocalScale = Vector3.Zero;
         star.Node.AddComponent(new Animations()).Add("star", StarPop);
+        // The coin text draws above the splash, so a merge never hides what the fruit earned.
+        var coin = Ui.Text(slot, "AddCoin", "+0", 0, -48, SlotSize, 40, 30, Ui.Gold, Ui.OrangeOutline);
+        coin.Node.AddComponent(new Animations()).Add("add_coin", n => AddCoin(n, coin));
         return slot;
     }
 
@@ -69,7 +72,7 @@ internal static class SyntheticAreaLayout
     /// <summary>A fruit that follows the pointer: its picture on the object, child 0 the badge with child 0 its text.</summary>
     private static Node Floating(Node parent, string name)
     {
-        var img = Ui.Image(parent, name, null, 0, 0, 164, 164, preserveAspect: true);
+        var img = Ui.Image(parent, name, null, 0, 0, 156, 156, preserveAspect: true);
         var badge = Ui.Image(img.Node, "Level", Ui.Badge, -SlotSize / 2 + 30, -SlotSize / 2 + 30, 50, 50).Node;
         Ui.Text(badge, "Text", "1", 0, -1, 46, 40, 26, Color4.White, Ui.DarkBrown.WithAlpha(0.7f));
         img.Node.SetActive(false);

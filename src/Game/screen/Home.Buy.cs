@@ -45,6 +45,7 @@ public sealed partial class Home
     public void RefreshBuyInfo()
     {
         gmTextBuyCoin.Content = UnitSizeUtils.GetUnit(PriceUtils.GetPrice(Data.GetBuyTimes()));
+        HomeLayout.CentreBuyPrice(gmTextBuyCoin);
         int offered = BuyUtils.GetItemLevel(Data.GetCurrentLevel());
         gmTextBuyLevel.Content = "LV." + offered;
         if (offered != 0) gmImageBuyImage.Sprite = Config.ItemPath + offered;

@@ -61,16 +61,16 @@ internal static class HomeLayout
         var redBar = Ui.Sliced(panel, "gmButtonRedEnvelopeTransfer", Ui.Bar, p.X, p.Y, 236, 60, 30);
         home.gmButtonRedEnvelopeTransfer = redBar.Node.AddComponent(new Button());
         home.gmRedEnd = Ui.Image(redBar.Node, "RedIcon", Ui.RedEnvelope, -110, 0, 68, 68).Node;
-        home.gmTextRedEnvelope = Ui.Text(redBar.Node, "gmTextRedEnvelope", "0元", -6, -2, 124, 50, 30, Color4.White, Ui.DarkBrown);
-        Tag(redBar.Node, "提现", 92, Ui.BtnRed);
+        home.gmTextRedEnvelope = Ui.Text(redBar.Node, "gmTextRedEnvelope", "0元", -22, -2, 104, 50, 30, Color4.White, Ui.DarkBrown);
+        Tag(redBar.Node, "提现", Ui.TagRed);
 
         p = At(600, 130);
         var ingotBar = Ui.Sliced(panel, "gmButtonYB", Ui.Bar, p.X, p.Y, 236, 60, 30);
         home.gmButtonYB = ingotBar.Node.AddComponent(new Button());
         Ui.Image(ingotBar.Node, "IngotIcon", Ui.Ingot, -110, 0, 68, 68);
-        home.gmTextLIngots = Ui.Text(ingotBar.Node, "gmTextLIngots", "0.00", -6, -2, 124, 50, 30, Ui.Gold, Ui.DarkBrown);
+        home.gmTextLIngots = Ui.Text(ingotBar.Node, "gmTextLIngots", "0.00", -22, -2, 104, 50, 30, Ui.Gold, Ui.DarkBrown);
         // The tag is the withdrawal entry (the pointing hand's target); the rest of the bar opens the ingot dialog.
-        var exchange = Tag(ingotBar.Node, "兑换", 92, Ui.BtnOrange, "gmButtonIngotsTransfer");
+        var exchange = Tag(ingotBar.Node, "兑换", Ui.TagOrange, "gmButtonIngotsTransfer");
         home.gmButtonIngotsTransfer = exchange.AddComponent(new Button());
 
         // Today's video check-in and the total of unlocked fruit rewards.
@@ -90,45 +90,51 @@ internal static class HomeLayout
         home.gmFinger = finger.Node;
     }
 
-    private static Node Tag(Node bar, string text, float x, string sprite, string name = "Tag")
+    // A tag at the bar's right end, inside it.
+    private static Node Tag(Node bar, string text, string sprite, string name = "Tag")
     {
-        var tag = Ui.Sliced(bar, name, sprite, x, 0, 64, 40, 18);
-        Ui.Text(tag.Node, "Text", text, 0, -2, 60, 34, 20, Color4.White, Ui.DarkBrown.WithAlpha(0.5f));
+        const float w = 72, h = 40;
+        var tag = Ui.Sliced(bar, name, sprite, bar.Size.X / 2 - w / 2 - 6, 0, w, h, 22);
+        Ui.Text(tag.Node, "Text", text, 0, -2, w - 8, h - 6, 22, Color4.White, Ui.DarkBrown.WithAlpha(0.6f));
         return tag.Node;
     }
 
     private static Button Round(Node panel, string name, string icon, string label, float x, float y)
     {
         var p = At(x, y);
-        var bg = Ui.Image(panel, name, null, p.X, p.Y, 84, 84);
+        var bg = Ui.Image(panel, name, null, p.X, p.Y, SideButton, SideButton);
         bg.Color = Color4.Hex("#fff6dfee");
-        bg.CornerRadius = 42;
+        bg.CornerRadius = SideButton / 2;
         var btn = bg.Node.AddComponent(new Button());
         bg.Node.AddComponent(new ButtonHandler());
-        Ui.Image(bg.Node, "Icon", icon, 0, -4, 64, 64);
-        Ui.Text(bg.Node, "Label", label, 0, 40, 110, 32, 22, Color4.White, Ui.DarkBrown);
+        Ui.Image(bg.Node, "Icon", icon, 0, -3, 56, 56);
+        Ui.Text(bg.Node, "Label", label, 0, 36, 100, 30, 22, Color4.White, Ui.DarkBrown);
         return btn;
     }
 
+    private const float SideButton = 72;
+
+    // Down both sides of the board, clear of its frame and of the window's edge.
     private static void SideButtons(Node panel, Home home)
     {
-        home.gmButtonSignin = Round(panel, "gmButtonSignin", "Texture/ui/clock", "签到", 46, 380);
-        home.gmButtonLottery = Round(panel, "gmButtonLottery", "Texture/ui/star", "转盘", 46, 500);
-        home.gmButtonPokedex = Round(panel, "gmButtonPokedex", "Texture/items/12", "图鉴", 46, 620);
-        home.gmButtonIllustrate = Round(panel, "gmButtonIllustrate", "Texture/ui/shop", "说明", 46, 740);
-        home.gmThawRedEnvelope = Round(panel, "gmThawRedEnvelope", Ui.RedEnvelope, "解冻", 704, 380);
-        home.gmButtonRedEnvelopeBubbles1 = Bubble(panel, "gmButtonRedEnvelopeBubbles1", 704, 520);
-        home.gmButtonRedEnvelopeBubbles2 = Bubble(panel, "gmButtonRedEnvelopeBubbles2", 704, 660);
+        float left = SideButton / 2 + 4, right = Ui.W - SideButton / 2 - 4;
+        home.gmButtonSignin = Round(panel, "gmButtonSignin", Ui.Clock, "签到", left, 380);
+        home.gmButtonLottery = Round(panel, "gmButtonLottery", Ui.Star, "转盘", left, 500);
+        home.gmButtonPokedex = Round(panel, "gmButtonPokedex", "Texture/items/12", "图鉴", left, 620);
+        home.gmButtonIllustrate = Round(panel, "gmButtonIllustrate", Ui.Book, "说明", left, 740);
+        home.gmThawRedEnvelope = Round(panel, "gmThawRedEnvelope", Ui.RedEnvelope, "解冻", right, 380);
+        home.gmButtonRedEnvelopeBubbles1 = Bubble(panel, "gmButtonRedEnvelopeBubbles1", right, 520);
+        home.gmButtonRedEnvelopeBubbles2 = Bubble(panel, "gmButtonRedEnvelopeBubbles2", right, 660);
     }
 
     private static Button Bubble(Node panel, string name, float x, float y)
     {
         var p = At(x, y);
-        var bg = Ui.Image(panel, name, null, p.X, p.Y, 90, 90);
+        var bg = Ui.Image(panel, name, null, p.X, p.Y, SideButton, SideButton);
         bg.Color = Color4.Hex("#ffffff88");
-        bg.CornerRadius = 45;
+        bg.CornerRadius = SideButton / 2;
         var btn = bg.Node.AddComponent(new Button());
-        Ui.Image(bg.Node, "Icon", Ui.RedEnvelope, 0, 0, 70, 70);
+        Ui.Image(bg.Node, "Icon", Ui.RedEnvelope, 0, 0, 58, 58);
         bg.Node.SetActive(false);
         return btn;
     }
@@ -143,9 +149,10 @@ internal static class HomeLayout
         offer.CornerRadius = 24;
         home.gmImageBuyImage = Ui.Image(buy, "gmImageBuyImage", null, -108, -8, 92, 92, preserveAspect: true);
         home.gmTextBuyLevel = Ui.Text(buy, "gmTextBuyLevel", "LV.1", -108, 40, 100, 30, 22, Color4.White, Ui.GreenOutline);
-        Ui.Text(buy, "BuyLabel", "购买", 48, -28, 160, 40, 32, Color4.White, Ui.GreenOutline);
-        Ui.Image(buy, "BuyCoin", Ui.Coin, -8, 20, 42, 42);
-        home.gmTextBuyCoin = Ui.Text(buy, "gmTextBuyCoin", "105", 66, 18, 130, 40, 32, Ui.Gold, Ui.GreenOutline, HAlign.Left);
+        Ui.Text(buy, "BuyLabel", "购买", BuyColumn, -28, 160, 40, 32, Color4.White, Ui.GreenOutline);
+        Ui.Image(buy, "BuyCoin", Ui.Coin, BuyColumn - 40, 20, BuyCoin, BuyCoin);
+        home.gmTextBuyCoin = Ui.Text(buy, "gmTextBuyCoin", "105", BuyColumn + 40, 18, BuyPriceWidth, 40, 32, Ui.Gold, Ui.GreenOutline, HAlign.Left);
+        CentreBuyPrice(home.gmTextBuyCoin);
 
         var free = Ui.Button(panel, "gmFreeCoin", Ui.BtnYellow, p.X, p.Y, 340, 132);
         Ui.Image(free.Node, "Icon", Ui.Coin, -110, -4, 90, 90);
@@ -171,6 +178,23 @@ internal static class HomeLayout
         recycle.Node.SetActive(false);
         home.gmRecycel = recycle.Node;
     }
+
+    private const float BuyColumn = 48, BuyCoin = 42, BuyCoinGap = 6, BuyPriceWidth = 130;
+
+    /// <summary>Puts the coin and the price side by side, the pair centred under "购买".</summary>
+    public static void CentreBuyPrice(Text price)
+    {
+        var coin = price.Node.Parent?.Find("BuyCoin");
+        if (coin == null) return;
+        float textW = MathF.Min(BuyPriceWidth, EstimatedWidth(price.Plain, price.FontSize));
+        float left = BuyColumn - (BuyCoin + BuyCoinGap + textW) / 2;
+        coin.LocalPosition = coin.LocalPosition with { X = left + BuyCoin / 2 };
+        price.Node.LocalPosition = price.Node.LocalPosition with { X = left + BuyCoin + BuyCoinGap + BuyPriceWidth / 2 };
+    }
+
+    // The display font's digits and latin letters run a little over half an em; Chinese characters a full em.
+    private static float EstimatedWidth(string text, float size) =>
+        text.Sum(ch => ch < 0x80 ? (ch == '.' ? 0.3f : 0.56f) : 1f) * size;
 
     private static void Flights(Node panel, Home home, SyntheticArea area)
     {

@@ -121,10 +121,10 @@ public class SceneShellTests
         long perTick = 2 * 4 * g.Data.GetGenCoin(5);
         g.Host.Advance(4.1);
         Assert.Equal(before + perTick, g.Data.GetCoin());
-        var gain = g.Host.Find("item0").GetChild(3);
+        var gain = g.Host.Find("item0").Find("AddCoin")!;
         Assert.True(gain.ActiveSelf);
         Assert.Equal("+" + Script.Common.Utils.UnitSizeUtils.GetUnit(4 * g.Data.GetGenCoin(5)), gain.GetComponent<Engine.Widgets.Text>()!.Plain);
-        Assert.False(g.Host.Find("item2").GetChild(3).ActiveSelf);
+        Assert.False(g.Host.Find("item2").Find("AddCoin")!.ActiveSelf);
         // Each tick's gain rises from the same place and fades out.
         g.Host.Advance(1.5);
         float top = gain.LocalPosition.Y;

@@ -36,6 +36,9 @@ public static class Ui
             ("wechat", "#8ff0a0", "#1fc86a", "#0a8a44"),
         })
             Out($"btn_{name}.png", 256, 112, c => Button(c, Hex(top), Hex(mid), Hex(edge)));
+        // Small tags on the balance bars ("提现", "兑换"): drawn for their size, not a squeezed button.
+        Out("tag_red.png", 96, 48, c => Tag(c, Hex("#ff9a86"), Hex("#f0403a"), Hex("#a81e22")));
+        Out("tag_orange.png", 96, 48, c => Tag(c, Hex("#ffd36a"), Hex("#ff9a1e"), Hex("#c8600a")));
 
         Out("panel.png", 640, 720, Panel);
         Out("panel_title.png", 520, 110, Ribbon);
@@ -52,6 +55,7 @@ public static class Ui
         Out("avatar_default.png", 128, 128, Avatar);
         Out("close.png", 128, 128, Close);
         Out("shop.png", 128, 128, c => Icon(c, emoji.Get("1f6d2")));
+        Out("icon.png", 256, 256, c => AppIcon(c, emoji));
         Out("wechat.png", 128, 128, Chat);
         Out("clock.png", 128, 128, c => Icon(c, emoji.Get("23f0")));
         Out("gift.png", 128, 128, c => Icon(c, emoji.Get("1f381")));
@@ -267,6 +271,32 @@ public static class Ui
         using (var line = Stroke(Darker(edge, 0.1f).WithAlpha(150), 2))
             c.DrawRoundRect(Inset(body, 1), r - 1, r - 1, line);
         Gloss(c, new SKRect(18, 9, 238, 44), 17, 160);
+    }
+
+    private static void Tag(SKCanvas c, SKColor top, SKColor mid, SKColor edge)
+    {
+        const float r = 20;
+        using (var lip = new SKPaint { IsAntialias = true, Color = edge, ImageFilter = Shadow(1, 1.5f, 60) })
+            c.DrawRoundRect(new SKRect(2, 5, 94, 46), r, r, lip);
+        var body = new SKRect(2, 2, 94, 42);
+        using (var fill = new SKPaint { IsAntialias = true, Shader = Vertical(body.Top, body.Bottom, new[] { top, mid, Darker(mid, 0.08f) }, new[] { 0f, 0.6f, 1f }) })
+            c.DrawRoundRect(body, r, r, fill);
+        using (var line = Stroke(SKColors.White.WithAlpha(200), 2))
+            c.DrawRoundRect(Inset(body, 1), r - 1, r - 1, line);
+        Gloss(c, new SKRect(10, 5, 86, 20), 8, 150);
+    }
+
+    // The window's icon: a cherry pair on a glossy green tile.
+    private static void AppIcon(SKCanvas c, EmojiSource emoji)
+    {
+        var tile = new SKRect(12, 10, 244, 242);
+        using (var back = new SKPaint { IsAntialias = true, Shader = Vertical(tile.Top, tile.Bottom, Hex("#a6f06a"), Hex("#4cc42e"), Hex("#2c8a1c")), ImageFilter = Shadow(4, 4, 90) })
+            c.DrawRoundRect(tile, 52, 52, back);
+        using (var rim = Stroke(SKColors.White.WithAlpha(210), 6))
+            c.DrawRoundRect(Inset(tile, 4), 48, 48, rim);
+        Sparkle(c, 200, 58, 16, SKColors.White);
+        Glyph(c, emoji.Get("1f352"), Centered(128, 134, 176, 176), 6, 5, 90);
+        Gloss(c, new SKRect(30, 20, 226, 92), 36, 90);
     }
 
     private static void Panel(SKCanvas c)
