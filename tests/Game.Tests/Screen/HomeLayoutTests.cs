@@ -31,15 +31,15 @@ public class HomeLayoutTests
     }
 
     [Theory]
-    [InlineData("gmButtonRedEnvelopeTransfer", "gmTextRedEnvelope")]
-    [InlineData("gmButtonYB", "gmTextLIngots")]
-    [InlineData("gmButtonBuy", "gmTextBuyCoin")]
-    public void Labels_and_amounts_do_not_cover_each_other(string bar, string amount)
+    [InlineData("gmButtonRedEnvelopeTransfer", "gmTextRedEnvelope", "Tag")]
+    [InlineData("gmButtonYB", "gmTextLIngots", "gmButtonIngotsTransfer")]
+    [InlineData("gmButtonBuy", "gmTextBuyCoin", "BuyCoin")]
+    public void Labels_and_amounts_do_not_cover_each_other(string bar, string amount, string label)
     {
         using var g = new HeadlessGame().UntilHome();
         var barNode = g.Host.Find(bar);
         var text = g.Host.Find(amount).WorldRect;
-        var piece = (barNode.Find("Tag") ?? barNode.Find("BuyCoin"))!.WorldRect;
+        var piece = barNode.Find(label)!.WorldRect;
 
         Assert.False(piece.Intersects(text), $"{bar}: {piece} covers {text}");
         var outer = barNode.WorldRect;
