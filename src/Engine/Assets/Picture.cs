@@ -18,6 +18,24 @@ public sealed class Picture
     public int Height { get; }
     public byte[] Rgba { get; }
 
+    /// <summary>The picture's size from its header alone, without decoding it; false when the header cannot be read.</summary>
+    public static bool TryReadSize(byte[] bytes, out int width, out int height)
+    {
+        width = height = 0;
+        if (bytes.Length == 0) return false;
+        try
+        {
+            using var probe = new MemoryStream(bytes, writable: false);
+            if (ImageInfo.FromStream(probe) is not { } i || i.Width <= 0 || i.Height <= 0) return false;
+            (width, height) = (i.Width, i.Height);
+            return true;
+        }
+        catch (Exception e) when (e is InvalidOperationException or ArgumentException or IOException or IndexOutOfRangeException)
+        {
+            return false;
+        }
+    }
+
     /// <summary>Decodes PNG, JPEG, BMP, GIF or TGA bytes; false for anything that is not a picture or is too large.</summary>
     public static bool TryDecode(byte[] bytes, out Picture? picture)
     {

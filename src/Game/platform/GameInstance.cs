@@ -62,6 +62,9 @@ public sealed class GameInstance
     /// <summary>The HTTP client the game's requests use; null takes the engine's shared one.</summary>
     public HttpClient? Http { get; set; }
 
+    /// <summary>Test seam: decodes a downloaded picture (on a worker thread); null takes the engine's decoder.</summary>
+    public Func<byte[], Engine.Assets.Picture?>? DecodePicture { get; set; }
+
     /// <summary>Tests pin the SDK client's platform branch here; null follows the host.</summary>
     internal SdkPlatform? SdkPlatformOverride { get; set; }
 

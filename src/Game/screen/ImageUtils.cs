@@ -1,6 +1,8 @@
 using System.Collections;
+using Engine;
 using Engine.Assets;
 using Engine.Net;
+using Engine.Timing;
 using Engine.Widgets;
 
 namespace Script.Common.Utils;
@@ -10,7 +12,14 @@ public static class ImageUtils
     /// <summary>Largest picture answer read; an avatar is far smaller.</summary>
     public const long MaxBytes = 2 * 1024 * 1024;
 
-    /// <summary>Downloads a picture into <paramref name="image"/> (http and https only); width and height are not used.</summary>
+    /// <summary>Largest picture decoded (width × height, read from its header first); an avatar is far smaller.</summary>
+    public const long MaxPixels = 1024 * 1024;
+
+    /// <summary>
+    /// Downloads a picture into <paramref name="image"/> (http and https only); width and height are not used.
+    /// The picture is decoded on a worker thread and handed back through the scene's dispatcher, so a
+    /// slow picture never holds up a frame.
+    /// </summary>
     public static IEnumerator LoadImage(Image image, string? url, int width, int height, Action success, Action failure)
     {
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
@@ -18,14 +27,31 @@ public static class ImageUtils
             failure();
             yield break;
         }
-        var request = new HttpRequest("GET", uri.AbsoluteUri) { MaxResponseBytes = MaxBytes }.Send();
+        var request = new HttpRequest("GET", uri.AbsoluteUri) { MaxResponseBytes = MaxBytes }.Send(GameInstance.Current?.Http);
         yield return request;
-        if (!request.IsSuccess || request.ResponseBytes is not { } bytes)
+        if (!request.IsSuccess || request.ResponseBytes is not { } bytes || image.Node.Tree?.Dispatcher is not { } dispatcher)
         {
             failure();
             yield break;
         }
-        if (!Picture.TryDecode(bytes, out var picture))
+        if (!Picture.TryReadSize(bytes, out int w, out int h) || (long)w * h > MaxPixels)
+        {
+            Log.Warn($"avatar refused before decoding: {w}×{h} is over {MaxPixels} pixels or unreadable");
+            failure();
+            yield break;
+        }
+        var decode = GameInstance.Current?.DecodePicture ?? DecodeOrNull;
+        Picture? picture = null;
+        bool done = false;
+        _ = Task.Run(() =>
+        {
+            Picture? p = null;
+            try { p = decode(bytes); }
+            catch (Exception e) { Log.Warn("avatar does not decode: " + e.Message); }
+            dispatcher.Enqueue(() => { picture = p; done = true; });
+        });
+        yield return new WaitUntil(() => done);
+        if (picture == null || image.Node.IsDestroyed)
         {
             failure();
             yield break;
@@ -33,4 +59,6 @@ public static class ImageUtils
         image.Picture = picture;
         success();
     }
+
+    private static Picture? DecodeOrNull(byte[] bytes) => Picture.TryDecode(bytes, out var p) ? p : null;
 }
