@@ -225,7 +225,7 @@ public sealed partial class Home : Component
         try
         {
             var id = SdkClient.GetInstance().GetParamsSync(SdkClient.GET_USER_ID);
-            if (id is { Length: >= 8 }) gmTextUserId.Content = id[..8];
+            if (id is { Length: >= 8 } && Inbound.IsId(id)) gmTextUserId.Content = id[..8];
         }
         catch (Exception e)
         {
