@@ -118,7 +118,7 @@ def one_run(game, work, i, save, script, window, rng_seed):
     if imp.returncode != 0:
         return i, [f"import failed: {imp.stderr.strip()}"], {}, None
     proc = subprocess.Popen(["dotnet", game, "--data-dir", data, "--editor", "--script", script],
-                            stdout=subprocess.PIPE, stderr=subprocess.DEVNULL, text=True)
+                            stdout=subprocess.PIPE, stderr=subprocess.STDOUT, text=True)
     go, done = threading.Event(), threading.Event()
     times = {}
 

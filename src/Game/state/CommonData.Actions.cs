@@ -9,8 +9,9 @@ namespace Common
     /// <summary>
     /// Saving: one player action is one store transaction. Writes made inside an action reach the
     /// disk together when it ends; a write outside any action is an action of its own. A save that
-    /// fails puts every value back to what the disk holds and tells the player (once until saving
-    /// works again); the game keeps running.
+    /// fails puts every value back to what the disk holds and tells the player: each failed action
+    /// (one toast at a time), a failed background write only until saving works again. The game
+    /// keeps running.
     /// </summary>
     public sealed partial class CommonData
     {
@@ -97,14 +98,12 @@ namespace Common
             {
                 UndoUnsaved();
                 var what = action == null ? "" : " (" + action + ")";
-                if (_saveFailing)
-                {
-                    Log.Warn($"CommonData: save{what} failed again: {e.Reason}");
-                    return false;
-                }
+                bool first = !_saveFailing;
                 _saveFailing = true;
-                Log.Error($"CommonData: save{what} failed, undone: {e.Message}");
-                ReportSaveFailure(e.Reason);
+                if (first) Log.Error($"CommonData: save{what} failed, undone: {e.Message}");
+                else Log.Warn($"CommonData: save{what} failed again: {e.Reason}");
+                // A player's move that did not happen is always explained; background writes only the first time.
+                if (first || action != null) ReportSaveFailure(e.Reason);
                 return false;
             }
             if (_saveFailing)
