@@ -22,6 +22,8 @@ public sealed class Routine : IRoutineWait
     public Component Owner { get; }
     public bool IsDone { get; private set; }
     public bool IsStopped { get; private set; }
+    /// <summary>What the routine waits on now (a request, a condition), if anything but time or a frame.</summary>
+    public IRoutineWait? Waiting => _wait;
 
     public void Stop()
     {

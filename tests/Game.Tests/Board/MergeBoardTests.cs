@@ -83,6 +83,20 @@ public class MergeBoardTests
         Assert.Equal("Texture/items/1", slot.GetChild(1).GetComponent<Engine.Widgets.Image>()!.Sprite);
     }
 
+    [Theory]
+    [InlineData(null, "Texture/items/48")]                // no stored variant: the standard top picture, as the drag shows
+    [InlineData("", "Texture/items/48")]
+    [InlineData("Texture/items/52", "Texture/items/52")]  // a stored variant is shown
+    public void A_top_fruit_shows_its_variant_or_the_standard_picture(string? stored, string shown)
+    {
+        using var g = new HeadlessGame(seed: s =>
+        {
+            Seed.Board(s, 48);
+            if (stored != null) s.SetString("game_item_sprite_0", stored);
+        }).UntilHome();
+        Assert.Equal(shown, g.Host.Find("item0").GetChild(1).GetComponent<Engine.Widgets.Image>()!.Sprite);
+    }
+
     [Fact]
     public void A_drag_shows_the_floating_fruit_and_the_recycle_area_until_release()
     {
@@ -149,9 +163,9 @@ public class MergeBoardTests
     [Fact]
     public void The_days_hundredth_merge_reports_the_task_once()
     {
-        string day = DateTime.Now.ToString("yyyy_MM_dd");
+        string day = HeadlessGame.Day(HeadlessGame.Noon);
         var bridge = new RecordingBridge();
-        using var g = new HeadlessGame(editor: false, bridge: bridge, seed: s =>
+        using var g = new HeadlessGame(editor: false, bridge: bridge, utcNow: HeadlessGame.Noon, seed: s =>
         {
             Seed.Board(s, 1, 1, 1, 1);
             s.SetInt(day + "_CurrentDaySynthesisTimes", 99);

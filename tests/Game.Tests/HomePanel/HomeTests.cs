@@ -14,8 +14,8 @@ public class HomeTests
     [InlineData(14, "已打卡")]
     public void Todays_video_progress(int videos, string shown)
     {
-        string day = DateTime.Now.ToString("yyyy_MM_dd");
-        using var g = new HeadlessGame(seed: s => s.SetInt(day + "_rewarded_video", videos)).UntilHome();
+        string day = HeadlessGame.Day(HeadlessGame.Noon);
+        using var g = new HeadlessGame(utcNow: HeadlessGame.Noon, seed: s => s.SetInt(day + "_rewarded_video", videos)).UntilHome();
         Assert.Equal(shown, g.Host.TextOf("gmTextSignProgress"));
     }
 

@@ -17,8 +17,8 @@ public sealed class WelcomeBackVideoTests : IDisposable
     {
         _bridge = new DesktopBridge(new SdkOptions { DataDir = _dir, ServerBaseUrl = "" });
         _bridge.Sdk.SetVideoSeconds(1, 0.5f);
-        long now = (long)(DateTime.UtcNow - DateTime.UnixEpoch).TotalMilliseconds;
-        _g = new HeadlessGame(editor: false, bridge: _bridge, seed: s =>
+        long now = (long)(HeadlessGame.Noon - DateTime.UnixEpoch).TotalMilliseconds;
+        _g = new HeadlessGame(editor: false, bridge: _bridge, utcNow: HeadlessGame.Noon, seed: s =>
         {
             Seed.Board(s, 2);
             Seed.Coins(s, 1000);
@@ -42,7 +42,7 @@ public sealed class WelcomeBackVideoTests : IDisposable
     [InlineData(false)] // any close of the video doubles the reward
     public void The_video_doubles_the_reward_credits_ingots_and_counts_the_day(bool watched)
     {
-        string day = DateTime.Now.ToString("yyyy_MM_dd");
+        string day = HeadlessGame.Day(HeadlessGame.Noon);
         Assert.True(_g.Host.IsShown("DialogWelcomeBack/gmFrame"));
         _g.Host.Tap("gmButtonDoubleReceive");
         Assert.True(_g.UntilReal(() => _bridge.Sdk.VideoShowing), "no video");

@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using Engine.Net;
 using Engine.Scene;
 using Script.Common;
 
@@ -43,12 +44,15 @@ public class RequestRoutineTests : ApiKit
         var results = new List<Result>();
         var routine = owner.StartRoutine(Api.RedPacket(0, "0", results.Add));
         RunUntil(() => Requests.Count == 1);
+        var request = Assert.IsType<HttpRequest>(routine.Waiting);
 
         if (how == "destroy") owner.Node.Destroy();
         else owner.Node.SetActive(false);
         Host.Frames(2);
         gate.SetResult();
-        Thread.Sleep(50);
+        // The answer is in before the frames run, so a routine that wrongly resumed would call back.
+        Assert.True(SpinWait.SpinUntil(() => request.IsDone, TimeSpan.FromSeconds(10)), "the answer never came");
+        Assert.True(request.IsSuccess, request.Error);
         Host.Frames(5);
 
         Assert.True(routine.IsDone);

@@ -48,6 +48,12 @@ public sealed class HeadlessGame : IDisposable
         Main = GameBoot.BuildScene(Host.Tree);
     }
 
+    /// <summary>A fixed noon for tests that read the day's records, so none of them runs across midnight.</summary>
+    public static readonly DateTime Noon = new(2026, 6, 1, 12, 0, 0, DateTimeKind.Utc);
+
+    /// <summary>The day key the game uses for the device's day at <paramref name="utc"/>.</summary>
+    public static string Day(DateTime utc) => utc.ToLocalTime().ToString("yyyy_MM_dd", System.Globalization.CultureInfo.InvariantCulture);
+
     public GameInstance Game { get; }
     public HeadlessHost Host { get; }
     public MainScene Main { get; }
