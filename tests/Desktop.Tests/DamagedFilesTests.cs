@@ -60,10 +60,9 @@ public class DamagedFilesTests
         Assert.Equal(0, GameProcess.Run(Limit, "--data-dir", data, "--dump-prefs").Code);
     }
 
-    [Fact]
+    [DisplayFact]
     public void Two_real_copies_keep_one_save()
     {
-        if (!GameProcess.HasDisplay) return;
         var dir = GameProcess.TempDir();
         var data = Path.Combine(dir, "data");
         var script = Path.Combine(dir, "play.txt");
@@ -84,10 +83,9 @@ public class DamagedFilesTests
         }
     }
 
-    [Fact]
+    [DisplayFact]
     public void A_garbage_server_database_is_left_alone_and_the_game_plays_without_the_server()
     {
-        if (!GameProcess.HasDisplay) return;
         var dir = GameProcess.TempDir();
         var data = Path.Combine(dir, "data");
         Directory.CreateDirectory(Path.Combine(data, "server"));
@@ -105,10 +103,9 @@ public class DamagedFilesTests
         Assert.Equal(1, GameProcess.DumpPrefs(data).GetProperty("_buy_times").GetInt32());
     }
 
-    [Fact]
+    [DisplayFact("/dev/full")]
     public void A_full_disk_under_the_log_does_not_crash_play_or_exit()
     {
-        if (!GameProcess.HasDisplay || !File.Exists("/dev/full")) return;
         var dir = GameProcess.TempDir();
         var data = Path.Combine(dir, "data");
         var logs = Path.Combine(data, "logs");

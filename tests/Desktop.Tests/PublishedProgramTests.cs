@@ -41,12 +41,11 @@ public class PublishedProgramTests(PublishedProgram published) : IClassFixture<P
     private static readonly TimeSpan Limit = TimeSpan.FromSeconds(120);
     private static readonly Regex HexBody = new("[0-9a-f]{64}");
 
-    [Theory]
+    [DisplayTheory]
     [InlineData(false)]
     [InlineData(true)]
     public void Plays_from_another_folder_with_the_debug_detail_in_the_log(bool verbose)
     {
-        if (!GameProcess.HasDisplay) return; // needs a display (CI runs these under Xvfb)
         var dir = GameProcess.TempDir();
         var data = Path.Combine(dir, "data");
         var script = Path.Combine(dir, "play.txt");

@@ -39,13 +39,12 @@ public class StartupTests
         Assert.Contains($"the data directory {notADir} cannot be written", line);
     }
 
-    [Theory]
+    [DisplayTheory]
     [InlineData("""{"X":100,"Y":150,"Width":400,"Height":712}""", true)]
     [InlineData("""{"X":30000,"Y":30000,"Width":400,"Height":712}""", false)]
     [InlineData("not json", false)]
     public void The_window_comes_back_where_it_was_if_that_is_on_a_screen(string saved, bool kept)
     {
-        if (!GameProcess.HasDisplay) return;
         var dir = GameProcess.TempDir();
         var data = Path.Combine(dir, "data");
         Directory.CreateDirectory(data);

@@ -7,10 +7,9 @@ public class WindowTests
 {
     private static readonly TimeSpan Limit = TimeSpan.FromSeconds(120);
 
-    [Fact]
+    [DisplayFact]
     public void Buying_twice_and_merging_in_the_window_is_stored_and_drawn()
     {
-        if (!GameProcess.HasDisplay) return; // needs a display (CI runs these under Xvfb)
         var dir = GameProcess.TempDir();
         var script = Path.Combine(dir, "play.txt");
         var png = Path.Combine(dir, "board.png");
@@ -27,15 +26,24 @@ public class WindowTests
         Assert.Equal(2, prefs.GetProperty("_buy_times").GetInt32());
         Assert.Equal(1, prefs.GetProperty("_SynthesisTimes").GetInt32());
 
-        var bytes = File.ReadAllBytes(png);
-        Assert.True(bytes.Length > 20_000, "the screenshot looks empty");
-        Assert.Equal(new byte[] { 0x89, 0x50, 0x4E, 0x47 }, bytes[..4]);
+        // What the window drew: the new-fruit dialog that the merge opened, bright over the dimmed game.
+        var shot = Picture.Read(png);
+        Assert.Equal((375, 667), (shot.Width, shot.Height));
+        var sky = shot.Mean(12, 700);
+        var grass = shot.Mean(60, 1300);
+        var frame = shot.Mean(100, 1085);
+        var accept = shot.Mean(375, 930);
+        var panel = shot.Mean(375, 990);
+        Assert.True(sky.B > sky.R + 15, "sky " + sky);
+        Assert.True(grass.G > grass.R + 20 && grass.G > grass.B + 20, "grass " + grass);
+        Assert.True(frame.R > frame.G && frame.G > frame.B, "board frame " + frame);
+        Assert.True(accept.R > accept.G + 30 && accept.G > accept.B + 20, "accept button " + accept);
+        Assert.True(panel.Luma > 2 * sky.Luma, $"dialog {panel} over the shade {sky}");
     }
 
-    [Fact]
+    [DisplayFact]
     public void A_script_naming_a_missing_object_fails_with_a_clear_message()
     {
-        if (!GameProcess.HasDisplay) return;
         var dir = GameProcess.TempDir();
         var script = Path.Combine(dir, "bad.txt");
         File.WriteAllText(script, "waitfor gmButtonBuy\ntap gmNoSuchButton\n");
@@ -44,10 +52,9 @@ public class WindowTests
         Assert.Contains("no object named 'gmNoSuchButton'", err);
     }
 
-    [Fact]
+    [DisplayFact]
     public void A_kill_during_play_leaves_a_readable_save_with_the_last_board()
     {
-        if (!GameProcess.HasDisplay) return;
         var dir = GameProcess.TempDir();
         var data = Path.Combine(dir, "data");
         var script = Path.Combine(dir, "busy.txt");
