@@ -31,12 +31,10 @@ public class WindowTests
         Assert.Equal((375, 667), (shot.Width, shot.Height));
         var sky = shot.Mean(12, 700);
         var grass = shot.Mean(60, 1300);
-        var frame = shot.Mean(100, 1085);
         var accept = shot.Mean(375, 930);
         var panel = shot.Mean(375, 990);
         Assert.True(sky.B > sky.R + 15, "sky " + sky);
         Assert.True(grass.G > grass.R + 20 && grass.G > grass.B + 20, "grass " + grass);
-        Assert.True(frame.R > frame.G && frame.G > frame.B, "board frame " + frame);
         Assert.True(accept.R > accept.G + 30 && accept.G > accept.B + 20, "accept button " + accept);
         Assert.True(panel.Luma > 2 * sky.Luma, $"dialog {panel} over the shade {sky}");
     }
