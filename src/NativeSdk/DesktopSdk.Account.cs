@@ -127,6 +127,7 @@ public sealed partial class DesktopSdk
 
     private void UpdateLevel(string? levelText, INativeProxy proxy)
     {
+        Interlocked.Increment(ref _levelReports);
         if (!int.TryParse(levelText, NumberStyles.Integer, CultureInfo.InvariantCulture, out var level))
         {
             Log.Warn("NativeSdk: updateLevel with no level: " + levelText);

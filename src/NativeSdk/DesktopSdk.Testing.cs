@@ -10,6 +10,9 @@ public sealed partial class DesktopSdk
     public bool AuthShowing => _auth != null;
     /// <summary>The page constant of the open native page, or null.</summary>
     public string? PageShowing => _page?.Type;
+    /// <summary>How many level reports the game has sent.</summary>
+    public int LevelReports => Volatile.Read(ref _levelReports);
+    private int _levelReports;
 
     /// <summary>Ends the video as watched to the end.</summary>
     public bool FinishVideo() => EndVideo(true);

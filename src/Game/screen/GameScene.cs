@@ -42,7 +42,7 @@ public static class GameScene
         var error = DialogExceptionLayout.Build(canvas, hidden);
         main.scriptLogin = LoginLayout.Build(loginSlot, hidden, wait, error, agreement);
         main.gmUILogin = main.scriptLogin.Node;
-        main.scriptHome = HomeLayout.Build(homeSlot, hidden, new HomeLayout.Dialogs(wait, welcomeBack, congratulations));
+        main.scriptHome = HomeLayout.Build(homeSlot, hidden, new HomeLayout.Dialogs(wait, welcomeBack, congratulations, error));
         main.gmUIHome = main.scriptHome.Node;
         main.scriptHome.scriptGuide1 = guide1;
         main.scriptHome.scriptSyntheticArea.scriptDialogReward2 = reward2;

@@ -11,7 +11,8 @@ namespace Script.Game.UI;
 /// </summary>
 internal static class HomeLayout
 {
-    public sealed record Dialogs(DialogLoading Loading, DialogWelcomeBack WelcomeBack, DialogCongratulations Congratulations);
+    public sealed record Dialogs(DialogLoading Loading, DialogWelcomeBack WelcomeBack, DialogCongratulations Congratulations,
+        DialogException? Exception = null);
 
     public static Home Build(Node canvas, Vector3 hidden, Dialogs dialogs)
     {
@@ -29,7 +30,10 @@ internal static class HomeLayout
         SideButtons(panel, home);
         BottomBar(panel, home);
         Flights(panel, home, area);
+        // Full-screen panels before the dialogs that open over them.
+        WithdrawalLayout.Build(canvas, hidden, home, dialogs);
         StandIns(canvas, hidden, home, area);
+        home.scriptMyFruit.scriptDialogUnlock = home.scriptDialogUnlock;
         GuideLayout.Overlays(panel, home, area);
         return home;
     }
@@ -212,8 +216,6 @@ internal static class HomeLayout
     {
         T Add<T>() where T : Component, new() => Ui.Node(canvas, typeof(T).Name, hidden, 1, 1).AddComponent(new T());
         home.scriptSettings = Add<Settings>();
-        home.scriptMyFruit = Add<MyFruit>();
-        home.scriptTransfer = Add<Transfer>();
         home.scriptDialogAutomaticSynthesis = DialogAutomaticSynthesisLayout.Build(canvas, hidden);
         home.scriptDialogRedEnvelopeBubbles = Add<DialogRedEnvelopeBubbles>();
         home.scriptDialogPokedex = Add<DialogPokedex>();
@@ -224,7 +226,6 @@ internal static class HomeLayout
         home.scriptRabbit = Add<Rabbit>();
         home.scriptTurtle = Add<Turtle>();
         home.scriptTreasureChest = Add<TreasureChest>();
-        home.scriptDialogLIngots = Add<DialogLIngots>();
         home.scriptThawRedEnvelope = Add<ThawRedEnvelope>();
         home.scriptDialogRatio = DialogRatioLayout.Build(canvas, hidden);
         area.scriptDialogRatio = home.scriptDialogRatio;

@@ -500,13 +500,16 @@ namespace Common
             Commit();
         }
 
-        public string GetOldRatio() => ReadChecked("OldRatio", "1.5", Inbound.IsMoney);
+        public string GetOldRatio() => ReadChecked("OldRatio", "1.5", IsRatio);
 
-        public void SetOldRatio(string ratio) => WriteChecked("OldRatio", ratio, Inbound.IsMoney);
+        public void SetOldRatio(string ratio) => WriteChecked("OldRatio", ratio, IsRatio);
 
-        public string GetNewRatio() => ReadChecked("NewRatio", "1.5", Inbound.IsMoney);
+        public string GetNewRatio() => ReadChecked("NewRatio", "1.5", IsRatio);
 
-        public void SetNewRatio(string ratio) => WriteChecked("NewRatio", ratio, Inbound.IsMoney);
+        public void SetNewRatio(string ratio) => WriteChecked("NewRatio", ratio, IsRatio);
+
+        // The server writes ratios as it likes to show them ("30%", "1.5"): a short line.
+        private static bool IsRatio(string? s) => Inbound.IsLine(s, 16) && s!.Length > 0;
 
         // ---- guides and flags ----
 

@@ -1,4 +1,5 @@
 using Common;
+using Engine.Input;
 using Engine.Scene;
 using Engine.Widgets;
 using Script.Game;
@@ -9,7 +10,7 @@ namespace Script.Game.UI;
 /// The withdrawal screen: hosts one withdrawal container, made on the first show and refreshed on
 /// every later one, and opens the withdrawal records.
 /// </summary>
-public sealed class Transfer : Component
+public sealed class Transfer : Component, IBackHandler
 {
     public Button gmButtonClose = null!;
     public Button gmButtonTransferRecord = null!;
@@ -43,16 +44,17 @@ public sealed class Transfer : Component
             newObj.GetComponent<TransferContainerV1>()?.RefreshData();
             return;
         }
-        newObj = Template.Instantiate(gmTransferContainerV1, gmVerticalLayoutGroup, keepWorldPosition: true);
+        newObj = Template.Instantiate(gmTransferContainerV1, gmVerticalLayoutGroup);
         gmScrollView.ScrollToTop();
     }
 
     // The back key leaves the screen once per press, and only while the screen is the one on top:
     // a press meant for the records above it, or one on the home screen long after, is not ours.
-    protected override void Update()
+    public bool OnBack()
     {
-        if (Tree.Input.BackPressed && CommonData.GetInstance().GetCurrentUI() == "Transfer" && SceneTree.IsShownOnScreen(Node))
-            Leave();
+        if (CommonData.GetInstance().GetCurrentUI() != "Transfer" || !SceneTree.IsShownOnScreen(Node)) return false;
+        Leave();
+        return true;
     }
 
     private void Leave()
