@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using Common;
+using Script.Common;
 using Engine.Scene;
 using Engine.Timing;
 using Engine.Widgets;
@@ -83,6 +84,8 @@ public sealed class MyFruit : Component
             if (!Data.ItemInfos.TryGetValue(level, out var info)) continue;
             Fill(Template.Instantiate(gmItem, gmGridLayoutGroupContent), level, info);
         }
+        // Placed at once, so that no cell moves under a press while the grid settles.
+        LayoutSettle.Up(gmGridLayoutGroupContent);
         scriptDialogLoading.Hide();
     }
 
@@ -101,6 +104,8 @@ public sealed class MyFruit : Component
 
     private void Fill(Node cell, int level, ItemInfo info)
     {
+        // A name of its own, so that scripts can pick a cell.
+        cell.Name = "Fruit" + level.ToString(CultureInfo.InvariantCulture);
         cell.GetChild(CellPicture).GetComponent<Image>()!.Sprite = Config.ItemPath + level.ToString(CultureInfo.InvariantCulture);
         cell.GetChild(CellName).GetComponent<Text>()!.Content = info.name;
         var reward = cell.GetChild(CellReward);

@@ -107,7 +107,7 @@ public sealed class TransferContainerV1 : Component
             row.GetChild(2).SetActive(i < e.Ladder.Count - 1);
         }
 
-        Relayout(gmItems);
+        LayoutSettle.Up(gmItems);
 
         // One report per refresh: a report per ladder row would multiply the answers and the refreshes they start.
         if (pending > 0)
@@ -115,13 +115,6 @@ public sealed class TransferContainerV1 : Component
             string ratioNow = e.Ratio;
             SdkClient.GetInstance().UpdateLevel(pending, r => OnLevel(r, pending, ratioNow));
         }
-    }
-
-    /// <summary>Settles the nested lists at once, so nothing under the pointer moves while it settles.</summary>
-    internal static void Relayout(Node from)
-    {
-        for (var n = from; n != null; n = n.Parent)
-            n.GetComponent<VerticalLayout>()?.Arrange();
     }
 
     private void OnLevel(Result result, int level, string ratio)

@@ -77,6 +77,7 @@ public sealed class TransferRecord : Component
                     && s.TryGetInt32(out int state) && state != 0);
             }
             gmEmpty?.SetActive(gmVerticalLayoutGroupContent.ChildCount == 0);
+            LayoutSettle.Up(gmVerticalLayoutGroupContent);
         }
         catch (JsonException e)
         {
