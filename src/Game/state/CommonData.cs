@@ -508,8 +508,8 @@ namespace Common
 
         public void SetNewRatio(string ratio) => WriteChecked("NewRatio", ratio, IsRatio);
 
-        // The server writes ratios as it likes to show them ("30%", "1.5"): a short line.
-        private static bool IsRatio(string? s) => Inbound.IsLine(s, 16) && s!.Length > 0;
+        // A ratio as the server shows it: "30%" on the withdrawal ladder, "1.5" before the first answer.
+        private static bool IsRatio(string? s) => Inbound.IsRatio(s);
 
         // ---- guides and flags ----
 

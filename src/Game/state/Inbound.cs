@@ -15,11 +15,17 @@ public static partial class Inbound
     [GeneratedRegex(@"^-?[0-9]{1,12}(\.[0-9]{1,4})?$")]
     private static partial Regex MoneyForm();
 
+    [GeneratedRegex(@"^[0-9]{1,3}(\.[0-9]{1,2})?%?$")]
+    private static partial Regex RatioForm();
+
     [GeneratedRegex(@"^[A-Za-z0-9_.\-]+(/[A-Za-z0-9_.\-]+)*$")]
     private static partial Regex PictureNameForm();
 
     /// <summary>A money amount: a short decimal such as "12.50" or "0".</summary>
     public static bool IsMoney(string? s) => s != null && s.Length <= 20 && MoneyForm().IsMatch(s);
+
+    /// <summary>A withdrawal ratio: "30%", "1.5".</summary>
+    public static bool IsRatio(string? s) => s != null && s.Length <= 8 && RatioForm().IsMatch(s);
 
     /// <summary>A short one-line text (a nickname): no control characters, at most <paramref name="max"/> characters.</summary>
     public static bool IsLine(string? s, int max = MaxLine)

@@ -207,7 +207,7 @@ public sealed class TransferContainerV1 : Component
             if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("code", out var code) || TextOf(code) != "0") return null;
             if (!root.TryGetProperty("data", out var data) || data.ValueKind != JsonValueKind.Object) return null;
             string? red = Str(data, "redPacket"), amount = Str(data, "amount"), ratio = Str(data, "ratio");
-            if (!Inbound.IsMoney(red) || !Inbound.IsMoney(amount) || !Inbound.IsLine(ratio, 16))
+            if (!Inbound.IsMoney(red) || !Inbound.IsMoney(amount) || !Inbound.IsRatio(ratio))
             {
                 Log.Warn("RewardExplainSgV2: refused figures " + Inbound.Quote(red) + " " + Inbound.Quote(amount) + " " + Inbound.Quote(ratio));
                 return null;

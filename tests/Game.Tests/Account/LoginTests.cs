@@ -88,7 +88,7 @@ public sealed class LoginTests
         Assert.True(g.UntilReal(() => s.Sdk.AuthShowing));
         g.Host.Tap("sdkAuthCancel");
         Assert.True(g.UntilReal(() => g.Host.IsShown("gmButtonRetry")));
-        Assert.Equal("用户取消了微信授权", g.Host.TextOf("gmTextContent"));
+        Assert.Equal("用户取消了微信授权", g.Host.TextOf("DialogException/gmTextContent"));
 
         g.Host.Tap("gmButtonRetry");
         Assert.True(g.UntilReal(() => s.Sdk.AuthShowing), "retry did not authorise again");
@@ -133,7 +133,7 @@ public sealed class LoginTests
             if (row == Row.SdkFailure) auth.Proxy!.Invoke("OnFailure", "{\"code\":-1,\"message\":\"" + message + "\"}");
             else auth.Proxy!.Invoke("OnSuccess", "{\"access_token\":\"not-a-token\",\"openid\":\"o-nobody\"}");
             Assert.True(g.UntilReal(() => g.Host.IsShown("gmButtonRetry")), "no error dialog");
-            Assert.Equal(message, g.Host.TextOf("gmTextContent"));
+            Assert.Equal(message, g.Host.TextOf("DialogException/gmTextContent"));
             Assert.False(g.Host.IsShown("DialogLoading/Box"));
 
             g.Host.Tap("gmButtonRetry");

@@ -14,7 +14,7 @@ public class SceneShellTests
         Assert.True(g.Host.IsShown("gmImageProgress"));
         Assert.False(g.Host.IsShown("gmButtonBuy"));
         var seen = new HashSet<string>();
-        g.Host.RunUntil(() => { seen.Add(g.Host.TextOf("gmTextProgress")); return g.Host.IsShown("gmButtonBuy"); }, 5);
+        g.Host.RunUntil(() => { seen.Add(g.Host.TextOf("Loading/gmTextProgress")); return g.Host.IsShown("gmButtonBuy"); }, 5);
         Assert.Contains("0%", seen);
         Assert.Contains("50%", seen);
         Assert.Contains("100%", seen);
@@ -70,7 +70,7 @@ public class SceneShellTests
             dialog.Show("网络异常", () => called = "retry", () => called = "exit");
             g.Data.SetCurrentUI("DialogOther");
             g.Host.Frame();
-            Assert.Equal("网络异常", g.Host.TextOf("gmTextContent"));
+            Assert.Equal("网络异常", g.Host.TextOf("DialogException/gmTextContent"));
             g.Host.Tap(button);
             Assert.Null(g.Data.GetCurrentUI());
             Assert.Equal(button == "gmButtonRetry" ? "retry" : "exit", called);
