@@ -1,10 +1,55 @@
-using Engine.Scene;
+using Common;
+using Engine.Widgets;
+using Script.Common.Sdk;
 using Script.Common.Types;
+using Script.Common.Utils;
 
 namespace Script.Game.Dialog;
 
-/// <summary>The sale dialog of the recycle area; not built yet, so a drop there offers nothing.</summary>
-public sealed class DialogRecycle : Component
+/// <summary>Offers a fruit dropped on the recycle area for its recycling price.</summary>
+public sealed class DialogRecycle : BaseDialog, IAdListener
 {
-    public void Show(SyntheticItem item, Action cancel, Action exec) { }
+    public Image gmImageItem = null!;
+    public Text gmTextPrice = null!;
+    public Button gmButtonRecycle = null!;
+    public Button gmButtonClose = null!;
+    private Action? _cancel;
+    private Action? _exec;
+
+    protected override void Start()
+    {
+        gmButtonRecycle.AddListener(() =>
+        {
+            CommonData.GetInstance().SetCurrentUI(null);
+            MainScene.HideUI(Node);
+            Exit();
+            _exec?.Invoke();
+        });
+        gmButtonClose.AddListener(() =>
+        {
+            CommonData.GetInstance().SetCurrentUI(null);
+            MainScene.HideUI(Node);
+            Exit();
+            _cancel?.Invoke();
+        });
+    }
+
+    public void Show(SyntheticItem item, Action cancel, Action exec)
+    {
+        OpenAs("DialogRecycle");
+        _cancel = cancel;
+        _exec = exec;
+        gmImageItem.Sprite = item.GetSprite();
+        long price = CommonData.GetInstance().recyclingPrice.TryGetValue(item.Level, out var p) ? p : 0;
+        gmTextPrice.Content = UnitSizeUtils.GetUnit(price);
+        CheckAdInterstitialfull();
+        Enter("DialogRecycle");
+    }
+
+    public void OnLoadSuccess(string adInfo) { }
+    public void OnLoadFailure(string adInfo) { }
+    public void OnException(string adInfo) { }
+    public void OnShow(string adInfo) { }
+    public void OnClose(string adInfo) { }
+    public void OnSkip(string adInfo) { }
 }

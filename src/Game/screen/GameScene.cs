@@ -46,6 +46,7 @@ public static class GameScene
         main.gmUIHome = main.scriptHome.Node;
         main.scriptHome.scriptGuide1 = guide1;
         main.scriptHome.scriptSyntheticArea.scriptDialogReward2 = reward2;
+        main.scriptHome.scriptSyntheticArea.scriptDialogGiftBag.scriptDialogReward2 = reward2;
 
         game.AttachScene(tree, main);
         tree.Root.AddChild(root);

@@ -14,9 +14,9 @@ public sealed partial class Home
             MainScene.ShowToast("没有空位了，请先合成或者拖动回收");
             return;
         }
-        long price = PriceUtils.GetPrice(Data.GetBuyTimes());
-        long coins = Data.GetCoin();
         int offered = BuyUtils.GetItemLevel(Data.GetCurrentLevel());
+        long price = PriceUtils.GetPurchasePrice(Data.GetBuyTimes(), offered);
+        long coins = Data.GetCoin();
         RefreshMyInfo();
         if (coins - price <= 0)
         {
@@ -44,9 +44,9 @@ public sealed partial class Home
 
     public void RefreshBuyInfo()
     {
-        gmTextBuyCoin.Content = UnitSizeUtils.GetUnit(PriceUtils.GetPrice(Data.GetBuyTimes()));
-        HomeLayout.CentreBuyPrice(gmTextBuyCoin);
         int offered = BuyUtils.GetItemLevel(Data.GetCurrentLevel());
+        gmTextBuyCoin.Content = UnitSizeUtils.GetUnit(PriceUtils.GetPurchasePrice(Data.GetBuyTimes(), offered));
+        HomeLayout.CentreBuyPrice(gmTextBuyCoin);
         gmTextBuyLevel.Content = "LV." + offered;
         if (offered != 0) gmImageBuyImage.Sprite = Config.ItemPath + offered;
     }

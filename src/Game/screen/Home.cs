@@ -204,7 +204,8 @@ public sealed partial class Home : Component
 
     private void RefreshFreeCoin()
     {
-        long price = PriceUtils.GetPrice(Data.GetBuyTimes());
+        // The button that shows is the one that can be used: the buy button asks the purchase price.
+        long price = PriceUtils.GetPurchasePrice(Data.GetBuyTimes(), BuyUtils.GetItemLevel(Data.GetCurrentLevel()));
         long coins = Data.GetCoin();
         RefreshMyInfo();
         if (coins > price)

@@ -173,6 +173,12 @@ internal static class HomeLayout
         home.gmRecycleTime = time;
 
         p = At(638, 1210);
+        // Where to drop a fruit for sale, always in view; the live area lights up over it while dragging.
+        var bin = Ui.Image(panel, "RecycleBin", null, p.X, p.Y, 150, 110);
+        bin.Color = Color4.Hex("#fff6df99");
+        bin.CornerRadius = 28;
+        Ui.Image(bin.Node, "Icon", Ui.Recycle, 0, -14, 70, 70);
+        Ui.Text(bin.Node, "Label", "回收", 0, 36, 140, 32, 24, Color4.White, Ui.DarkBrown);
         var recycle = Ui.Image(panel, "gmRecycel", null, p.X, p.Y, 200, 150);
         recycle.Color = Color4.Hex("#d9412fdd");
         recycle.CornerRadius = 30;
@@ -220,7 +226,7 @@ internal static class HomeLayout
         home.scriptDialogRedEnvelopeBubbles = Add<DialogRedEnvelopeBubbles>();
         home.scriptDialogPokedex = Add<DialogPokedex>();
         home.scriptDialogIllustrate = Add<DialogIllustrate>();
-        home.scriptDialogRecycle = Add<DialogRecycle>();
+        home.scriptDialogRecycle = DialogRecycleLayout.Build(canvas, hidden);
         home.scriptDialogTurntable = Add<DialogTurntable>();
         home.scriptDialogSignin = Add<DialogSignin>();
         home.scriptRabbit = Add<Rabbit>();
@@ -233,7 +239,8 @@ internal static class HomeLayout
         area.scriptDialogNewItemUnlock.scriptDialogRatio = home.scriptDialogRatio;
         home.scriptDialogUnlock = DialogUnlockLayout.Build(canvas, hidden);
         area.scriptDialogReceiveDividends = Add<DialogReceiveDividends>();
-        area.scriptDialogGiftBag = Add<DialogGiftBag>();
+        area.scriptDialogGiftBag = DialogGiftBagLayout.Build(canvas, hidden);
+        area.scriptDialogGiftBag.scriptHome = home;
         home.scriptDialogGiftBag = area.scriptDialogGiftBag;
     }
 }

@@ -61,6 +61,7 @@ internal static class Ui
     public static readonly Color4 WeChatGreen = Color4.Hex("#0a8a44");
     public const string TagRed = "Texture/ui/tag_red";
     public const string TagOrange = "Texture/ui/tag_orange";
+    public const string GiftBig = "Texture/ui/gift_big";
 
     /// <summary>Local position from top-left design coordinates, for children of a full-screen panel.</summary>
     public static Vector3 TopLeft(float x, float y) => new(x - W / 2, y - H / 2, 0);

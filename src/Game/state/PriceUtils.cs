@@ -29,6 +29,18 @@ namespace Script.Common.Utils
             return price;
         }
 
+        /// <summary>
+        /// What the buy button asks: the price, but never less than recycling the offered fruit pays
+        /// plus one coin, so buying and selling at once cannot make coins from nothing.
+        /// </summary>
+        public static long GetPurchasePrice(int times, int offeredLevel)
+        {
+            long price = GetPrice(times);
+            var recycling = CommonData.GetInstance().recyclingPrice;
+            if (!recycling.TryGetValue(offeredLevel, out var resale) || resale >= long.MaxValue) return price;
+            return Math.Max(price, resale + 1);
+        }
+
         private static long Multiplier(CommonData data, int level)
         {
             if (data.ItemProce.TryGetValue(level, out var mult)) return mult;

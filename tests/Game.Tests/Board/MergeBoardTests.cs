@@ -155,8 +155,8 @@ public class MergeBoardTests
         }).UntilHome();
         g.Host.Drag("item0", "item1");
         Assert.Contains(g.LogLines, l => l.EndsWith("合成次数:" + (mergesBefore + 1)));
-        var offers = g.LogLines.Where(l => l.StartsWith("DialogGiftBag.Show ", StringComparison.Ordinal)).ToList();
-        Assert.Equal(opens ? ["DialogGiftBag.Show {\"ad_type\":\"REWARDED_VIDEO\",\"reward_type\":0}"] : [], offers);
+        Assert.Equal(opens, g.Host.IsShown("DialogGiftBag/gmFrame"));
+        if (opens) Assert.Equal("{\"ad_type\":\"REWARDED_VIDEO\",\"reward_type\":0}", g.Board.scriptDialogGiftBag.ParamsJson);
         Assert.Equal(clears12 ? 0 : 1, g.Store.GetInt("___12", 1));
     }
 

@@ -95,6 +95,71 @@ public class EconomyTests : GameFixture
         Assert.True(d.recyclingPrice[1] < PriceUtils.FirstPrice);
     }
 
+    [Fact]
+    public void A_player_who_sells_whenever_selling_pays_never_makes_coins_without_time()
+    {
+        var player = new GreedyPlayer(Data, sellWhenItPays: true);
+        // The wealth check runs after every move; time alone pays.
+        player.PlayUntil(level: 30, maxSeconds: 3L * 365 * 86400);
+        _out.WriteLine($"purchases {Data.GetBuyTimes()}, sales {player.Sales}, sales that paid {player.PayingSales}");
+        Assert.Equal(0, player.PayingSales);
+    }
+
+    // highest level reached, fruits on the board
+    [Theory]
+    [InlineData(7, new int[0])]
+    [InlineData(7, new[] { 1 })]
+    [InlineData(12, new[] { 2 })]
+    [InlineData(20, new int[0])]
+    [InlineData(37, new[] { 1, 1 })]
+    [InlineData(48, new[] { 3 })]
+    public void No_sequence_of_buys_sales_and_merges_gains_coins(int highest, int[] board)
+    {
+        Store.SetInt("_current_level", highest);
+        for (var n = 0; n < board.Length; n++) Store.SetInt("game_item_level" + n, board[n]);
+        var d = Data;
+        d.GetCoin();
+        d.SetCoin(4_000_000_000_000_000_000);
+        var items = d.GameItems.Values.ToList();
+        long Rate() => items.Where(i => i.Level > 0).Sum(i => d.GetGenCoin(i.Level));
+        long Wealth() => d.GetCoin() + items.Where(i => i.Level is > 0 and < 48).Sum(i => d.recyclingPrice[i.Level]);
+        var random = new Random(highest);
+        d.SetCurrentGenCoin(Rate());
+        var before = Wealth();
+        for (var step = 0; step < 3000; step++)
+        {
+            var empty = items.FirstOrDefault(i => i.Level == 0);
+            var full = items.Where(i => i.Level is > 0 and < 47).ToList();
+            switch (random.Next(3))
+            {
+                case 0 when empty != null:
+                    int offer = BuyUtils.GetItemLevel(d.GetCurrentLevel());
+                    long price = PriceUtils.GetPurchasePrice(d.GetBuyTimes(), offer);
+                    Assert.True(price < d.GetCoin(), "the test ran out of coins");
+                    d.SetCoin(d.GetCoin() - price);
+                    empty.Level = offer;
+                    d.AddBuyTimes();
+                    d.AddBuyLevelTimes(d.GetCurrentLevel());
+                    break;
+                case 1 when full.Count > 0:
+                    var sold = full[random.Next(full.Count)];
+                    d.AddCoin(d.recyclingPrice[sold.Level]);
+                    sold.Level = 0;
+                    break;
+                case 2:
+                    var pair = full.GroupBy(i => i.Level).FirstOrDefault(g => g.Count() >= 2);
+                    if (pair == null) break;
+                    pair.First().Level = 0;
+                    pair.Skip(1).First().Level++;
+                    break;
+            }
+            d.SetCurrentGenCoin(Rate());
+            var now = Wealth();
+            Assert.True(now <= before, $"step {step}: {before} -> {now}");
+            before = now;
+        }
+    }
+
     private static string Describe(long seconds) =>
         seconds < 3600 ? $"{seconds / 60.0:F1} min" :
         seconds < 2 * 86400 ? $"{seconds / 3600.0:F2} h" :
@@ -109,7 +174,14 @@ public class EconomyTests : GameFixture
         private readonly CommonData _d;
         private long _now;
 
-        public GreedyPlayer(CommonData d) { _d = d; }
+        public GreedyPlayer(CommonData d, bool sellWhenItPays = false) { _d = d; _sellWhenItPays = sellWhenItPays; }
+
+        private readonly bool _sellWhenItPays;
+
+        /// <summary>Coins plus what the board would sell for: no move without time may raise it.</summary>
+        public long Wealth() => _d.GetCoin() + Board.Where(i => i.Level > 0).Sum(i => _d.recyclingPrice[i.Level]);
+
+        private long PurchasePrice() => PriceUtils.GetPurchasePrice(_d.GetBuyTimes(), BuyUtils.GetItemLevel(_d.GetCurrentLevel()));
 
         public SortedDictionary<int, long> Reached { get; } = new() { [1] = 0 };
         public int Sales { get; private set; }
@@ -126,7 +198,7 @@ public class EconomyTests : GameFixture
             {
                 Assert.True(_now < maxSeconds, $"stuck at level {_d.GetCurrentLevel()}");
                 var rate = Rate();
-                var price = PriceUtils.GetPrice(_d.GetBuyTimes());
+                var price = PurchasePrice();
                 var missing = price - _d.GetCoin() + 1;
                 Assert.True(rate > 0, "the board earns nothing");
                 var wait = Math.Max(1, (missing + rate - 1) / rate);
@@ -139,8 +211,12 @@ public class EconomyTests : GameFixture
 
         private void Settle()
         {
-            while (Merge() || Buy() || SellWhenStuck())
+            var wealth = Wealth();
+            while (Merge() || Buy() || SellWhenItPays() || SellWhenStuck())
             {
+                var now = Wealth();
+                Assert.True(now <= wealth, $"a move without time made coins: {wealth} -> {now} at level {_d.GetCurrentLevel()}");
+                wealth = now;
             }
         }
 
@@ -174,7 +250,7 @@ public class EconomyTests : GameFixture
         {
             var slot = Board.FirstOrDefault(i => i.Level == 0 && i.Status == SyntheticItem.StatusNormal);
             if (slot == null) return false;
-            var price = PriceUtils.GetPrice(_d.GetBuyTimes());
+            var price = PurchasePrice();
             var coins = _d.GetCoin();
             var offer = BuyUtils.GetItemLevel(_d.GetCurrentLevel());
             if (coins - price <= 0) return false;
@@ -186,6 +262,26 @@ public class EconomyTests : GameFixture
             _d.SetCurrentGenCoin(Rate());
             return true;
         }
+
+        // Sells a fruit no better than the one on offer whenever its sale pays for the next purchase:
+        // sell, buy the offer again, and repeat for as long as that makes coins.
+        private bool SellWhenItPays()
+        {
+            if (!_sellWhenItPays) return false;
+            var price = PurchasePrice();
+            var offer = BuyUtils.GetItemLevel(_d.GetCurrentLevel());
+            var fruit = Board.Where(i => i.Level > 0 && i.Level <= offer && _d.recyclingPrice[i.Level] >= price).OrderByDescending(i => i.Level).FirstOrDefault();
+            if (fruit == null) return false;
+            _d.AddCoin(_d.recyclingPrice[fruit.Level]);
+            fruit.Level = 0;
+            _d.UpdateGameItemsData();
+            _d.SetCurrentGenCoin(Rate());
+            Sales++;
+            PayingSales++;
+            return true;
+        }
+
+        public int PayingSales { get; private set; }
 
         private bool SellWhenStuck()
         {
