@@ -56,6 +56,7 @@ public static class Ui
         Out("close.png", 128, 128, Close);
         Out("shop.png", 128, 128, c => Icon(c, emoji.Get("1f6d2")));
         Out("icon.png", 256, 256, c => AppIcon(c, emoji));
+        WriteIco(Path.Combine(outDir, "icon.png"), Path.Combine(outDir, "icon.ico"));
         Out("wechat.png", 128, 128, Chat);
         Out("clock.png", 128, 128, c => Icon(c, emoji.Get("23f0")));
         Out("gift.png", 128, 128, c => Icon(c, emoji.Get("1f381")));
@@ -284,6 +285,19 @@ public static class Ui
         using (var line = Stroke(SKColors.White.WithAlpha(200), 2))
             c.DrawRoundRect(Inset(body, 1), r - 1, r - 1, line);
         Gloss(c, new SKRect(10, 5, 86, 20), 8, 150);
+    }
+
+    // The program file's icon on Windows: the 256-pixel PNG inside a one-image .ico.
+    private static void WriteIco(string png, string ico)
+    {
+        var data = File.ReadAllBytes(png);
+        using var w = new BinaryWriter(File.Create(ico));
+        w.Write((ushort)0); w.Write((ushort)1); w.Write((ushort)1);   // header: icon, one image
+        w.Write((byte)0); w.Write((byte)0);                          // 256 x 256
+        w.Write((byte)0); w.Write((byte)0);                          // no palette
+        w.Write((ushort)1); w.Write((ushort)32);                     // planes, bits per pixel
+        w.Write(data.Length); w.Write(6 + 16);                       // size and offset of the PNG
+        w.Write(data);
     }
 
     // The window's icon: a cherry pair on a glossy green tile.
