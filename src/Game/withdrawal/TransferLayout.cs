@@ -43,7 +43,7 @@ internal static class TransferLayout
 
         // The ratio ladder: one row per level band, joined by short connectors.
         var ladder = ScreenPanelLayout.Card(root, "LadderCard", 700, 200, "提现比例").Node;
-        ladder.AddComponent(new VerticalLayout { Spacing = 0, PaddingTop = 96, PaddingBottom = 40 });
+        ladder.AddComponent(new VerticalLayout { Spacing = 18, PaddingTop = 30, PaddingBottom = 40 });
         c.gmItems = Ui.Node(ladder, "gmItems", 0, 0, 620, 10);
         c.gmItems.AddComponent(new VerticalLayout { Spacing = 26 });
         c.gmItem = new Template("Item", Row);
