@@ -92,7 +92,7 @@ public sealed class InputSystem
         }
         else if (_held && _pressHit != null && _position != _lastPosition)
         {
-            var ev = new PointerEvent { Position = _position, PressPosition = _pressPosition, Delta = _position - _lastPosition, PressTarget = _pressHit };
+            var ev = _event.Set(_position, _pressPosition, _position - _lastPosition, _pressHit);
             _lastPosition = _position;
             if (!_dragging)
             {
@@ -130,15 +130,17 @@ public sealed class InputSystem
         return false;
     }
 
-    private PointerEvent Event(Node? press = null) =>
-        new() { Position = _position, PressPosition = _pressPosition, PressTarget = press ?? _pressHit };
+    private readonly PointerEvent _event = new();
+
+    private PointerEvent Event(Node? press = null) => _event.Set(_position, _pressPosition, Vector2.Zero, press ?? _pressHit);
 
     private static Node? HandlerNode<T>(Node node) where T : class
     {
         for (var n = node; n != null; n = n.Parent)
         {
             if (!n.ActiveInHierarchy) return null;
-            foreach (var c in n.Components) if (c is T && !c.IsDestroyed) return n;
+            var components = n.Components;
+            for (int i = 0; i < components.Count; i++) if (components[i] is T && !components[i].IsDestroyed) return n;
         }
         return null;
     }
@@ -150,43 +152,80 @@ public sealed class InputSystem
     }
 
     /// <summary>The handler on the nearest object (itself or an ancestor) that has one; with several on that object, a fan-out to all of them.</summary>
-    private static T? FindHandler<T>(Node node) where T : class
+    private T? FindHandler<T>(Node node) where T : class
     {
         for (var n = node; n != null; n = n.Parent)
         {
             if (!n.ActiveInHierarchy) return null;
             T? first = null;
             int count = 0;
-            foreach (var c in n.Components)
-                if (c is T t && !c.IsDestroyed) { first ??= t; count++; }
+            var components = n.Components;
+            for (int i = 0; i < components.Count; i++)
+                if (components[i] is T t && !components[i].IsDestroyed) { first ??= t; count++; }
             if (count == 1) return first;
-            if (count > 1) return FanOut<T>(n);
+            if (count > 1) return _fan.Over(n) as T;
         }
         return null;
     }
 
-    private static T? FanOut<T>(Node n) where T : class
-    {
-        var all = n.Components.Where(c => !c.IsDestroyed).OfType<T>().ToList();
-        object fan = typeof(T) switch
-        {
-            var t when t == typeof(IPointerDownHandler) => new DownFan(all.Cast<IPointerDownHandler>().ToList()),
-            var t when t == typeof(IPointerUpHandler) => new UpFan(all.Cast<IPointerUpHandler>().ToList()),
-            var t when t == typeof(IPointerClickHandler) => new ClickFan(all.Cast<IPointerClickHandler>().ToList()),
-            var t when t == typeof(IBeginDragHandler) => new BeginDragFan(all.Cast<IBeginDragHandler>().ToList()),
-            var t when t == typeof(IDragHandler) => new DragFan(all.Cast<IDragHandler>().ToList()),
-            var t when t == typeof(IEndDragHandler) => new EndDragFan(all.Cast<IEndDragHandler>().ToList()),
-            _ => all[0],
-        };
-        return fan as T;
-    }
+    private readonly Fan _fan = new();
 
-    private sealed record DownFan(List<IPointerDownHandler> All) : IPointerDownHandler { public void OnPointerDown(PointerEvent e) { foreach (var h in All) h.OnPointerDown(e); } }
-    private sealed record UpFan(List<IPointerUpHandler> All) : IPointerUpHandler { public void OnPointerUp(PointerEvent e) { foreach (var h in All) h.OnPointerUp(e); } }
-    private sealed record ClickFan(List<IPointerClickHandler> All) : IPointerClickHandler { public void OnPointerClick(PointerEvent e) { foreach (var h in All) h.OnPointerClick(e); } }
-    private sealed record BeginDragFan(List<IBeginDragHandler> All) : IBeginDragHandler { public void OnBeginDrag(PointerEvent e) { foreach (var h in All) h.OnBeginDrag(e); } }
-    private sealed record DragFan(List<IDragHandler> All) : IDragHandler { public void OnDrag(PointerEvent e) { foreach (var h in All) h.OnDrag(e); } }
-    private sealed record EndDragFan(List<IEndDragHandler> All) : IEndDragHandler { public void OnEndDrag(PointerEvent e) { foreach (var h in All) h.OnEndDrag(e); } }
+    /// <summary>
+    /// Hands an event to every live handler of its kind on one object, in the order they were added.
+    /// One reused object: events are sent one at a time, each before the next is looked up.
+    /// </summary>
+    private sealed class Fan : IPointerDownHandler, IPointerUpHandler, IPointerClickHandler, IBeginDragHandler, IDragHandler, IEndDragHandler, IScrollHandler
+    {
+        private readonly List<Component> _all = new();
+
+        public Fan Over(Node n)
+        {
+            _all.Clear();
+            var components = n.Components;
+            for (int i = 0; i < components.Count; i++)
+                if (!components[i].IsDestroyed) _all.Add(components[i]);
+            return this;
+        }
+
+        private enum Kind { Down, Up, Click, BeginDrag, Drag, EndDrag, Scroll }
+
+        private void Each(Kind kind, PointerEvent? e, float delta = 0)
+        {
+            // A copy: a handler that sends another event (and so re-aims this fan) does not change who hears this one.
+            int count = _all.Count;
+            var copy = System.Buffers.ArrayPool<Component>.Shared.Rent(Math.Max(1, count));
+            try
+            {
+                _all.CopyTo(copy);
+                for (int i = 0; i < count; i++)
+                {
+                    switch (kind)
+                    {
+                        case Kind.Down: (copy[i] as IPointerDownHandler)?.OnPointerDown(e!); break;
+                        case Kind.Up: (copy[i] as IPointerUpHandler)?.OnPointerUp(e!); break;
+                        case Kind.Click: (copy[i] as IPointerClickHandler)?.OnPointerClick(e!); break;
+                        case Kind.BeginDrag: (copy[i] as IBeginDragHandler)?.OnBeginDrag(e!); break;
+                        case Kind.Drag: (copy[i] as IDragHandler)?.OnDrag(e!); break;
+                        case Kind.EndDrag: (copy[i] as IEndDragHandler)?.OnEndDrag(e!); break;
+                        case Kind.Scroll: (copy[i] as IScrollHandler)?.OnScroll(delta); break;
+                    }
+                }
+            }
+            finally
+            {
+                Array.Clear(copy, 0, count);
+                System.Buffers.ArrayPool<Component>.Shared.Return(copy);
+            }
+        }
+
+        public void OnPointerDown(PointerEvent e) => Each(Kind.Down, e);
+        public void OnPointerUp(PointerEvent e) => Each(Kind.Up, e);
+        public void OnPointerClick(PointerEvent e) => Each(Kind.Click, e);
+        public void OnBeginDrag(PointerEvent e) => Each(Kind.BeginDrag, e);
+        public void OnDrag(PointerEvent e) => Each(Kind.Drag, e);
+        public void OnEndDrag(PointerEvent e) => Each(Kind.EndDrag, e);
+        public void OnScroll(float delta) => Each(Kind.Scroll, null, delta);
+    }
 
     /// <summary>The topmost raycast target under the point: the last one in draw order.</summary>
     public Node? HitTest(Vector2 point)
@@ -199,15 +238,16 @@ public sealed class InputSystem
     private static void Visit(Node node, Vector2 point, ref Node? best)
     {
         if (!node.ActiveSelf) return;
-        foreach (var c in node.Components)
+        var components = node.Components;
+        for (int i = 0; i < components.Count; i++)
         {
-            if (c is IRaycastTarget { RaycastTarget: true } && node.ContainsWorldPoint(point))
+            if (components[i] is IRaycastTarget { RaycastTarget: true } && node.ContainsWorldPoint(point))
             {
                 best = node;
                 break;
             }
         }
         if (node.ClipChildren && !node.ContainsWorldPoint(point)) return;
-        foreach (var child in node.Children) Visit(child, point, ref best);
+        for (int i = 0; i < node.ChildCount; i++) Visit(node.GetChild(i), point, ref best);
     }
 }

@@ -15,13 +15,19 @@ public sealed class Node
     private Vector3 _localPosition;
     private Vector3 _localScale = Vector3.One;
     private float _rotation;
+    // The world transform, kept until this node or an ancestor moves, turns, scales or changes parent.
+    // A node whose transform is current has current ancestors, so marking stops at a node already marked.
+    private Matrix3x2 _world;
+    private Vector2 _worldScale;
+    private float _worldZ;
+    private bool _worldCurrent;
 
     public Node(string name = "Node") { Name = name; }
 
     public string Name { get; set; }
     public Node? Parent => _parent;
-    public IReadOnlyList<Node> Children => _children;
-    public IReadOnlyList<Component> Components => _components;
+    public ListView<Node> Children => new(_children);
+    public ListView<Component> Components => new(_components);
     public SceneTree? Tree { get; private set; }
     public bool IsDestroyed { get; private set; }
 
@@ -31,11 +37,11 @@ public sealed class Node
     /// <summary>Clip children to this node's rectangle when drawn (scroll views).</summary>
     public bool ClipChildren { get; set; }
 
-    public Vector3 LocalPosition { get => _localPosition; set => _localPosition = value; }
-    public Vector3 LocalScale { get => _localScale; set => _localScale = value; }
+    public Vector3 LocalPosition { get => _localPosition; set { _localPosition = value; Moved(); } }
+    public Vector3 LocalScale { get => _localScale; set { _localScale = value; Moved(); } }
 
     /// <summary>Rotation about Z in degrees, clockwise on screen.</summary>
-    public float Rotation { get => _rotation; set => _rotation = value; }
+    public float Rotation { get => _rotation; set { _rotation = value; Moved(); } }
 
     public bool ActiveSelf => _activeSelf;
     public bool ActiveInHierarchy => _activeSelf && (_parent == null || _parent.ActiveInHierarchy);
@@ -70,6 +76,7 @@ public sealed class Node
         _parent?._children.Remove(this);
         _parent = parent;
         parent?._children.Add(this);
+        Moved();
         var newTree = parent?.Tree;
         if (newTree != Tree) SetTreeRecursive(newTree);
         if (keepWorldPosition) WorldPosition = world;
@@ -127,12 +134,20 @@ public sealed class Node
         return null;
     }
 
+    /// <summary>Every node below this one, depth first, parents before their children.</summary>
     public IEnumerable<Node> Descendants()
     {
-        foreach (var c in _children)
+        // One iterator and one stack for the whole walk, not an iterator per node.
+        var stack = new Stack<(Node node, int next)>();
+        stack.Push((this, 0));
+        while (stack.Count > 0)
         {
+            var (n, i) = stack.Pop();
+            if (i >= n._children.Count) continue;
+            stack.Push((n, i + 1));
+            var c = n._children[i];
             yield return c;
-            foreach (var d in c.Descendants()) yield return d;
+            stack.Push((c, 0));
         }
     }
 
@@ -190,15 +205,43 @@ public sealed class Node
 
     // ---- transforms ----
 
+    private void Moved()
+    {
+        if (!_worldCurrent) return;
+        _worldCurrent = false;
+        for (int i = 0; i < _children.Count; i++) _children[i].Moved();
+    }
+
+    private void UpdateWorld()
+    {
+        if (_worldCurrent) return;
+        var local = Matrix3x2.CreateScale(_localScale.X, _localScale.Y)
+                    * Matrix3x2.CreateRotation(_rotation * MathF.PI / 180f)
+                    * Matrix3x2.CreateTranslation(_localPosition.X, _localPosition.Y);
+        var scale = new Vector2(_localScale.X, _localScale.Y);
+        if (_parent == null)
+        {
+            _world = local;
+            _worldScale = scale;
+            _worldZ = _localPosition.Z;
+        }
+        else
+        {
+            _parent.UpdateWorld();
+            _world = local * _parent._world;
+            _worldScale = scale * _parent._worldScale;
+            _worldZ = _localPosition.Z + _parent._worldZ;
+        }
+        _worldCurrent = true;
+    }
+
     /// <summary>Matrix from this node's local space to world (design) space.</summary>
     public Matrix3x2 WorldMatrix
     {
         get
         {
-            var local = Matrix3x2.CreateScale(_localScale.X, _localScale.Y)
-                        * Matrix3x2.CreateRotation(_rotation * MathF.PI / 180f)
-                        * Matrix3x2.CreateTranslation(_localPosition.X, _localPosition.Y);
-            return _parent == null ? local : local * _parent.WorldMatrix;
+            UpdateWorld();
+            return _world;
         }
     }
 
@@ -207,20 +250,22 @@ public sealed class Node
         get
         {
             if (_parent == null) return _localPosition;
-            var p = Vector2.Transform(new Vector2(_localPosition.X, _localPosition.Y), _parent.WorldMatrix);
-            return new Vector3(p, _localPosition.Z + _parent.WorldPosition.Z);
+            _parent.UpdateWorld();
+            var p = Vector2.Transform(new Vector2(_localPosition.X, _localPosition.Y), _parent._world);
+            return new Vector3(p, _localPosition.Z + _parent._worldZ);
         }
         set
         {
-            if (_parent == null) { _localPosition = value; return; }
-            if (!Matrix3x2.Invert(_parent.WorldMatrix, out var inv))
+            if (_parent == null) { LocalPosition = value; return; }
+            _parent.UpdateWorld();
+            if (!Matrix3x2.Invert(_parent._world, out var inv))
             {
                 // A parent scaled to zero maps every point to one spot; keep x and y rather than write NaN.
-                _localPosition.Z = value.Z - _parent.WorldPosition.Z;
+                LocalPosition = new Vector3(_localPosition.X, _localPosition.Y, value.Z - _parent._worldZ);
                 return;
             }
             var p = Vector2.Transform(new Vector2(value.X, value.Y), inv);
-            _localPosition = new Vector3(p, value.Z - _parent.WorldPosition.Z);
+            LocalPosition = new Vector3(p, value.Z - _parent._worldZ);
         }
     }
 
@@ -228,8 +273,8 @@ public sealed class Node
     {
         get
         {
-            var s = new Vector2(_localScale.X, _localScale.Y);
-            return _parent == null ? s : s * _parent.WorldScale;
+            UpdateWorld();
+            return _worldScale;
         }
     }
 
@@ -260,7 +305,13 @@ public sealed class Node
     internal void DestroyNow()
     {
         if (IsDestroyed) return;
-        foreach (var c in _children.ToArray()) c.DestroyNow();
+        // Children leave the list as they go: step on only past one that stayed.
+        for (int i = 0; i < _children.Count;)
+        {
+            var c = _children[i];
+            c.DestroyNow();
+            if (i < _children.Count && _children[i] == c) i++;
+        }
         IsDestroyed = true;
         foreach (var comp in _components) comp.DestroyInternal();
         Tree?.OnNodeDestroyed(this);

@@ -24,9 +24,13 @@ public sealed class TweenManager
     /// <summary>Kills every tween that moves the node (and any sequence holding one).</summary>
     public int KillTarget(Node node, bool complete = false)
     {
-        int n = 0;
-        foreach (var t in _tweens.Concat(_added).ToArray())
-            if (t.IsActive && !t.InSequence && (t.Target == node || (t is Sequence s && s.Moves(node)))) { t.Kill(complete); n++; }
+        // By index over the counts at the start: a kill's callback may add tweens, which are not this call's to kill.
+        int n = 0, live = _tweens.Count, added = _added.Count;
+        for (int i = 0; i < live + added; i++)
+        {
+            var t = i < live ? (i < _tweens.Count ? _tweens[i] : null) : (i - live < _added.Count ? _added[i - live] : null);
+            if (t != null && t.IsActive && !t.InSequence && (t.Target == node || (t is Sequence s && s.Moves(node)))) { t.Kill(complete); n++; }
+        }
         return n;
     }
 

@@ -14,19 +14,33 @@ public sealed class VerticalLayout : Component
     public void Arrange()
     {
         float y = PaddingTop;
-        var kids = Node.Children.Where(c => c.ActiveSelf).ToList();
-        float total = PaddingTop + PaddingBottom + kids.Sum(k => k.Size.Y * k.LocalScale.Y) + Spacing * Math.Max(0, kids.Count - 1);
+        int count = 0;
+        float heights = 0;
+        foreach (var k in Node.Children)
+        {
+            if (!k.ActiveSelf) continue;
+            count++;
+            heights += k.Size.Y * k.LocalScale.Y;
+        }
+        float total = PaddingTop + PaddingBottom + heights + Spacing * Math.Max(0, count - 1);
         if (FitHeight) Node.Size = new Vector2(Node.Size.X, total);
         float top = -Node.Size.Y / 2;
-        foreach (var k in kids)
+        foreach (var k in Node.Children)
         {
+            if (!k.ActiveSelf) continue;
             float h = k.Size.Y * k.LocalScale.Y;
-            k.LocalPosition = new Vector3(k.LocalPosition.X, top + y + h / 2, k.LocalPosition.Z);
+            Place(k, new Vector3(k.LocalPosition.X, top + y + h / 2, k.LocalPosition.Z));
             y += h + Spacing;
         }
     }
 
     protected internal override void Update() => Arrange();
+
+    // Unchanged places are not written, so a laid-out subtree keeps its cached world transforms.
+    internal static void Place(Node k, Vector3 p)
+    {
+        if (k.LocalPosition != p) k.LocalPosition = p;
+    }
 }
 
 /// <summary>Places active children in a grid of fixed cells, row by row from the top left.</summary>
@@ -40,17 +54,21 @@ public sealed class GridLayout : Component
 
     public void Arrange()
     {
-        var kids = Node.Children.Where(c => c.ActiveSelf).ToList();
+        int count = 0;
+        foreach (var k in Node.Children) if (k.ActiveSelf) count++;
         int cols = Math.Max(1, Columns);
-        int rows = (kids.Count + cols - 1) / cols;
+        int rows = (count + cols - 1) / cols;
         float gridW = cols * CellSize.X + (cols - 1) * Spacing.X;
         if (FitHeight) Node.Size = new Vector2(Node.Size.X, PaddingTop + rows * CellSize.Y + Math.Max(0, rows - 1) * Spacing.Y);
         float left = -gridW / 2, top = -Node.Size.Y / 2 + PaddingTop;
-        for (int i = 0; i < kids.Count; i++)
+        int i = 0;
+        foreach (var k in Node.Children)
         {
+            if (!k.ActiveSelf) continue;
             int r = i / cols, c = i % cols;
-            kids[i].LocalPosition = new Vector3(left + c * (CellSize.X + Spacing.X) + CellSize.X / 2,
-                top + r * (CellSize.Y + Spacing.Y) + CellSize.Y / 2, kids[i].LocalPosition.Z);
+            VerticalLayout.Place(k, new Vector3(left + c * (CellSize.X + Spacing.X) + CellSize.X / 2,
+                top + r * (CellSize.Y + Spacing.Y) + CellSize.Y / 2, k.LocalPosition.Z));
+            i++;
         }
     }
 

@@ -292,7 +292,7 @@ public sealed class SyntheticArea : Component, IDragHandler
                 _levelTexts[n].Node.SetActive(true);
                 _levelItems[n].SetActive(true);
                 _levelTexts[n].Content = LevelText(rec.Level);
-                image.Sprite = rec.Level < SyntheticItem.TopLevel ? Config.ItemPath + rec.Level : rec.GetSprite();
+                image.Sprite = rec.Level < SyntheticItem.TopLevel ? ItemSprite(rec.Level) : rec.GetSprite();
             }
             else
             {
@@ -305,6 +305,9 @@ public sealed class SyntheticArea : Component, IDragHandler
 
     private static readonly string[] LevelTexts = Enumerable.Range(0, 64).Select(i => i.ToString()).ToArray();
     private static string LevelText(int level) => level >= 0 && level < LevelTexts.Length ? LevelTexts[level] : level.ToString();
+    // The board is refreshed every frame: the same strings each time, not new ones.
+    private static readonly string[] ItemSprites = Enumerable.Range(0, 64).Select(i => Config.ItemPath + i).ToArray();
+    private static string ItemSprite(int level) => level >= 0 && level < ItemSprites.Length ? ItemSprites[level] : Config.ItemPath + level;
 
     // ---- buying ----
 

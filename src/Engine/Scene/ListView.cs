@@ -1,0 +1,20 @@
+using System.Collections;
+
+namespace Engine.Scene;
+
+/// <summary>
+/// A read-only view of a node's list (its children, its components) whose foreach allocates nothing,
+/// unlike a list handed out as an interface; LINQ and interface use work as before.
+/// </summary>
+public readonly struct ListView<T> : IReadOnlyList<T>
+{
+    private readonly List<T> _list;
+
+    internal ListView(List<T> list) { _list = list; }
+
+    public int Count => _list.Count;
+    public T this[int index] => _list[index];
+    public List<T>.Enumerator GetEnumerator() => _list.GetEnumerator();
+    IEnumerator<T> IEnumerable<T>.GetEnumerator() => _list.GetEnumerator();
+    IEnumerator IEnumerable.GetEnumerator() => _list.GetEnumerator();
+}

@@ -1,0 +1,63 @@
+using Engine.Scene;
+using Engine.Tweens;
+using Engine.Widgets;
+using Game.Tests.TestSupport;
+using Xunit;
+
+namespace Game.Tests.Screen;
+
+/// <summary>
+/// A steady frame of the home screen allocates nothing: with a tween looping, a dialog opening and
+/// a text changing every frame. Timers and routines run the game's own actions
+/// (a balance formatted once a second, a request), so their phases are left out; everything the
+/// engine does each frame is counted.
+/// </summary>
+public class FrameAllocationTests
+{
+    private sealed class Probe : IFrameProbe
+    {
+        private long _mark;
+        private FramePhase _phase = FramePhase.End;
+        public readonly long[] Bytes = new long[Enum.GetValues<FramePhase>().Length];
+        public bool On;
+
+        public void Phase(FramePhase phase)
+        {
+            long now = GC.GetAllocatedBytesForCurrentThread();
+            if (On && _phase != FramePhase.End) Bytes[(int)_phase] += now - _mark;
+            _phase = phase;
+            _mark = GC.GetAllocatedBytesForCurrentThread();
+        }
+    }
+
+    /// <summary>Flips a label between two ready strings every frame, as a ticking counter would.</summary>
+    private sealed class Flipper : Component
+    {
+        public Text Label = null!;
+        public string A = "", B = "";
+        protected override void Update() => Label.Content = ReferenceEquals(Label.Content, A) ? B : A;
+    }
+
+    [Fact]
+    public void A_steady_home_frame_allocates_nothing_in_the_engine()
+    {
+        using var g = new HeadlessGame().UntilHome();
+        g.Host.Advance(2);
+        var coins = g.Home.gmTextTotalCoin;
+        coins.Node.AddComponent(new Flipper { Label = coins, A = "12.3万", B = "12.4万" });
+        coins.Node.DoScale(1.2f, 0.5f).SetLoops(-1, LoopType.Yoyo);
+        g.Host.Frames(5);
+
+        var probe = new Probe();
+        g.Host.Tree.Probe = probe;
+        g.Main.scriptHome.scriptDialogRatio.Show(() => { });
+        g.Host.Frames(2); // opening builds the dialog's tweens; what follows is the frames they play in
+        probe.On = true;
+        g.Host.Frames(90);
+        probe.On = false;
+        g.Host.Tree.Probe = null;
+
+        var counted = new[] { FramePhase.Input, FramePhase.Dispatch, FramePhase.Starts, FramePhase.Updates, FramePhase.Tweens, FramePhase.Destroys };
+        Assert.All(counted, p => Assert.True(probe.Bytes[(int)p] == 0, $"{p} allocated {probe.Bytes[(int)p]} bytes in 90 frames"));
+    }
+}
