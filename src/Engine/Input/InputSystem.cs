@@ -92,7 +92,7 @@ public sealed class InputSystem
         }
         else if (_held && _pressHit != null && _position != _lastPosition)
         {
-            var ev = _event.Set(_position, _pressPosition, _position - _lastPosition, _pressHit);
+            var ev = new PointerEvent { Position = _position, PressPosition = _pressPosition, Delta = _position - _lastPosition, PressTarget = _pressHit };
             _lastPosition = _position;
             if (!_dragging)
             {
@@ -130,9 +130,9 @@ public sealed class InputSystem
         return false;
     }
 
-    private readonly PointerEvent _event = new();
-
-    private PointerEvent Event(Node? press = null) => _event.Set(_position, _pressPosition, Vector2.Zero, press ?? _pressHit);
+    // A new one per event: handlers may keep what they were told.
+    private PointerEvent Event(Node? press = null) =>
+        new() { Position = _position, PressPosition = _pressPosition, PressTarget = press ?? _pressHit };
 
     private static Node? HandlerNode<T>(Node node) where T : class
     {
