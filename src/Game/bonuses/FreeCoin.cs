@@ -1,14 +1,88 @@
+using System.Globalization;
+using Common;
+using Engine;
 using Engine.Scene;
+using Engine.Widgets;
+using Script.Common;
+using Script.Common.Sdk;
+using Script.Common.Utils;
+using Script.Game.Dialog;
 
 namespace Script.Game.UI;
 
 /// <summary>
-/// The free-coin button that takes the buy button's place when coins run short. Its video reward is
-/// not built yet: for now it only shows and hides.
+/// The free-coin button that takes the buy button's place when coins run short: its ring fills
+/// towards the next price, and its video pays the next twelve prices and a red envelope.
 /// </summary>
-public sealed class FreeCoin : Component
+public sealed class FreeCoin : Component, IAdListener
 {
+    public Image gmImageProgress1 = null!;
+    public DialogReward2 scriptDialogReward2 = null!;
+    private long _reward;
+
     public bool IsShown => Node.ActiveSelf;
-    public void Show() => Node.SetActive(true);
-    public void Hide() => Node.SetActive(false);
+
+    public void Show()
+    {
+        if (!Node.ActiveSelf) Node.SetActive(true);
+    }
+
+    public void Hide()
+    {
+        if (Node.ActiveSelf) Node.SetActive(false);
+    }
+
+    protected override void Start()
+    {
+        Node.GetRequired<Button>().AddListener(() =>
+        {
+            Log.Info("点击免费领金币");
+            RewardedVideo.Show(0, this);
+        });
+        Refresh();
+        InvokeRepeating("Refresh", Refresh, 1, 1);
+    }
+
+    private void Refresh()
+    {
+        var data = CommonData.GetInstance();
+        float price = PriceUtils.GetPrice(data.GetBuyTimes());
+        float coins = data.GetCoin();
+        gmImageProgress1.FillAmount = Fill(coins, price);
+    }
+
+    /// <summary>coins / price rounded to two decimals, halves to even; full above 1.</summary>
+    internal static float Fill(float coins, float price)
+    {
+        if (!(price > 0)) return 1;
+        float ratio = coins / price;
+        return Math.Min(1f, MathF.Round(ratio, 2, MidpointRounding.ToEven));
+    }
+
+    public void OnClose(string adInfo)
+    {
+        if (!CloseInfo.OnReward(adInfo))
+        {
+            MainScene.ShowToast("视频未完整播放，领奖失败");
+            return;
+        }
+        var data = CommonData.GetInstance();
+        Log.Info("当前购买次数:" + data.GetBuyTimes().ToString(CultureInfo.InvariantCulture));
+        _reward = RewardedVideo.Prices(12);
+        data.AddCoin(_reward);
+        long reward = _reward;
+        // The request runs on the reward dialog: the credited coins hide this button within a second,
+        // and a hidden button's routines stop, which would lose the server's answer.
+        scriptDialogReward2.StartRoutine(Api.GetInstance().RedPacket(2, CloseInfo.CustomAdId(adInfo), result =>
+        {
+            if (!RedPacketGrant.TryApply(result, out var current)) return;
+            scriptDialogReward2.ShowCoinR(() => { }, reward.ToString(CultureInfo.InvariantCulture), current);
+        }));
+    }
+
+    public void OnLoadSuccess(string adInfo) { }
+    public void OnLoadFailure(string adInfo) { }
+    public void OnException(string adInfo) { }
+    public void OnShow(string adInfo) { }
+    public void OnSkip(string adInfo) { }
 }

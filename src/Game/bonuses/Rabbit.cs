@@ -1,9 +1,19 @@
-using Engine.Scene;
+using Script.Game.Dialog;
 
 namespace Script.Game.UI;
 
-/// <summary>The rabbit that visits the screen; not built yet.</summary>
-public sealed class Rabbit : Component
+/// <summary>The rabbit: shows on its timer, spills red envelopes, and offers a red envelope for a video.</summary>
+public sealed class Rabbit : SpillingVisitor
 {
-    public void Play() { }
+    public DialogMissRabbit scriptDialogMissRabbit = null!;
+
+    protected override void OnTap()
+    {
+        if (!Node.ActiveSelf) Node.SetActive(true);
+        scriptDialogMissRabbit.Show(() =>
+        {
+            Hide();
+            scriptHome.PlayRed();
+        });
+    }
 }

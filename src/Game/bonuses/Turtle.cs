@@ -1,9 +1,15 @@
-using Engine.Scene;
+using Script.Game.Dialog;
+using Script.Game.UI;
 
-namespace Script.Game.UI;
-
-/// <summary>The turtle that visits the screen; not built yet.</summary>
-public sealed class Turtle : Component
+/// <summary>The turtle: shows on its timer, spills coins, and offers coins by the highest fruit's sale price.</summary>
+public sealed class Turtle : SpillingVisitor
 {
-    public void Play() { }
+    public DialogMrTurtle scriptDialogMrTurtle = null!;
+
+    protected override void OnTap() =>
+        scriptDialogMrTurtle.Show(() =>
+        {
+            Hide();
+            scriptHome.PlayCoin();
+        });
 }

@@ -47,6 +47,7 @@ public static class GameScene
         main.scriptHome.scriptGuide1 = guide1;
         main.scriptHome.scriptSyntheticArea.scriptDialogReward2 = reward2;
         main.scriptHome.scriptSyntheticArea.scriptDialogGiftBag.scriptDialogReward2 = reward2;
+        VisitorsLayout.Build(homeSlot, hidden, main.scriptHome, reward2);
 
         game.AttachScene(tree, main);
         tree.Root.AddChild(root);

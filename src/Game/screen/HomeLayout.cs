@@ -131,17 +131,7 @@ internal static class HomeLayout
         home.gmButtonRedEnvelopeBubbles2 = Bubble(panel, "gmButtonRedEnvelopeBubbles2", right, 660);
     }
 
-    private static Button Bubble(Node panel, string name, float x, float y)
-    {
-        var p = At(x, y);
-        var bg = Ui.Image(panel, name, null, p.X, p.Y, SideButton, SideButton);
-        bg.Color = Color4.Hex("#ffffff88");
-        bg.CornerRadius = SideButton / 2;
-        var btn = bg.Node.AddComponent(new Button());
-        Ui.Image(bg.Node, "Icon", Ui.RedEnvelope, 0, 0, 58, 58);
-        bg.Node.SetActive(false);
-        return btn;
-    }
+    private static Button Bubble(Node panel, string name, float x, float y) => RedEnvelopeBubbleLayout.Build(panel, name, At(x, y));
 
     private static void BottomBar(Node panel, Home home)
     {
@@ -158,12 +148,8 @@ internal static class HomeLayout
         home.gmTextBuyCoin = Ui.Text(buy, "gmTextBuyCoin", "105", BuyColumn + 40, 18, BuyPriceWidth, 40, 32, Ui.Gold, Ui.GreenOutline, HAlign.Left);
         CentreBuyPrice(home.gmTextBuyCoin);
 
-        var free = Ui.Button(panel, "gmFreeCoin", Ui.BtnYellow, p.X, p.Y, 340, 132);
-        Ui.Image(free.Node, "Icon", Ui.Coin, -110, -4, 90, 90);
-        Ui.Text(free.Node, "Label", "免费金币", 40, -4, 200, 60, 40, Color4.White, Ui.OrangeOutline);
-        free.Node.SetActive(false);
-        home.gmFreeCoin = free.Node;
-        home.ScriptFreeCoin = free.Node.AddComponent(new FreeCoin());
+        home.ScriptFreeCoin = FreeCoinLayout.Build(panel, p);
+        home.gmFreeCoin = home.ScriptFreeCoin.Node;
 
         p = At(112, 1210);
         home.gmButtonAutomaticSynthesis = Ui.Button(panel, "gmButtonAutomaticSynthesis", Ui.BtnBlue, p.X, p.Y, 170, 110);
@@ -223,16 +209,9 @@ internal static class HomeLayout
         T Add<T>() where T : Component, new() => Ui.Node(canvas, typeof(T).Name, hidden, 1, 1).AddComponent(new T());
         home.scriptSettings = Add<Settings>();
         home.scriptDialogAutomaticSynthesis = DialogAutomaticSynthesisLayout.Build(canvas, hidden);
-        home.scriptDialogRedEnvelopeBubbles = Add<DialogRedEnvelopeBubbles>();
         home.scriptDialogPokedex = Add<DialogPokedex>();
         home.scriptDialogIllustrate = Add<DialogIllustrate>();
         home.scriptDialogRecycle = DialogRecycleLayout.Build(canvas, hidden);
-        home.scriptDialogTurntable = Add<DialogTurntable>();
-        home.scriptDialogSignin = Add<DialogSignin>();
-        home.scriptRabbit = Add<Rabbit>();
-        home.scriptTurtle = Add<Turtle>();
-        home.scriptTreasureChest = Add<TreasureChest>();
-        home.scriptThawRedEnvelope = Add<ThawRedEnvelope>();
         home.scriptDialogRatio = DialogRatioLayout.Build(canvas, hidden);
         area.scriptDialogRatio = home.scriptDialogRatio;
         area.scriptDialogNewItemUnlock = DialogNewItemUnlockLayout.Build(canvas, hidden);

@@ -39,7 +39,7 @@ public sealed class LevelUnlockTests : StandIns
         Assert.Equal("+0.1元", g.Host.TextOf("DialogNewItemUnlock/gmFrame/gmRW/gmTextR"));
         Assert.Equal("0.10", g.Data.GetTotalRedPacket());
 
-        g.Host.Tap("gmButtonReceive");
+        g.Host.Tap("DialogNewItemUnlock/gmButtonReceive");
         Assert.Null(g.Data.GetCurrentUI());
         Assert.False(g.Host.IsShown("DialogNewItemUnlock/gmFrame"));
         Assert.True(g.Board.scriptRedEnvelopeFlightAnim.Node.ActiveSelf, "no red-envelope flight");
@@ -63,7 +63,7 @@ public sealed class LevelUnlockTests : StandIns
         g.Host.Drag("item0", "item1");
         // The stand-in answers "not this time": the level waits to be sent again.
         Assert.True(g.UntilReal(() => g.Store.GetInt("re_update_level") == level), "no level report");
-        g.Host.Tap("gmButtonReceive");
+        g.Host.Tap("DialogNewItemUnlock/gmButtonReceive");
         Assert.True(g.Host.IsShown("DialogRatio/gmFrame"));
         Assert.Equal(oldRatio, g.Host.TextOf("DialogRatio/gmFrame/Old/gmTextOldRatio"));
         Assert.Equal(newRatio, g.Host.TextOf("DialogRatio/gmFrame/New/gmTextNewRatio"));
@@ -82,7 +82,7 @@ public sealed class LevelUnlockTests : StandIns
         Assert.Equal("+5元", g.Host.TextOf("DialogNewItemUnlock/gmFrame/gmRW/gmTextR"));
         Assert.Equal("+5元", g.Host.TextOf("DialogNewItemUnlock/gmFrame/gmRW/gmTextAmount"));
         Assert.True(g.Board.scriptDialogNewItemUnlock.HasReward);
-        g.Host.Tap("gmButtonReceive");
+        g.Host.Tap("DialogNewItemUnlock/gmButtonReceive");
         Assert.True(g.Board.scriptRedEnvelopeFlightAnim.Node.ActiveSelf);
     }
 
@@ -115,7 +115,7 @@ public sealed class LevelUnlockTests : StandIns
         Assert.True(g.Host.IsShown("DialogNewItemUnlock/gmFrame/gmW"));
         Assert.Equal("+" + g.Data.ItemInfos[12].amount + "元", g.Host.TextOf("DialogNewItemUnlock/gmFrame/gmW/gmTextW"));
         g.UntilReal(() => g.Logged("RedPacket"), 5);
-        g.Host.Tap("gmButtonReceive");
+        g.Host.Tap("DialogNewItemUnlock/gmButtonReceive");
         Assert.True(g.Board.scriptWXFlightAnim.Node.ActiveSelf);
         Assert.False(g.Board.scriptRedEnvelopeFlightAnim.Node.ActiveSelf);
     }
@@ -130,7 +130,7 @@ public sealed class LevelUnlockTests : StandIns
         Assert.Equal("Texture/items/53", d.gmImagePrice.Sprite);
         Assert.Equal(53, g.Data.GetCurrentLevel());
         Assert.True(g.Data.GetItemUnlock(53));
-        g.Host.Tap("gmButtonReceive");
+        g.Host.Tap("DialogNewItemUnlock/gmButtonReceive");
         d.Show(() => { }, 53, () => { });
         Assert.Equal(2 * g.Data.ItemInfos[53].amount, g.Data.GetItemTotalAmount());
     }

@@ -62,7 +62,7 @@ public class WelcomeBackTests
         using var g = Away(7_200_000, 2);
         long reward = RewardOf(g);
         long before = g.Data.GetCoin();
-        g.Host.Tap("gmButtonOrdinaryReceive");
+        g.Host.Tap("DialogWelcomeBack/gmButtonOrdinaryReceive");
         Assert.True(g.Host.IsShown("DialogCongratulations/gmFrame"));
         Assert.Equal(before + reward, g.Data.GetCoin());
         Assert.Equal(UnitSizeUtils.GetUnit(reward), g.Host.TextOf("gmTextReward"));
@@ -78,7 +78,7 @@ public class WelcomeBackTests
         using var g = Away(7_200_000, 2);
         long reward = RewardOf(g);
         long before = g.Data.GetCoin();
-        g.Host.Tap("gmButtonDoubleReceive"); // the editor's canned video closes at once
+        g.Host.Tap("DialogWelcomeBack/gmButtonDoubleReceive"); // the editor's canned video closes at once
         g.Host.Frame();
         Assert.False(g.Host.IsShown("DialogWelcomeBack/gmFrame"));
         Assert.True(g.Host.IsShown("DialogCongratulations/gmFrame"));

@@ -44,7 +44,7 @@ public sealed class WelcomeBackVideoTests : IDisposable
     {
         string day = HeadlessGame.Day(HeadlessGame.Noon);
         Assert.True(_g.Host.IsShown("DialogWelcomeBack/gmFrame"));
-        _g.Host.Tap("gmButtonDoubleReceive");
+        _g.Host.Tap("DialogWelcomeBack/gmButtonDoubleReceive");
         Assert.True(_g.UntilReal(() => _bridge.Sdk.VideoShowing), "no video");
         long before = _g.Data.GetCoin();
         if (watched) _bridge.Sdk.FinishVideo(); else _bridge.Sdk.AbortVideo();

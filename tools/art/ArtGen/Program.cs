@@ -2,7 +2,7 @@ using SkiaSharp;
 
 namespace ArtGen;
 
-// Usage: ArtGen --emoji <dir of Fluent Emoji 3D webp files> --out <assets dir> [--only items|ui|dialogs]
+// Usage: ArtGen --emoji <dir of Fluent Emoji 3D webp files> --out <assets dir> [--only items|ui|dialogs|bonuses]
 public static class Program
 {
     public static int Main(string[] args)
@@ -27,7 +27,7 @@ public static class Program
             Console.Error.WriteLine($"emoji folder not found: {emojiDir}");
             return 2;
         }
-        if (only is not (null or "items" or "ui" or "dialogs")) return Usage();
+        if (only is not (null or "items" or "ui" or "dialogs" or "bonuses")) return Usage();
 
         try
         {
@@ -38,6 +38,8 @@ public static class Program
                 Ui.Render(emoji, Path.Combine(outDir, "Texture", "ui"));
             if (only is null or "dialogs")
                 DialogArt.Render(emoji, outDir);
+            if (only is null or "bonuses")
+                Bonuses.Render(emoji, Path.Combine(outDir, "Texture", "bonuses"), Path.Combine(outDir, "fonts", "ZCOOLKuaiLe-Regular.ttf"));
         }
         catch (Exception e) when (e is IOException or InvalidDataException or ArgumentException)
         {
@@ -49,7 +51,7 @@ public static class Program
 
     private static int Usage()
     {
-        Console.Error.WriteLine("usage: ArtGen --emoji <emoji webp dir> --out <assets dir> [--only items|ui|dialogs]");
+        Console.Error.WriteLine("usage: ArtGen --emoji <emoji webp dir> --out <assets dir> [--only items|ui|dialogs|bonuses]");
         return 2;
     }
 }

@@ -1,0 +1,39 @@
+using System.Numerics;
+using Engine.Scene;
+using Engine.Widgets;
+using Script.Game.Dialog;
+
+namespace Script.Game.UI;
+
+/// <summary>The turtle at the lower right of the board, the coins it spills, and its dialog.</summary>
+internal static class TurtleLayout
+{
+    public static Turtle Build(Node homeLayer, Vector3 hidden, Home home, DialogReward2 reward2)
+    {
+        var root = VisitorsLayout.Character(home.Node, nameof(Turtle), VisitorArt.Turtle, Ui.TopLeft(676, 880), 150, 134, 0.6f, "领金币");
+        var turtle = root.AddComponent(new Turtle());
+        turtle.gmButton = root.AddComponent(new Button());
+        turtle.scriptHome = home;
+        RabbitLayout.Spill(root, turtle, Ui.Coin, new[] { (-80f, -60f), (-52f, -116f), (-6f, -146f), (36f, -112f) }, 40);
+        turtle.scriptDialogMrTurtle = Dialog(homeLayer, hidden, reward2);
+        return turtle;
+    }
+
+    private static DialogMrTurtle Dialog(Node homeLayer, Vector3 hidden, DialogReward2 reward2)
+    {
+        var (d, frame) = DialogFrameLayout.Build<DialogMrTurtle>(homeLayer, hidden, "乌龟先生", 600, 700);
+        d.scriptDialogReward2 = reward2;
+        d.gmButtonClose = DialogFrameLayout.CloseButton(frame);
+        Ui.Image(frame, "Rays", VisitorArt.Rays, 0, -112, 380, 380).Color = Color4.White.WithAlpha(0.8f);
+        Ui.Image(frame, "TurtlePicture", VisitorArt.Turtle, 0, -116, 250, 220, preserveAspect: true)
+            .Node.AddComponent(new IdleBob { Amplitude = 5, Period = 2.2f, Squash = 0.02f });
+        Ui.Text(frame, "Hint", "乌龟先生背来了一袋金币", 0, 32, 520, 40, 28, Ui.Brown, null, HAlign.Center, FontFace.Plain);
+        Ui.Image(frame, "Coin", Ui.Coin, -70, 84, 64, 64);
+        var value = Ui.Text(frame, "gmTextRewardValue", "100", 30, 82, 200, 64, 50, Ui.Gold, Ui.OrangeOutline, HAlign.Left);
+        value.OutlineWidth = 4;
+        d.gmTextRewardValue = value;
+        d.gmButtonDoubleReceive = TreasureChestLayout.VideoButton(frame, "gmButtonDoubleReceive", "看视频领大额金币", 0, 176, 440);
+        d.gmButtonOrdinaryReceive = TreasureChestLayout.PlainButton(frame, "gmButtonOrdinaryReceive", "直接领取", 0, 278);
+        return d;
+    }
+}

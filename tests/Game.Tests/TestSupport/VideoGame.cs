@@ -1,0 +1,75 @@
+using NativeSdk;
+using Server;
+
+namespace Game.Tests.TestSupport;
+
+/// <summary>
+/// The whole game on the device branch: the SDK stand-in's rewarded videos (one second long) and
+/// the game server on loopback, for rewards that the server credits.
+/// </summary>
+public sealed class VideoGame : IDisposable
+{
+    private const string Key = "0123456789abcdef";
+    private readonly string _dir = Directory.CreateTempSubdirectory("video-game-").FullName;
+    private readonly ServerHandle _server;
+    private readonly DesktopBridge _bridge;
+
+    public VideoGame(Action<Engine.Storage.PreferenceStore>? seed = null)
+    {
+        _server = ServerHost.StartAsync(new ServerOptions { DataDir = Path.Combine(_dir, "server"), AesKey = Key, Urls = "http://127.0.0.1:0" })
+            .GetAwaiter().GetResult();
+        _bridge = new DesktopBridge(new SdkOptions
+        {
+            DataDir = _dir,
+            ServerBaseUrl = _server.BaseUrl,
+            WeChatHost = _server.WeChatHost,
+            RequestTimeout = TimeSpan.FromSeconds(10),
+        });
+        Sdk.SetVideoSeconds(1, 0.5f);
+        G = new HeadlessGame(editor: false, seed: seed, bridge: _bridge, settings: s => s with
+        {
+            ServerBaseUrl = _server.BaseUrl, WeChatHost = _server.WeChatHost, AesKey = Key,
+        });
+        Sdk.AttachScene(G.Host.Tree);
+        G.UntilHome();
+        // The balance request of the home panel answers first, so later balance changes are the visitors'.
+        G.UntilReal(() => G.Store.HasKey("totalRedPacket"), 10);
+    }
+
+    public HeadlessGame G { get; }
+    public DesktopSdk Sdk => _bridge.Sdk;
+
+    /// <summary>Taps a control, lets the stand-in's video come, then watches it to the end or closes it early.</summary>
+    public void Video(string control, bool watch)
+    {
+        CloseInterstitial();
+        int closes = Closes();
+        G.Host.Tap(control);
+        if (!G.UntilReal(() => Sdk.VideoShowing, 10)) throw new TimeoutException("no video after " + control);
+        if (!(watch ? Sdk.FinishVideo() : Sdk.AbortVideo())) throw new InvalidOperationException("the video did not close");
+        // The close reaches the panel from the stand-in's thread through the main-thread queue.
+        if (!G.UntilReal(() => Closes() > closes, 10)) throw new TimeoutException("the video's close did not arrive");
+        G.Host.Frames(2);
+    }
+
+    /// <summary>Every third dialog opening brings an interstitial over the game; tests close it like a player.</summary>
+    public void CloseInterstitial()
+    {
+        G.Host.Frames(2);
+        if (Sdk.InterstitialShowing) Sdk.CloseInterstitial();
+        G.Host.Frames(2);
+    }
+
+    // Every closed rewarded video counts for the day on the main thread, just before the panel hears of it.
+    private int Closes() => G.Data.GetCurrentDayRewardedVideoTimes();
+
+    public decimal Balance => decimal.Parse(G.Data.GetTotalRedPacket(), System.Globalization.CultureInfo.InvariantCulture);
+
+    public void Dispose()
+    {
+        G.Dispose();
+        _bridge.Dispose();
+        _server.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        try { Directory.Delete(_dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+}
