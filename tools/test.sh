@@ -25,7 +25,7 @@ log=$(mktemp)
 "${run[@]}" 2>&1 | tee "$log"
 rc=${PIPESTATUS[0]}
 # One closing line for the whole run.
-awk '/Passed!|Failed!/ { for (i = 1; i <= NF; i++) { if ($i == "Passed:") p += $(i+1); if ($i == "Failed:") f += $(i+1) } }
-     END { printf "%d passed, %d failed\n", p, f }' "$log"
+awk '/Passed!|Failed!|Skipped!/ { for (i = 1; i <= NF; i++) { if ($i == "Passed:") p += $(i+1); if ($i == "Failed:") f += $(i+1); if ($i == "Skipped:") s += $(i+1) } }
+     END { printf "%d passed, %d failed", p, f; if (s > 0) printf ", %d skipped", s; printf "\n" }' "$log"
 rm -f "$log"
 exit "$rc"
