@@ -378,6 +378,8 @@ public sealed class SyntheticArea : Component, IDragHandler
         if (!_automaticSynthesisEnabled || DialogOpen) return;
         // The player's own drag goes first; the next pass comes a second later.
         if (_touchItem != null || _automaticFlight || _items.Count != 12) return;
+        // The dividend draw names no open dialog, yet its pair must wait for it.
+        if (SceneTree.IsShownOnScreen(scriptDialogReceiveDividends.Node)) return;
         StartRoutine(AutomaticSynthesis());
     }
 
