@@ -17,15 +17,15 @@ public sealed class GuideTests
         using var g = new HeadlessGame(newPlayer: true).UntilHome();
         Assert.True(g.Home.IsInvoking("RefreshThaw"));
         Assert.DoesNotContain(GameTimers, g.Home.IsInvoking);
-        Assert.False(g.Host.IsShown("gmButtonStart"));
+        Assert.False(g.Host.IsShown("Guide1/gmButtonStart"));
 
         g.Host.Advance(1.05);
-        Assert.True(g.Host.IsShown("gmButtonStart"));
+        Assert.True(g.Host.IsShown("Guide1/gmButtonStart"));
         Assert.Equal("Guide1", g.Data.GetCurrentUI());
 
-        g.Host.Tap("gmButtonStart");
+        g.Host.Tap("Guide1/gmButtonStart");
         Assert.Null(g.Data.GetCurrentUI());
-        Assert.False(g.Host.IsShown("gmButtonStart"));
+        Assert.False(g.Host.IsShown("Guide1/gmButtonStart"));
         Assert.True(g.Home.gmGuide3!.ActiveInHierarchy);
         Assert.Equal(1, g.Data.GameItems[0].Level);
 
@@ -74,7 +74,7 @@ public sealed class GuideTests
         Assert.Equal(5, g.Data.GameItems[4].Level);
 
         // The welcome panel's fruit goes only into an empty first slot.
-        g.Host.Tap("gmButtonStart");
+        g.Host.Tap("Guide1/gmButtonStart");
         Assert.Equal(1, g.Data.GameItems[0].Level);
     }
 
@@ -85,7 +85,7 @@ public sealed class GuideTests
         using (var g = new HeadlessGame(store, newPlayer: true).UntilHome())
         {
             g.Host.Advance(1.05);
-            g.Host.Tap("gmButtonStart");
+            g.Host.Tap("Guide1/gmButtonStart");
             g.Host.Tap("gmButtonBuy");
             Assert.True(g.Data.GetGuide(3));
         }
@@ -93,8 +93,8 @@ public sealed class GuideTests
         {
             Assert.Equal(1, g.Data.GameItems[1].Level);
             g.Host.Advance(1.05);
-            Assert.True(g.Host.IsShown("gmButtonStart"));
-            g.Host.Tap("gmButtonStart");
+            Assert.True(g.Host.IsShown("Guide1/gmButtonStart"));
+            g.Host.Tap("Guide1/gmButtonStart");
             Assert.True(g.Home.gmGuide3!.ActiveInHierarchy);
             g.Host.Drag("item1", "item0");
             Assert.True(g.Data.GetGuide(1));
@@ -104,7 +104,7 @@ public sealed class GuideTests
         {
             Assert.True(TimersRunning(g));
             g.Host.Advance(1.05);
-            Assert.False(g.Host.IsShown("gmButtonStart"));
+            Assert.False(g.Host.IsShown("Guide1/gmButtonStart"));
         }
     }
 }
