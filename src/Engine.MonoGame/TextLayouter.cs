@@ -14,6 +14,7 @@ internal sealed class TextLayouter
     public void Build(TextLayout layout, Text text, float pixelScale)
     {
         layout.Remember(text, pixelScale);
+        var previous = layout.Segments;
         layout.Segments = Array.Empty<TextSegment>();
         layout.Font = null;
         var runs = text.Runs;
@@ -25,6 +26,8 @@ internal sealed class TextLayouter
         int size = Math.Max(1, (int)MathF.Round(text.FontSize * pixelScale));
         int minSize = Math.Max(4, (int)(size * 0.25f));
         float limit = text.Wrap && rectW > 0 ? rectW : float.PositiveInfinity;
+        if (runs.Count == 1 && IsOneLine(runs[0].Text) && OneLine(layout, previous, text, runs[0], ref size, minSize, limit, rectW, rectH))
+            return;
 
         while (true)
         {
@@ -40,7 +43,64 @@ internal sealed class TextLayouter
                 Place(layout, text, runs, lines, font, size, advance, block, rectW, rectH);
                 return;
             }
-            size = Math.Max(minSize, Math.Min(size - 1, (int)(size * 0.92f)));
+            size = Smaller(size, minSize, rectW, rectH, widest, block, text.Wrap);
+        }
+    }
+
+    /// <summary>
+    /// The next size to try: aimed at the one that fits (text width goes with the size; a wrapped block's
+    /// height roughly with its square), instead of stepping down one size, and so one set of glyphs, at a time.
+    /// </summary>
+    private static int Smaller(int size, int minSize, float rectW, float rectH, float width, float height, bool wrapped)
+    {
+        float ratio = 1;
+        if (rectW > 0 && width > rectW + 0.5f) ratio = (rectW + 0.5f) / width;
+        if (rectH > 0 && height > rectH + 0.5f) ratio = Math.Min(ratio, wrapped ? MathF.Sqrt((rectH + 0.5f) / height) : (rectH + 0.5f) / height);
+        return Math.Max(minSize, Math.Min(size - 1, (int)(size * ratio)));
+    }
+
+    // One run that stays on one line needs no breaking: it is measured and placed whole, in the layout's own array.
+    private static bool IsOneLine(string s) =>
+        s.Length > 0 && !char.IsWhiteSpace(s[^1]) && s.AsSpan().IndexOfAny('\n', '\r') < 0;
+
+    /// <summary>Lays out a one-line run; false (with the size reached) when it turns out to need breaking.</summary>
+    private bool OneLine(TextLayout layout, TextSegment[] previous, Text text, TextRun run, ref int size, int minSize,
+        float limit, float rectW, float rectH)
+    {
+        while (true)
+        {
+            var font = _fonts.Get(text.Face, size)!;
+            float w = Measure(font, run.Text);
+            if (w > limit) return false;
+            bool fits = (rectW <= 0 || w <= rectW + 0.5f) && (rectH <= 0 || size <= rectH + 0.5f);
+            if (!fits && text.ShrinkToFit && size > minSize)
+            {
+                size = Smaller(size, minSize, rectW, rectH, w, size, wrapped: false);
+                continue;
+            }
+            float top = text.VAlign switch
+            {
+                VAlign.Top => 0,
+                VAlign.Bottom => rectH - size,
+                _ => (rectH - size) / 2,
+            };
+            float x = MathF.Round(text.HAlign switch
+            {
+                HAlign.Left => 0,
+                HAlign.Right => rectW - w,
+                _ => (rectW - w) / 2,
+            });
+            float y = MathF.Round(top + size / 2f - GlyphCentre(font));
+            var segments = previous.Length == 1 ? previous : new TextSegment[1];
+            segments[0] = new TextSegment(run.Text, run.Color, x, y);
+            layout.Font = font;
+            layout.PixelSize = size;
+            layout.Segments = segments;
+            layout.Left = x;
+            layout.Right = x + w;
+            layout.Top = top;
+            layout.Bottom = top + size;
+            return true;
         }
     }
 

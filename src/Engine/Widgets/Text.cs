@@ -59,7 +59,18 @@ public sealed partial class Text : Component
     /// <summary>The text without markup, as the player reads it.</summary>
     public string Plain => string.Concat(Runs.Select(r => r.Text));
 
-    public IReadOnlyList<TextRun> Runs => _runs ??= Parse(_content);
+    public IReadOnlyList<TextRun> Runs => _runs ??= PlainRun() ?? Parse(_content);
+
+    private TextRun[]? _plainRun;
+
+    // Content without markup is one run; a counter that ticks reuses its one-element array instead of parsing.
+    private TextRun[]? PlainRun()
+    {
+        if (_content.Length == 0 || _content.Contains('<')) return null;
+        _plainRun ??= new TextRun[1];
+        _plainRun[0] = new TextRun(_content, null);
+        return _plainRun;
+    }
 
     [GeneratedRegex(@"<color=([^>]+)>|</color>|<b>|</b>|<size=[^>]+>|</size>", RegexOptions.IgnoreCase)]
     private static partial Regex Markup();
