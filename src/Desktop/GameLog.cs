@@ -2,32 +2,37 @@ using Engine;
 
 namespace Desktop;
 
-/// <summary>Copies the debug log into a file in the data directory (one per day).</summary>
+/// <summary>Copies the debug log into a file in the data directory, one per day (a session past midnight moves on to the new day's file).</summary>
 public sealed class GameLog : IDisposable
 {
-    private readonly StreamWriter? _writer;
+    private readonly string _dir;
+    private readonly Func<DateTime> _now;
     private readonly Action<string> _sink;
     private readonly object _gate = new();
+    private StreamWriter? _writer;
+    private DateTime _day;
     private bool _broken;
 
-    private GameLog(string dir)
+    private GameLog(string dir, Func<DateTime> now)
     {
-        try
-        {
-            Directory.CreateDirectory(dir);
-            var file = Path.Combine(dir, $"game-{DateTime.Now:yyyy-MM-dd}.log");
-            _writer = new StreamWriter(new FileStream(file, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Console.Error.WriteLine("no log file: " + e.Message);
-        }
+        _dir = dir;
+        _now = now;
+        _writer = OpenDay(_now());
         _sink = line =>
         {
             lock (_gate)
             {
                 if (_broken) return;
-                try { _writer?.WriteLine($"{DateTime.Now:HH:mm:ss.fff} {line}"); }
+                var t = _now();
+                try
+                {
+                    if (t.Date != _day)
+                    {
+                        _writer?.Dispose();
+                        _writer = OpenDay(t);
+                    }
+                    _writer?.WriteLine($"{t:HH:mm:ss.fff} {line}");
+                }
                 catch (IOException e)
                 {
                     // A full disk ends the log file, never the game.
@@ -39,7 +44,23 @@ public sealed class GameLog : IDisposable
         Log.AddSink(_sink);
     }
 
-    public static GameLog Open(string dir) => new(dir);
+    public static GameLog Open(string dir, Func<DateTime>? now = null) => new(dir, now ?? (() => DateTime.Now));
+
+    private StreamWriter? OpenDay(DateTime t)
+    {
+        _day = t.Date;
+        try
+        {
+            Directory.CreateDirectory(_dir);
+            var file = Path.Combine(_dir, $"game-{t:yyyy-MM-dd}.log");
+            return new StreamWriter(new FileStream(file, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine("no log file: " + e.Message);
+            return null;
+        }
+    }
 
     public void Dispose()
     {
