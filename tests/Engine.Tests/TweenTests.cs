@@ -371,4 +371,28 @@ public class TweenTests
         host.Advance(0.5);
         Kit.Near(new Vector2(2, 2), n.WorldScale);
     }
+
+    [Theory]
+    [InlineData(1.5)] // replayed after it finished
+    [InlineData(0.5)] // replayed while still playing: restarts, and is not stepped twice a frame
+    public void A_replayed_tween_runs_again_from_the_new_start_at_its_own_pace(double replayAt)
+    {
+        var (host, node) = Setup();
+        float end = 100;
+        var t = node.MoveTween(() => new Vector3(end, 0, 0), 1f).SetEase(Ease.Linear);
+        int completions = 0;
+        t.OnComplete(() => completions++);
+        host.Tree.Tweens.Replay(t);
+        host.Advance(replayAt);
+
+        node.LocalPosition = Vector3.Zero;
+        end = 200;
+        host.Tree.Tweens.Replay(t);
+        host.Advance(0.5);
+        Kit.Near(100, node.WorldPosition.X, 2);
+        host.Advance(0.6);
+        Kit.Near(200, node.WorldPosition.X);
+        Assert.Equal(replayAt >= 1 ? 2 : 1, completions);
+        Assert.Throws<ArgumentException>(() => host.Tree.Tweens.Replay(host.Tree.Tweens.Sequence()));
+    }
 }

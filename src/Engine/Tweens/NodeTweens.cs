@@ -19,6 +19,10 @@ public static class NodeTweens
     public static Tween MoveTween(this Node n, Vector3 world, float duration) =>
         new ValueTween<Vector3>(() => n.WorldPosition, v => n.WorldPosition = v, _ => world, duration, Vector3.Lerp) { Target = n };
 
+    /// <summary>A move that is not yet playing, to a point read when it begins (a tween that is replayed towards a new end).</summary>
+    public static Tween MoveTween(this Node n, Func<Vector3> world, float duration) =>
+        new ValueTween<Vector3>(() => n.WorldPosition, v => n.WorldPosition = v, _ => world(), duration, Vector3.Lerp) { Target = n };
+
     public static Tween DoMove(this Node n, Vector3 world, float duration) =>
         Make(n, () => n.WorldPosition, v => n.WorldPosition = v, _ => world, duration, Vector3.Lerp);
 

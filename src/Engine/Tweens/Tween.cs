@@ -83,6 +83,18 @@ public abstract class Tween
 
     internal void ResetForLoop() => IsComplete = false;
 
+    /// <summary>True while the manager holds it (from Add until the step after it ends).</summary>
+    internal bool Scheduled;
+
+    /// <summary>Back to its start, as if just made: it takes its start values again when it next begins.</summary>
+    internal void Rewind()
+    {
+        Elapsed = 0;
+        IsComplete = false;
+        IsKilled = false;
+        _begun = false;
+    }
+
     private void Finish()
     {
         if (IsComplete) return;

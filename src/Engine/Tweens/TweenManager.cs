@@ -15,7 +15,21 @@ public sealed class TweenManager
 
     public T Add<T>(T tween) where T : Tween
     {
+        tween.Scheduled = true;
         _added.Add(tween);
+        return tween;
+    }
+
+    /// <summary>
+    /// Plays a tween again from its start, whether it finished, was killed or is still playing, so an effect
+    /// that repeats (a flight) keeps its tweens instead of making new ones each time. Its completion actions stay.
+    /// </summary>
+    public T Replay<T>(T tween) where T : Tween
+    {
+        ArgumentNullException.ThrowIfNull(tween);
+        if (tween is Sequence || tween.InSequence) throw new ArgumentException("a sequence, and a tween inside one, are not replayed on their own");
+        tween.Rewind();
+        if (!tween.Scheduled) Add(tween);
         return tween;
     }
 
@@ -34,6 +48,13 @@ public sealed class TweenManager
         return n;
     }
 
+    private static readonly Predicate<Tween> Ended = t =>
+    {
+        if (t.IsActive && !t.InSequence) return false;
+        t.Scheduled = false;
+        return true;
+    };
+
     internal void Step(float dt)
     {
         if (_added.Count > 0) { _tweens.AddRange(_added); _added.Clear(); }
@@ -51,6 +72,6 @@ public sealed class TweenManager
                 t.Kill();
             }
         }
-        _tweens.RemoveAll(t => !t.IsActive || t.InSequence);
+        _tweens.RemoveAll(Ended);
     }
 }

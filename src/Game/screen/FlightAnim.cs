@@ -14,6 +14,9 @@ public abstract class FlightAnim : Component
     private readonly float _sleep = 0.1f;
     private Vector3 _start;
     private Vector3 _end;
+    // Each picture keeps its flight and the burst its wait, so a burst costs no new objects per picture.
+    private readonly Dictionary<Node, Tween> _flights = new();
+    private WaitSeconds? _wait;
 
     public void Play(Vector3 start, Vector3 end)
     {
@@ -33,10 +36,19 @@ public abstract class FlightAnim : Component
             var child = Node.GetChild(i);
             child.WorldPosition = _start;
             child.SetActive(true);
-            child.DoMove(_end, 0.8f).OnComplete(() => child.SetActive(false));
-            yield return new WaitSeconds(_sleep);
+            Tree.Tweens.Replay(FlightOf(child));
+            yield return _wait ??= new WaitSeconds(_sleep);
         }
         Node.SetActive(false);
+    }
+
+    private Tween FlightOf(Node child)
+    {
+        if (_flights.TryGetValue(child, out var t)) return t;
+        t = child.MoveTween(() => _end, 0.8f);
+        t.OnComplete(() => child.SetActive(false));
+        _flights[child] = t;
+        return t;
     }
 }
 

@@ -7,8 +7,8 @@ using Xunit;
 namespace Game.Tests.Screen;
 
 /// <summary>
-/// A steady frame of the home screen allocates nothing: with a tween looping, a dialog opening and
-/// a text changing every frame. Timers and routines run the game's own actions
+/// A steady frame of the home screen allocates nothing: with a tween looping, coin and red-envelope
+/// flights (a second burst replaying the first one's tweens), a dialog opening and a text changing every frame. Timers and routines run the game's own actions
 /// (a balance formatted once a second, a request), so their phases are left out; everything the
 /// engine does each frame is counted.
 /// </summary>
@@ -48,8 +48,15 @@ public class FrameAllocationTests
         coins.Node.DoScale(1.2f, 0.5f).SetLoops(-1, LoopType.Yoyo);
         g.Host.Frames(5);
 
+        // A first burst makes each picture's flight; the measured ones replay them.
+        g.Home.PlayCoin();
+        g.Home.PlayRed();
+        g.Host.Advance(2);
+
         var probe = new Probe();
         g.Host.Tree.Probe = probe;
+        g.Home.PlayCoin();
+        g.Home.PlayRed();
         g.Main.scriptHome.scriptDialogRatio.Show(() => { });
         g.Host.Frames(2); // opening builds the dialog's tweens; what follows is the frames they play in
         probe.On = true;
