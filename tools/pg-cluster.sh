@@ -1,8 +1,9 @@
 #!/usr/bin/env bash
 # A throw-away PostgreSQL cluster for tests and load runs: a temporary folder, a random free
 # loopback port, a random password, no service installed or left behind.
-#   eval "$(bash tools/pg-cluster.sh start)"   sets HARVEST_TEST_PG (connection string) and HARVEST_PG_DIR
+#   eval "$(bash tools/pg-cluster.sh start [OWNER_PID])"   sets HARVEST_TEST_PG (connection string) and HARVEST_PG_DIR
 #   bash tools/pg-cluster.sh stop "$HARVEST_PG_DIR"
+# With OWNER_PID, the cluster also stops itself once that process is gone (killed before it could stop it).
 # HARVEST_PG_DURABLE=1 keeps fsync on (for load figures); tests run without it.
 # As root the cluster runs as the "postgres" user (made when missing): postgres refuses root.
 set -euo pipefail
@@ -47,8 +48,16 @@ start)
     fi
   done
   [ -n "$started" ] || { cat "$dir/server.log" >&2 || true; rm -rf "$dir"; exit 1; }
+  if [ -n "${2:-}" ]; then
+    self="$(cd "$(dirname "$0")" && pwd)/$(basename "$0")"
+    nohup bash "$self" watch "$2" "$dir" </dev/null >/dev/null 2>&1 &
+  fi
   echo "export HARVEST_PG_DIR='$dir'"
   echo "export HARVEST_TEST_PG='Host=127.0.0.1;Port=$port;Username=harvest;Password=$password;Database=postgres'"
+  ;;
+watch)
+  while kill -0 "$2" 2>/dev/null && [ -d "$3" ]; do sleep 5; done
+  [ -d "$3" ] && exec bash "$0" stop "$3"
   ;;
 stop)
   dir="${2:-}"
@@ -61,7 +70,7 @@ stop)
   rm -rf "$dir"
   ;;
 *)
-  echo "usage: pg-cluster.sh start | stop DIR" >&2
+  echo "usage: pg-cluster.sh start [OWNER_PID] | stop DIR" >&2
   exit 2
   ;;
 esac

@@ -14,7 +14,7 @@ cleanup() { [ -n "$pg_dir" ] && bash tools/pg-cluster.sh stop "$pg_dir"; pg_dir=
 trap cleanup EXIT
 trap 'cleanup; exit 130' INT TERM
 if [ -z "${HARVEST_TEST_PG:-}" ]; then
-  if pg_env=$(bash tools/pg-cluster.sh start); then
+  if pg_env=$(bash tools/pg-cluster.sh start $$); then
     eval "$pg_env"
     pg_dir=$HARVEST_PG_DIR
   else
