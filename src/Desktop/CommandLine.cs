@@ -8,6 +8,7 @@ public sealed record CommandLine
     public string? DataDir { get; init; }
     public string? ServerUrl { get; init; }
     public bool Editor { get; init; }
+    public bool Dev { get; init; }
     public string? ScriptFile { get; init; }
     public int? BenchFrames { get; init; }
     public string? ExportSave { get; init; }
@@ -23,6 +24,7 @@ public sealed record CommandLine
           --data-dir DIR          where prefs.db, the SDK stand-in's store, the server's database and logs live
           --server URL            use this game server instead of the embedded one
           --editor                the development-editor branch (no login, canned SDK answers, test user)
+          --dev                   a DEV button on the home screen opens the developer panel
           --script FILE           run scripted input (wait, waitfor, tap, drag, key, screenshot, log, quit)
           --bench N               run the benchmark scenario for N frames and print the figures
           --export-save FILE      write every stored preference to FILE as JSON, then exit
@@ -50,6 +52,7 @@ public sealed record CommandLine
                 "--data-dir" => c with { DataDir = Value() },
                 "--server" => c with { ServerUrl = CheckUrl(flag, Value()) },
                 "--editor" => c with { Editor = true },
+                "--dev" => c with { Dev = true },
                 "--script" => c with { ScriptFile = Value() },
                 "--bench" => c with { BenchFrames = PositiveInt(flag, Value()) },
                 "--export-save" => c with { ExportSave = Value() },

@@ -70,12 +70,12 @@ public static class Program
     {
         try
         {
-            return ServerHost.StartAsync(new ServerOptions
+            return EmbeddedServerPort.StartAsync(new ServerOptions
             {
                 DataDir = Path.Combine(dataDir, "server"),
                 AesKey = aesKey,
                 Urls = "http://127.0.0.1:0",
-            }).GetAwaiter().GetResult();
+            }, EmbeddedServerPort.At(dataDir)).GetAwaiter().GetResult();
         }
         catch (Exception e)
         {
@@ -122,7 +122,7 @@ public static class Program
     private static int RunGame(CommandLine cl, string dataDir, PreferenceStore store)
     {
         var assets = new AssetStore(StartupChecks.AssetsDir());
-        var settings = SettingsLoader.Load(cl);
+        var settings = SettingsLoader.Load(cl) with { PictureCacheDir = Path.Combine(dataDir, "cache") };
         // The window first: without a display nothing else is worth starting.
         using var host = new DesktopHost(assets);
         ServerHandle? server = null;

@@ -32,6 +32,7 @@ public static class SettingsLoader
             AesKey = Env("HARVEST_AES_KEY") ?? s.AesKey,
             WeChatHost = Env("HARVEST_WECHAT_HOST") ?? s.WeChatHost,
             IsEditor = cl.Editor || s.IsEditor,
+            DevTools = cl.Dev || s.DevTools,
         };
         if (s.AesKey.Length != 16) throw new InvalidDataException("the AES key setting must be 16 characters long");
         return s;

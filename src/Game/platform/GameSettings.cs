@@ -10,4 +10,8 @@ public sealed record GameSettings
     public bool IsEditor { get; init; }
     public string EditorTestUserId { get; init; } = "";
     public string EditorAvatarUrl { get; init; } = "";
+    /// <summary>Adds the developer panel's control to the home panel.</summary>
+    public bool DevTools { get; init; }
+    /// <summary>Where downloaded pictures are kept between runs (the avatar); null keeps none.</summary>
+    public string? PictureCacheDir { get; init; }
 }

@@ -36,6 +36,9 @@ public static class GameScene
         var reward2 = DialogReward2Layout.Build(canvas, hidden);
         var congratulations = DialogCongratulationsLayout.Build(canvas, hidden);
         var welcomeBack = DialogWelcomeBackLayout.Build(canvas, hidden, congratulations);
+        var settings = SettingsLayout.Build(canvas, hidden);
+        settings.scriptLogOut = LogOutLayout.Build(canvas, hidden);
+        var dev = DevHelperLayout.Build(canvas, hidden);
         var guide1 = GuideLayout.Welcome(canvas, hidden);
         var agreement = UserArgmentLayout.Build(canvas, hidden);
         var wait = DialogLoadingLayout.Build(canvas, hidden);
@@ -45,6 +48,10 @@ public static class GameScene
         main.scriptHome = HomeLayout.Build(homeSlot, hidden, new HomeLayout.Dialogs(wait, welcomeBack, congratulations, error));
         main.gmUIHome = main.scriptHome.Node;
         main.scriptHome.scriptGuide1 = guide1;
+        main.scriptHome.scriptSettings = settings;
+        main.gmSettings = settings.Node;
+        main.gmLogOut = settings.scriptLogOut.Node;
+        if (game.Settings.DevTools) DevHelperLayout.HomeControl(main.scriptHome.Node, dev);
         main.scriptHome.scriptSyntheticArea.scriptDialogReward2 = reward2;
         main.scriptHome.scriptSyntheticArea.scriptDialogGiftBag.scriptDialogReward2 = reward2;
         VisitorsLayout.Build(homeSlot, hidden, main.scriptHome, reward2);

@@ -207,7 +207,6 @@ internal static class HomeLayout
     private static void StandIns(Node canvas, Vector3 hidden, Home home, SyntheticArea area)
     {
         T Add<T>() where T : Component, new() => Ui.Node(canvas, typeof(T).Name, hidden, 1, 1).AddComponent(new T());
-        home.scriptSettings = Add<Settings>();
         home.scriptDialogAutomaticSynthesis = DialogAutomaticSynthesisLayout.Build(canvas, hidden);
         home.scriptDialogPokedex = DialogPokedexLayout.Build(canvas, hidden);
         home.scriptDialogIllustrate = DialogIllustrateLayout.Build(canvas, hidden);

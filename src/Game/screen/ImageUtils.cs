@@ -1,6 +1,7 @@
 using System.Collections;
 using Engine;
 using Engine.Assets;
+using Engine.Hosting;
 using Engine.Net;
 using Engine.Timing;
 using Engine.Widgets;
@@ -29,15 +30,40 @@ public static class ImageUtils
         }
         var request = new HttpRequest("GET", uri.AbsoluteUri) { MaxResponseBytes = MaxBytes }.Send(GameInstance.Current?.Http);
         yield return request;
-        if (!request.IsSuccess || request.ResponseBytes is not { } bytes || image.Node.Tree?.Dispatcher is not { } dispatcher)
+        if (image.Node.Tree?.Dispatcher is not { } dispatcher)
         {
             failure();
             yield break;
         }
+        var decoded = new Decoded();
+        if (request.IsSuccess && request.ResponseBytes is { } bytes)
+        {
+            yield return Decode(bytes, dispatcher, decoded);
+            if (decoded.Picture != null) PictureCache.Keep(uri.AbsoluteUri, bytes);
+        }
+        // The server may be gone; the copy kept from the last good download stands in.
+        if (decoded.Picture == null && PictureCache.Read(uri.AbsoluteUri) is { } kept)
+            yield return Decode(kept, dispatcher, decoded);
+        if (decoded.Picture == null || image.Node.IsDestroyed)
+        {
+            failure();
+            yield break;
+        }
+        image.Picture = decoded.Picture;
+        success();
+    }
+
+    private sealed class Decoded
+    {
+        public Picture? Picture;
+    }
+
+    /// <summary>Checks the size from the header, then decodes on a worker thread; the result comes back on the main thread.</summary>
+    private static IEnumerator Decode(byte[] bytes, MainThreadDispatcher dispatcher, Decoded into)
+    {
         if (!Picture.TryReadSize(bytes, out int w, out int h) || (long)w * h > MaxPixels)
         {
             Log.Warn($"avatar refused before decoding: {w}×{h} is over {MaxPixels} pixels or unreadable");
-            failure();
             yield break;
         }
         var decode = GameInstance.Current?.DecodePicture ?? DecodeOrNull;
@@ -51,13 +77,7 @@ public static class ImageUtils
             dispatcher.Enqueue(() => { picture = p; done = true; });
         });
         yield return new WaitUntil(() => done);
-        if (picture == null || image.Node.IsDestroyed)
-        {
-            failure();
-            yield break;
-        }
-        image.Picture = picture;
-        success();
+        into.Picture = picture;
     }
 
     private static Picture? DecodeOrNull(byte[] bytes) => Picture.TryDecode(bytes, out var p) ? p : null;

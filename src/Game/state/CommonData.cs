@@ -634,8 +634,12 @@ namespace Common
 
         public string GetIncome() => _income;
 
-        /// <summary>Deletes every key; the running process keeps what it holds in memory.</summary>
-        public void DeleteAll() => Store.DeleteAll();
+        /// <summary>Deletes every key and saves; the running process keeps what it holds in memory.</summary>
+        public void DeleteAll()
+        {
+            Store.DeleteAll();
+            Store.Save();
+        }
 
         // ---- helpers ----
 

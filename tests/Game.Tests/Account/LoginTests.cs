@@ -62,7 +62,7 @@ public sealed class LoginTests
         };
         foreach (var ticked in new[] { false, true })
         {
-            if (ticked) g.Host.Tap("gmButtonSelect");
+            if (ticked) g.Host.Tap("Login/gmButtonSelect");
             Assert.Equal(ticked, g.Host.IsShown("gmImageSelect"));
             foreach (var (button, page) in links)
             {
@@ -83,7 +83,7 @@ public sealed class LoginTests
         using var s = new StandInGame();
         var g = s.Game;
         g.Host.Frames(3);
-        g.Host.Tap("gmButtonSelect");
+        g.Host.Tap("Login/gmButtonSelect");
         g.Host.Tap("gmButtonWeChatLogin");
         Assert.True(g.UntilReal(() => s.Sdk.AuthShowing));
         g.Host.Tap("sdkAuthCancel");
@@ -126,7 +126,7 @@ public sealed class LoginTests
                 },
             });
             g.Host.Frames(3);
-            g.Host.Tap("gmButtonSelect");
+            g.Host.Tap("Login/gmButtonSelect");
             g.Host.Tap("gmButtonWeChatLogin");
             g.Host.Frames(2);
             var auth = Assert.Single(sdk.Calls, c => c.Method == "wechatAuth");

@@ -13,7 +13,8 @@ public sealed class StandInGame : IDisposable
     private readonly string _dir = Directory.CreateTempSubdirectory("stand-in-game-").FullName;
     private readonly DesktopBridge _bridge;
 
-    public StandInGame(bool newPlayer = true, Action<Engine.Storage.PreferenceStore>? seed = null, Engine.Storage.PreferenceStore? store = null)
+    public StandInGame(bool newPlayer = true, Action<Engine.Storage.PreferenceStore>? seed = null, Engine.Storage.PreferenceStore? store = null,
+        string? pictureCache = null)
     {
         Server = ServerHost.StartAsync(new ServerOptions { DataDir = Path.Combine(_dir, "server"), AesKey = Key, Urls = "http://127.0.0.1:0" })
             .GetAwaiter().GetResult();
@@ -29,6 +30,7 @@ public sealed class StandInGame : IDisposable
             ServerBaseUrl = Server.BaseUrl,
             WeChatHost = Server.WeChatHost,
             AesKey = Key,
+            PictureCacheDir = pictureCache ?? Path.Combine(_dir, "cache"),
         });
         _bridge.Sdk.AttachScene(Game.Host.Tree);
     }
@@ -37,6 +39,17 @@ public sealed class StandInGame : IDisposable
     public HeadlessGame Game { get; }
     public DesktopSdk Sdk => _bridge.Sdk;
     public string DataDir => _dir;
+
+    /// <summary>On the login panel: ticks, logs in and allows on the sheet; returns once loading has started.</summary>
+    public void LogIn()
+    {
+        Game.Host.Frames(3);
+        Game.Host.Tap("Login/gmButtonSelect");
+        Game.Host.Tap("gmButtonWeChatLogin");
+        if (!Game.UntilReal(() => Sdk.AuthShowing)) throw new TimeoutException("no authorisation sheet");
+        Game.Host.Tap("sdkAuthConfirm");
+        if (!Game.UntilReal(() => Game.Host.IsShown("gmImageProgress"))) throw new TimeoutException("the login did not finish");
+    }
 
     public void Dispose()
     {

@@ -1,0 +1,69 @@
+using Common;
+using Engine.Scene;
+using Engine.Widgets;
+using Script.Common.Sdk;
+using Script.Common.Utils;
+
+namespace Script.Game.UI;
+
+/// <summary>
+/// The log-out panel: the notice, the tick that confirms it was read, and the log-out that wipes the
+/// saved game and the SDK's data, then quits.
+/// </summary>
+public sealed class LogOut : Component
+{
+    public const string NeedTick = "请仔细阅读并勾选协议";
+
+    public Button gmButtonClose = null!;
+    public Node gmVerticalLayoutGroupContent = null!;
+    public Template gmItem = null!;
+    public Button gmButtonSelect = null!;
+    public Button gmButtonLogOut = null!;
+    public Node gmSelect = null!;
+    private bool _argee;
+    private Action? _close;
+
+    protected override void Start()
+    {
+        gmButtonClose.AddListener(() =>
+        {
+            MainScene.PlaySound(SoundEffects.CLICK);
+            MainScene.HideUI(Node);
+            CommonData.GetInstance().SetCurrentUI(null);
+            _close?.Invoke();
+        });
+        var copy = Template.Instantiate(gmItem, null);
+        while (copy.ChildCount > 0) copy.GetChild(0).SetParent(gmVerticalLayoutGroupContent);
+        LogOutLayout.Arrange(gmVerticalLayoutGroupContent);
+        gmButtonSelect.AddListener(() =>
+        {
+            MainScene.PlaySound(SoundEffects.CLICK);
+            _argee = !_argee;
+            RefreshSelect();
+        });
+        gmButtonLogOut.AddListener(() =>
+        {
+            MainScene.PlaySound(SoundEffects.CLICK);
+            if (!_argee)
+            {
+                MainScene.ShowToast(NeedTick);
+                return;
+            }
+            CommonData.GetInstance().DeleteAll();
+            SdkClient.GetInstance().ClearAll();
+            PictureCache.Clear();
+            Tree.Quit();
+        });
+        RefreshSelect();
+    }
+
+    public void Show(Action close)
+    {
+        if (!Node.ActiveSelf) Node.SetActive(true);
+        _close = close;
+        MainScene.ShowUI(Node);
+        CommonData.GetInstance().SetCurrentUI("LogOut");
+    }
+
+    public void RefreshSelect() => gmSelect.SetActive(_argee);
+}
