@@ -73,7 +73,7 @@ public class HomeTests
         var bridge = new RecordingBridge { Answer = (m, a) => m == "getParamsSync" && a[0] == "get:params:user_id" ? id : null };
         using var g = new HeadlessGame(editor: false, bridge: bridge).UntilHome();
         g.Host.Advance(1.1);
-        Assert.Equal(shown, g.Host.TextOf("gmTextUserId"));
+        Assert.Equal(shown, g.Host.TextOf("Home/gmTextUserId"));
     }
 
     [Fact]
