@@ -72,7 +72,7 @@ public sealed class SettingsTests
         {
             var g = s.Game.UntilHome();
             s.Sdk.SetLevelAnswer(-100);
-            Assert.NotEmpty(Directory.GetFiles(s.DataDir, "settings.json", SearchOption.AllDirectories));
+            Assert.True(g.UntilReal(() => Directory.GetFiles(s.DataDir, "settings.json", SearchOption.AllDirectories).Length == 1));
             OpenSettings(g);
             g.Host.Tap("gmButtonLogout");
             Assert.Equal("LogOut", g.Data.GetCurrentUI());
@@ -83,6 +83,8 @@ public sealed class SettingsTests
             Assert.Equal("Settings", g.Data.GetCurrentUI());
             g.Host.Tap("gmButtonLogout");
 
+            // One toast at a time: any earlier one has gone first.
+            Assert.True(g.Host.RunUntil(() => g.Toast == null, 5));
             g.Host.Tap("gmButtonLogOut");
             Assert.Equal(LogOut.NeedTick, g.Toast);
             Assert.False(g.Host.Tree.QuitRequested);
@@ -93,13 +95,12 @@ public sealed class SettingsTests
             g.Host.Tap("gmButtonLogOut");
             Assert.True(g.Host.Tree.QuitRequested);
             Assert.Empty(store.All());
-            Assert.True(g.UntilReal(() => Directory.GetFiles(s.DataDir, "settings.json", SearchOption.AllDirectories).Length == 0));
+            Assert.True(g.UntilReal(() => Directory.GetFiles(s.DataDir, "settings.json", SearchOption.AllDirectories).Length == 0), "the SDK's settings stayed");
             Assert.Empty(Directory.GetFiles(s.DataDir, "device.json", SearchOption.AllDirectories));
         }
         using (var s = new StandInGame(newPlayer: true, store: store))
         {
-            s.Game.Host.Advance(3);
-            Assert.True(s.Game.Host.IsShown("gmButtonWeChatLogin"));
+            Assert.True(s.Game.Host.RunUntil(() => s.Game.Host.IsShown("gmButtonWeChatLogin"), 5), "no login panel after the log-out");
             Assert.Equal(0, s.Game.Data.GameItems[0].Level);
         }
     }
