@@ -206,7 +206,6 @@ internal static class HomeLayout
     /// <summary>Components of panels and characters that are not built yet; their fields are wired already.</summary>
     private static void StandIns(Node canvas, Vector3 hidden, Home home, SyntheticArea area)
     {
-        T Add<T>() where T : Component, new() => Ui.Node(canvas, typeof(T).Name, hidden, 1, 1).AddComponent(new T());
         home.scriptDialogAutomaticSynthesis = DialogAutomaticSynthesisLayout.Build(canvas, hidden);
         home.scriptDialogPokedex = DialogPokedexLayout.Build(canvas, hidden);
         home.scriptDialogIllustrate = DialogIllustrateLayout.Build(canvas, hidden);
