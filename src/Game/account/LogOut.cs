@@ -1,6 +1,7 @@
 using Common;
 using Engine.Scene;
 using Engine.Widgets;
+using Script.Common;
 using Script.Common.Sdk;
 using Script.Common.Utils;
 
@@ -50,6 +51,9 @@ public sealed class LogOut : Component
                 return;
             }
             CommonData.GetInstance().DeleteAll();
+            // Answers still on their way (the balance, the heartbeat) must not write into the wiped save
+            // in the moments before the process ends: from here on they write into a scratch store.
+            if (GameInstance.Current is { } game) game.Store = new Engine.Storage.PreferenceStore();
             SdkClient.GetInstance().ClearAll();
             PictureCache.Clear();
             Tree.Quit();

@@ -95,8 +95,11 @@ public sealed class SettingsTests
             g.Host.Tap("gmButtonLogOut");
             Assert.True(g.Host.Tree.QuitRequested);
             Assert.Empty(store.All());
-            Assert.True(g.UntilReal(() => Directory.GetFiles(s.DataDir, "settings.json", SearchOption.AllDirectories).Length == 0), "the SDK's settings stayed");
+            Assert.Empty(Directory.GetFiles(s.DataDir, "settings.json", SearchOption.AllDirectories));
             Assert.Empty(Directory.GetFiles(s.DataDir, "device.json", SearchOption.AllDirectories));
+            // The balance answer and the heartbeat that come after it leave the wiped save alone.
+            g.UntilReal(() => false, 1.5);
+            Assert.Empty(store.All());
         }
         using (var s = new StandInGame(newPlayer: true, store: store))
         {
