@@ -20,7 +20,7 @@ internal static class VisitorsLayout
         home.scriptDialogRedEnvelopeBubbles = DialogRedEnvelopeBubblesLayout.Build(homeLayer, hidden, home, reward2);
         T Add<T>() where T : Engine.Scene.Component, new() => Ui.Node(homeLayer, typeof(T).Name, hidden, 1, 1).AddComponent(new T());
         home.scriptDialogTurntable = Add<DialogTurntable>();
-        home.scriptDialogSignin = Add<DialogSignin>();
+        home.scriptDialogSignin = DialogSigninLayout.Build(homeLayer, hidden, home);
         home.scriptThawRedEnvelope = Add<ThawRedEnvelope>();
     }
 

@@ -1,9 +1,118 @@
+using System.Collections;
+using System.Globalization;
+using Common;
 using Engine.Scene;
+using Engine.Widgets;
+using Script.Common;
+using Script.Common.Sdk;
+using Script.Common.Types;
 
 namespace Script.Game.Dialog;
 
-/// <summary>The daily sign-in; not built yet.</summary>
-public sealed class DialogSignin : Component
+/// <summary>
+/// The daily sign-in: the days the server counts, today's video progress, and the milestone rewards,
+/// each claimed by one more video once its days are reached. Nothing of it is kept on the device.
+/// </summary>
+public sealed class DialogSignin : BaseDialog, IAdListener
 {
-    public void Show(Action close) { }
+    public Button gmButtonClose = null!;
+    public Node gmVerticalLayoutGroup = null!;
+    public Template gmItem = null!;
+    public Text gmTextDay = null!;
+    public Text gmTextHint = null!;
+    public Button gmButtonRule = null!;
+    public DialogSigninRule scriptDialogSigninRule = null!;
+    public DialogSigninReward scriptDialogSigninReward = null!;
+    private Action? _close;
+
+    /// <summary>How a row's claim button looks: claimed, reached and open, or not reached yet.</summary>
+    private static string ButtonSprite(SigninItem item, int logins) =>
+        item.State != 0 ? UI.Ui.BtnGreen : logins >= item.TotalDays ? UI.Ui.BtnOrange : UI.Ui.BtnGrey;
+
+    protected override void Start()
+    {
+        gmButtonClose.AddListener(() =>
+        {
+            MainScene.PlaySound(SoundEffects.CLICK);
+            MainScene.HideUI(Node);
+            CommonData.GetInstance().SetCurrentUI(null);
+            Exit();
+            _close?.Invoke();
+        });
+        gmButtonRule.AddListener(() => scriptDialogSigninRule.Show(() => CommonData.GetInstance().SetCurrentUI("DialogSignin")));
+    }
+
+    public void Show(Action close)
+    {
+        OpenAs("DialogSignin");
+        _close = close;
+        int today = CommonData.GetInstance().GetCurrentDayRewardedVideoTimes();
+        gmTextHint.Content = "<color='#F4EDE1'>今日打卡进度</color><color='#FEF23A'>（看视频 "
+                             + today.ToString(CultureInfo.InvariantCulture) + "/10 次）</color>";
+        StartRoutine(Init());
+        CheckAdInterstitialfull();
+        Enter("DialogSignin");
+    }
+
+    /// <summary>The list routine: clears the rows and rebuilds them from the server's record.</summary>
+    public IEnumerator Init()
+    {
+        for (int i = gmVerticalLayoutGroup.ChildCount - 1; i >= 0; i--)
+        {
+            var row = gmVerticalLayoutGroup.GetChild(i);
+            row.SetActive(false);
+            row.Destroy();
+        }
+        return Api.GetInstance().getSgSignLog(result =>
+        {
+            if (result.Exception != null || result.Data is not Signin record) return;
+            Fill(record);
+        });
+    }
+
+    private void Fill(Signin record)
+    {
+        gmTextDay.Content = record.Logins.ToString(CultureInfo.InvariantCulture);
+        foreach (var item in record.List)
+        {
+            var row = Template.Instantiate(gmItem, gmVerticalLayoutGroup);
+            row.GetChild(0).GetRequired<Text>().Content = item.Title;
+            var bar = row.GetChild(1);
+            // A milestone of no days is reached from the start.
+            float fill = item.TotalDays > 0 ? (float)record.Logins / item.TotalDays : 1;
+            var fillImage = bar.GetChild(0).GetRequired<Image>();
+            fillImage.Type = ImageType.Filled;
+            fillImage.FillAmount = float.IsFinite(fill) ? fill : 0;
+            bar.GetChild(1).GetRequired<Text>().Content =
+                record.Logins.ToString(CultureInfo.InvariantCulture) + "/" + item.TotalDays.ToString(CultureInfo.InvariantCulture);
+            var claim = row.GetChild(2);
+            claim.GetChild(0).GetRequired<Text>().Content = item.State != 0 ? "已领取" : item.AwardTitle;
+            claim.GetRequired<Image>().Sprite = ButtonSprite(item, record.Logins);
+            int logins = record.Logins;
+            claim.GetRequired<Button>().AddListener(() => Claim(item, logins));
+        }
+        gmVerticalLayoutGroup.GetComponent<VerticalLayout>()?.Arrange();
+    }
+
+    private void Claim(SigninItem item, int logins)
+    {
+        if (logins < item.TotalDays)
+        {
+            MainScene.ShowToast("未满足条件");
+            return;
+        }
+        if (item.State != 0)
+        {
+            MainScene.ShowToast("已经领取奖励");
+            return;
+        }
+        scriptDialogSigninReward.Show(item, () => StartRoutine(Init()));
+    }
+
+    public void OnLoadSuccess(string adInfo) { }
+    public void OnLoadFailure(string adInfo) { }
+    public void OnException(string adInfo) { }
+    public void OnShow(string adInfo) { }
+    public void OnClose(string adInfo) { }
+    public void OnSkip(string adInfo) { }
 }

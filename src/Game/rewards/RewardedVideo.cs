@@ -20,8 +20,8 @@ internal static class RewardedVideo
         return p.ToJsonString();
     }
 
-    public static void Show(int? rewardType, IAdListener listener) =>
-        SdkClient.GetInstance().ShowAd(Params(rewardType), listener);
+    public static void Show(int? rewardType, IAdListener listener, bool withAuto = true) =>
+        SdkClient.GetInstance().ShowAd(Params(rewardType, withAuto), listener);
 
     /// <summary>The sum of the next <paramref name="count"/> purchase prices, saturating instead of wrapping.</summary>
     public static long Prices(int count)

@@ -55,8 +55,8 @@ public sealed class VideoGame : IDisposable
     /// <summary>Every third dialog opening brings an interstitial over the game; tests close it like a player.</summary>
     public void CloseInterstitial()
     {
-        G.Host.Frames(2);
-        if (Sdk.InterstitialShowing) Sdk.CloseInterstitial();
+        // The stand-in answers on its own thread, so the poster may take a moment to come.
+        if (G.UntilReal(() => Sdk.InterstitialShowing, 0.3)) Sdk.CloseInterstitial();
         G.Host.Frames(2);
     }
 

@@ -1,0 +1,64 @@
+using System.Collections;
+using System.Globalization;
+using Common;
+using Engine.Widgets;
+using Script.Common;
+using Script.Common.Sdk;
+using Script.Common.Types;
+
+namespace Script.Game.Dialog;
+
+/// <summary>Claims one sign-in reward after a rewarded video.</summary>
+public sealed class DialogSigninReward : BaseDialog, IAdListener
+{
+    public Button gmButtonClose = null!;
+    public Text? gmTextAmount;
+    public Button gmButtonReceive = null!;
+    public UI.Home? scriptHome;
+    private Action? _close;
+    private SigninItem? _item;
+
+    protected override void Start()
+    {
+        gmButtonReceive.AddListener(() => RewardedVideo.Show(null, this, withAuto: false));
+        gmButtonClose.AddListener(() =>
+        {
+            CloseDialog();
+            _close?.Invoke();
+        });
+    }
+
+    public void Show(SigninItem item, Action close)
+    {
+        OpenAs("DialogSigninReward");
+        _item = item;
+        _close = close;
+        if (gmTextAmount != null) gmTextAmount.Content = item.AwardTitle;
+        CheckAdInterstitialfull();
+        Enter("DialogSigninReward");
+    }
+
+    public void OnClose(string adInfo)
+    {
+        var item = _item;
+        var close = _close;
+        CloseDialog();
+        if (item == null) return;
+        StartRoutine(ClaimThenReload(item.ID.ToString(CultureInfo.InvariantCulture), close));
+    }
+
+    // The list reloads once the claim has been answered, so it shows the claim instead of racing it.
+    private IEnumerator ClaimThenReload(string id, Action? close)
+    {
+        var claim = Api.GetInstance().getSgSignLog(_ => { }, id);
+        while (claim.MoveNext()) yield return claim.Current;
+        close?.Invoke();
+        scriptHome?.RefreshAmountNetwork();
+    }
+
+    public void OnLoadSuccess(string adInfo) { }
+    public void OnLoadFailure(string adInfo) { }
+    public void OnException(string adInfo) { }
+    public void OnShow(string adInfo) { }
+    public void OnSkip(string adInfo) { }
+}

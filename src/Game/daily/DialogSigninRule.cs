@@ -1,0 +1,40 @@
+using Engine.Widgets;
+using Script.Common.Sdk;
+
+namespace Script.Game.Dialog;
+
+/// <summary>Explains the sign-in: ten videos make a day, the days add up to the milestone rewards.</summary>
+public sealed class DialogSigninRule : BaseDialog, IAdListener
+{
+    public Button gmButtonClose = null!;
+    public Button gmButtonOk = null!;
+    private Action? _close;
+
+    protected override void Start()
+    {
+        gmButtonClose.AddListener(Leave);
+        gmButtonOk.AddListener(Leave);
+    }
+
+    private void Leave()
+    {
+        MainScene.PlaySound(SoundEffects.CLICK);
+        CloseDialog();
+        _close?.Invoke();
+    }
+
+    public void Show(Action close)
+    {
+        OpenAs("DialogSigninRule");
+        _close = close;
+        CheckAdInterstitialfull();
+        Enter("DialogSigninRule");
+    }
+
+    public void OnLoadSuccess(string adInfo) { }
+    public void OnLoadFailure(string adInfo) { }
+    public void OnException(string adInfo) { }
+    public void OnShow(string adInfo) { }
+    public void OnClose(string adInfo) { }
+    public void OnSkip(string adInfo) { }
+}
