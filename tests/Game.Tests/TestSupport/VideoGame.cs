@@ -36,6 +36,8 @@ public sealed class VideoGame : IDisposable
         G.UntilReal(() => G.Store.HasKey("totalRedPacket"), 10);
     }
 
+    private int _interstitials;
+
     public HeadlessGame G { get; }
     public DesktopSdk Sdk => _bridge.Sdk;
 
@@ -55,8 +57,13 @@ public sealed class VideoGame : IDisposable
     /// <summary>Every third dialog opening brings an interstitial over the game; tests close it like a player.</summary>
     public void CloseInterstitial()
     {
-        // The stand-in answers on its own thread, so the poster may take a moment to come.
-        if (G.UntilReal(() => Sdk.InterstitialShowing, 0.3)) Sdk.CloseInterstitial();
+        // Every third opening since launch asks for one; the stand-in shows it from its own thread.
+        int due = G.Main.enterCount / 3;
+        if (due > _interstitials)
+        {
+            _interstitials = due;
+            if (G.UntilReal(() => Sdk.InterstitialShowing, 10)) Sdk.CloseInterstitial();
+        }
         G.Host.Frames(2);
     }
 
