@@ -142,9 +142,12 @@ public sealed class Login : Component
             return;
         }
         var data = CommonData.GetInstance();
-        data.SetAvatar(avatar);
-        data.SetNickname(nickname);
-        data.SetWeChatOpenId(openId);
+        using (data.BeginAction("login"))
+        {
+            data.SetAvatar(avatar);
+            data.SetNickname(nickname);
+            data.SetWeChatOpenId(openId);
+        }
         scriptDialogLoading.Hide();
         MainScene.HideUI(Node);
         var listener = _listener;

@@ -126,7 +126,7 @@ public sealed class DialogGiftBag : BaseDialog, IAdListener
             current = root.TryGetProperty("CurrentRedPacket", out var cur)
                 ? cur.ValueKind == JsonValueKind.String ? cur.GetString() ?? "" : cur.GetRawText()
                 : "";
-            _CurrentIncome = current;
+            _CurrentIncome = Inbound.IsMoney(current) ? current : "";
         }
         catch (JsonException e)
         {

@@ -8,7 +8,7 @@ namespace Script.Common.Utils;
 /// </summary>
 public static partial class Inbound
 {
-    public const int MaxLine = 32;
+    public const int MaxLine = 64;
     public const int MaxId = 128;
     public const int MaxUrl = 2048;
 
