@@ -144,8 +144,9 @@ public sealed class DialogGiftBag : BaseDialog, IAdListener
     }
 
     public void OnLoadSuccess(string adInfo) { }
-    public void OnLoadFailure(string adInfo) { }
-    public void OnException(string adInfo) { }
+    // The bag stays open for another try; the player is told why nothing played.
+    public void OnLoadFailure(string adInfo) => MainScene.ShowToast("广告加载失败，请稍后在试");
+    public void OnException(string adInfo) => MainScene.ShowToast("发生错误");
     public void OnShow(string adInfo) { }
     public void OnSkip(string adInfo) { }
 }

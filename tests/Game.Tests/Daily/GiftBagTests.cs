@@ -72,6 +72,18 @@ public sealed class GiftBagTests : StandIns
     }
 
     [Fact]
+    public void A_video_that_does_not_load_says_so_and_leaves_the_bag_open()
+    {
+        var g = FifteenthMerge();
+        Sdk.SetFill(false);
+        g.Host.Tap("gmButtonOpen");
+        Assert.True(g.UntilReal(() => g.Toast == "广告加载失败，请稍后在试"), "toast: " + g.Toast);
+        Assert.True(g.Host.IsShown("DialogGiftBag/gmFrame"));
+        g.Board.scriptDialogGiftBag.OnException("{}");
+        Assert.True(g.Host.IsShown("DialogGiftBag/gmFrame"));
+    }
+
+    [Fact]
     public void The_open_button_asks_for_the_rewarded_video_with_the_boards_reward_type()
     {
         var bridge = new RecordingBridge();
