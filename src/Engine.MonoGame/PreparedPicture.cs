@@ -28,11 +28,12 @@ internal sealed class PreparedPicture
     public static int CellSide(int side) => (side + 2 * AtlasPage.Padding + AtlasPage.Align - 1) / AtlasPage.Align * AtlasPage.Align;
 
     /// <summary>Premultiplies (and greys) <paramref name="rgba"/> in place and builds the levels.</summary>
-    public static PreparedPicture From(byte[] rgba, int width, int height, bool grey)
+    /// <param name="forAtlas">false for a picture that gets a texture of its own: then it is never padded into a cell</param>
+    public static PreparedPicture From(byte[] rgba, int width, int height, bool grey, bool forAtlas = true)
     {
         PixelOps.Premultiply(rgba);
         if (grey) PixelOps.Desaturate(rgba);
-        bool atlas = width <= TextureCache.AtlasLimit && height <= TextureCache.AtlasLimit;
+        bool atlas = forAtlas && width <= TextureCache.AtlasLimit && height <= TextureCache.AtlasLimit;
         byte[] level0 = rgba;
         int w = width, h = height;
         if (atlas)

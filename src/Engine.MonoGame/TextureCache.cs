@@ -69,7 +69,7 @@ internal sealed class TextureCache : IDisposable
     {
         var cache = grey ? _greyPictures : _pictures;
         if (cache.TryGetValue(picture, out var t)) return t;
-        var prepared = PreparedPicture.From((byte[])picture.Rgba.Clone(), picture.Width, picture.Height, grey);
+        var prepared = PreparedPicture.From((byte[])picture.Rgba.Clone(), picture.Width, picture.Height, grey, forAtlas: false);
         // Pictures are few and change rarely (an avatar): their own texture, not an atlas slot.
         t = Own(prepared);
         cache.Add(picture, t);

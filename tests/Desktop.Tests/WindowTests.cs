@@ -40,6 +40,21 @@ public class WindowTests
     }
 
     [DisplayFact]
+    public void A_first_login_in_the_window_draws_the_downloaded_avatar()
+    {
+        var dir = GameProcess.TempDir();
+        var script = Path.Combine(dir, "login.txt");
+        File.WriteAllText(script, "waitfor gmButtonWeChatLogin\ntap gmButtonWeChatLogin\nwaitfor gmButtonR\ntap gmButtonR\n"
+            + "waitfor sdkAuthConfirm\ntap sdkAuthConfirm\nwaitfor Guide1/gmButtonStart\nwait 2\nquit\n");
+        var data = Path.Combine(dir, "data");
+
+        var (code, _, err) = GameProcess.Run(Limit, "--data-dir", data, "--script", script);
+        Assert.True(code == 0, err);
+        Assert.DoesNotContain("skipped", err, StringComparison.Ordinal);
+        Assert.StartsWith("http", GameProcess.DumpPrefs(data).GetProperty("_avatar").GetString(), StringComparison.Ordinal);
+    }
+
+    [DisplayFact]
     public void A_script_naming_a_missing_object_fails_with_a_clear_message()
     {
         var dir = GameProcess.TempDir();
