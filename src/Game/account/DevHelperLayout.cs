@@ -38,10 +38,10 @@ internal static class DevHelperLayout
         return dev;
     }
 
-    /// <summary>The home panel's "DEV" badge beside the avatar, present only in developer runs.</summary>
+    /// <summary>The home panel's "DEV" badge under the right-hand buttons, present only in developer runs.</summary>
     public static void HomeControl(Node homePanel, DevHelper dev)
     {
-        var p = Ui.TopLeft(70, 196);
+        var p = Ui.TopLeft(700, 790);
         var badge = Ui.Sliced(homePanel, "gmButtonDev", Ui.BtnBlue, p.X, p.Y, 110, 52, 20);
         Ui.Text(badge.Node, "Label", "DEV", 0, -3, 100, 40, 26, Color4.White, Color4.Hex("#1a5cb4"));
         badge.Node.AddComponent(new ButtonHandler());

@@ -47,37 +47,30 @@ internal static class LoginLayout
         Ui.Image(btn, "Icon", Ui.WeChat, -120, -6, 72, 72);
         Ui.Text(btn, "Label", "微信登录", 40, -8, 260, 70, 48, Color4.White, Ui.WeChatGreen).OutlineWidth = 4;
 
-        // "我已阅读并同意《用户协议》和《隐私政策》" with the tick in front and the two titles as links.
+        // "我已阅读并同意《用户协议》和《隐私政策》": one line, the tick in front, the two titles pressable.
         float rowY = Ui.TopLeft(0, 1130).Y;
-        var row = Ui.Image(panel, "AgreementRow", null, 0, rowY, 620, 64);
+        var row = Ui.Image(panel, "AgreementRow", null, 0, rowY, 500, 64);
         row.Color = new Color4(60, 34, 8, 120);
         row.CornerRadius = 32;
-        var tickAt = -262f;
-        var box = Ui.Image(row.Node, "gmButtonSelect", Ui.TickBox, tickAt, 0, 44, 44);
+        const float lineSize = 26, glyph = lineSize * 0.68f;
+        float textW = 20 * glyph, left = -(48 + 12 + textW) / 2;
+        var box = Ui.Image(row.Node, "gmButtonSelect", Ui.TickBox, left + 24, 0, 44, 44);
         login.gmButtonSelect = box.Node.AddComponent(new Button());
         // A bigger press area than the box itself, as a thumb needs.
         box.Node.Size = new Vector2(64, 64);
-        var tick = Ui.Image(box.Node, "gmImageSelect", Ui.TickBoxOn, 0, 0, 44, 44);
-        login.gmImageSelect = tick;
-        float x0 = tickAt + 34;
-        Piece(row.Node, "Read", "我已阅读并同意", ref x0, Color4.White);
-        login.gmButtonUserAgreement = Piece(row.Node, "gmButtonUserAgreement", "《用户协议》", ref x0, Ui.Gold).Node.AddComponent(new Button());
-        Piece(row.Node, "And", "和", ref x0, Color4.White);
-        login.gmButtonPrivacyPolicy = Piece(row.Node, "gmButtonPrivacyPolicy", "《隐私政策》", ref x0, Ui.Gold).Node.AddComponent(new Button());
+        login.gmImageSelect = Ui.Image(box.Node, "gmImageSelect", Ui.TickBoxOn, 0, 0, 44, 44);
+        float x0 = left + 60;
+        Ui.Text(row.Node, "Text", "我已阅读并同意<color='#ffd23f'>《用户协议》</color>和<color='#ffd23f'>《隐私政策》</color>",
+            x0 + (textW + 20) / 2, -1, textW + 20, 44, lineSize, Color4.White, Ui.DarkBrown.WithAlpha(0.7f), HAlign.Left, FontFace.Plain);
+        login.gmButtonUserAgreement = TitleArea(row.Node, "gmButtonUserAgreement", x0 + 7 * glyph, x0 + 13 * glyph);
+        login.gmButtonPrivacyPolicy = TitleArea(row.Node, "gmButtonPrivacyPolicy", x0 + 14 * glyph, x0 + 20 * glyph);
 
         Ui.Text(panel, "Footer", "健康游戏忠告：抵制不良游戏，拒绝盗版游戏，适度游戏益脑，沉迷游戏伤身", 0, Ui.TopLeft(0, 1290).Y, 720, 30, 18,
             Color4.White.WithAlpha(0.85f), Ui.DarkBrown.WithAlpha(0.6f), HAlign.Center, FontFace.Plain);
         return login;
     }
 
-    private const float Glyph = 25;
-
-    /// <summary>One piece of the agreement line, placed after the previous one.</summary>
-    private static Text Piece(Node row, string name, string text, ref float x, Color4 color)
-    {
-        float w = text.Length * Glyph;
-        var t = Ui.Text(row, name, text, x + w / 2, -1, w, 44, 24, color, Ui.DarkBrown.WithAlpha(0.7f), HAlign.Center, FontFace.Plain);
-        x += w;
-        return t;
-    }
+    /// <summary>A press area over one title of the agreement line.</summary>
+    private static Button TitleArea(Node row, string name, float from, float to) =>
+        Ui.Node(row, name, (from + to) / 2, 0, to - from + 16, 56).AddComponent(new Button());
 }

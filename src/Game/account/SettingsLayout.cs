@@ -35,25 +35,25 @@ internal static class SettingsLayout
         var nick = Ui.Node(card.Node, "gmButtonNickname", 90, -40, 320, 60);
         settings.gmButtonNickname = nick.AddComponent(new Button());
         settings.gmTextNickname = Ui.Text(nick, "gmTextNickname", "", 0, 0, 320, 60, 38, Ui.Brown, null, HAlign.Left, FontFace.Display);
-        Ui.Text(card.Node, "UserIdLabel", "用户ID", 0, 34, 120, 40, 26, Ui.Brown.WithAlpha(0.75f), null, HAlign.Left, FontFace.Plain);
-        settings.gmTextUserId = Ui.Text(card.Node, "gmTextUserId", "", 150, 34, 220, 40, 26, Ui.Brown, null, HAlign.Left, FontFace.Plain);
+        Ui.Text(card.Node, "UserIdLabel", "用户ID", 90, 22, 320, 36, 26, Ui.Brown.WithAlpha(0.75f), null, HAlign.Left, FontFace.Plain);
+        settings.gmTextUserId = Ui.Text(card.Node, "gmTextUserId", "", 90, 62, 320, 34, 22, Ui.Brown, null, HAlign.Left, FontFace.Plain);
 
         settings.gmButtonInvite = Row(frame, "gmButtonInvite", Ui.Gift, "邀请好友", -170);
         // Inviting is not offered in this game; the row stays out of sight.
         settings.gmButtonInvite.Node.SetActive(false);
-        settings.gmButtonFeedback = Row(frame, "gmButtonFeedback", Ui.WeChat, "意见反馈", -150);
-        settings.gmButtonUserAgreement = Row(frame, "gmButtonUserAgreement", Ui.Notice, "用户协议", -30);
-        settings.gmButtonPrivacyPolicy = Row(frame, "gmButtonPrivacyPolicy", Ui.Notice, "隐私政策", 90);
+        settings.gmButtonFeedback = Row(frame, "gmButtonFeedback", Ui.WeChat, "意见反馈", -140);
+        settings.gmButtonUserAgreement = Row(frame, "gmButtonUserAgreement", Ui.Notice, "用户协议", -5);
+        settings.gmButtonPrivacyPolicy = Row(frame, "gmButtonPrivacyPolicy", Ui.Notice, "隐私政策", 130);
 
-        settings.gmButtonLogout = Ui.Button(frame, "gmButtonLogout", Ui.BtnGrey, -140, 380, 250, 100, "注销账号", 34, Ui.DarkBrown.WithAlpha(0.5f));
-        settings.gmButtonSignOut = Ui.Button(frame, "gmButtonSignOut", Ui.BtnRed, 140, 380, 250, 100, "退出游戏", 34, Color4.Hex("#a81e22"));
-        Ui.Text(frame, "Version", "丰收乐园 v1.0", 0, 470, 400, 34, 22, Ui.Brown.WithAlpha(0.6f), null, HAlign.Center, FontFace.Plain);
+        settings.gmButtonLogout = Ui.Button(frame, "gmButtonLogout", Ui.BtnGrey, -140, 340, 250, 104, "注销账号", 34, Ui.DarkBrown.WithAlpha(0.5f));
+        settings.gmButtonSignOut = Ui.Button(frame, "gmButtonSignOut", Ui.BtnRed, 140, 340, 250, 104, "退出游戏", 34, Color4.Hex("#a81e22"));
+        Ui.Text(frame, "Version", "丰收乐园 v1.0", 0, 450, 400, 34, 22, Ui.Brown.WithAlpha(0.6f), null, HAlign.Center, FontFace.Plain);
         return settings;
     }
 
     private static Button Row(Node frame, string name, string icon, string label, float y)
     {
-        var bg = Ui.Image(frame, name, null, 0, y, 540, 100);
+        var bg = Ui.Image(frame, name, null, 0, y, 540, 112);
         bg.Color = Color4.White.WithAlpha(0.9f);
         bg.CornerRadius = 30;
         bg.Node.AddComponent(new ButtonHandler());

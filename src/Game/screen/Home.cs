@@ -102,7 +102,14 @@ public sealed partial class Home : Component
     {
         InitEvent();
         if (Data.GetGuide(1)) InitGame();
-        else StartRoutine(Guide());
+        else
+        {
+            // No timers during the guide, but the balances and the buy offer show their values once.
+            RefreshMyInfo();
+            RefreshBuyInfo();
+            RefreshLIngots();
+            StartRoutine(Guide());
+        }
     }
 
     private static void Bind(Button button, Action handler, bool click = true) =>

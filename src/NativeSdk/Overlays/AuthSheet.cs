@@ -20,26 +20,30 @@ internal sealed class AuthSheet : Component
         var root = Look.Node(layer, NodeName, 0, 0, Look.W, Look.H);
         var s = root.AddComponent(new AuthSheet());
         Look.Blocker(root, new Color4(0, 0, 0, 150));
-        var sheet = Look.Block(root, "Sheet", 0, Look.H / 2 - 330, Look.W, 700, Color4.White, 36).Node;
-        Look.Block(sheet, "Grip", 0, -320, 80, 8, Look.Line, 4);
-        Look.Picture(sheet, "WeChat", Look.WeChat, -300, -262, 56, 56);
-        Look.Text(sheet, "From", "微信", -200, -262, 140, 44, 30, Look.Ink, null, HAlign.Left, FontFace.Plain);
-        Look.Block(sheet, "Rule", 0, -216, 680, 2, Look.Line);
+        // A bottom sheet with the game's warm paper, rounded top corners and a soft rim.
+        var rim = Look.Block(root, "Rim", 0, Look.H / 2 - 316, Look.W, 740, Color4.Hex("#ffd56a"), 44).Node;
+        var sheet = Look.Block(rim, "Sheet", 0, 10, Look.W, 736, Look.Paper, 40).Node;
+        Look.Block(sheet, "Grip", 0, -338, 96, 10, Color4.Hex("#e6cfa6"), 5);
 
-        Look.Block(sheet, "AppIconBack", -280, -138, 92, 92, Color4.Hex("#fff1d6"), 20);
-        Look.Picture(sheet, "AppIcon", Look.Fruit(46), -280, -138, 80, 80);
-        Look.Text(sheet, "Title", "丰收乐园 申请", 10, -156, 460, 50, 36, Look.Ink, null, HAlign.Left, FontFace.Plain);
-        Look.Text(sheet, "Ask", "获取你的昵称、头像", 10, -112, 460, 40, 28, Look.SoftInk, null, HAlign.Left, FontFace.Plain);
+        var head = Look.Block(sheet, "Head", 0, -270, 690, 86, Color4.Hex("#eafaf0"), 24).Node;
+        Look.Picture(head, "WeChat", Look.WeChat, -292, 0, 60, 60);
+        Look.Text(head, "From", "微信授权登录", -48, -2, 400, 50, 32, Look.DarkGreen, null, HAlign.Left, FontFace.Display);
 
-        var row = Look.Block(sheet, "Profile", 0, -10, 680, 110, Color4.Hex("#f6f6f6"), 18).Node;
-        Look.Block(row, "Avatar", -270, 0, 76, 76, Color4.Hex("#cfe8d4"), 14);
-        Look.Picture(row, "AvatarFruit", Look.Fruit(12), -270, 0, 60, 60);
-        Look.Text(row, "Label", "微信昵称和头像", 10, 0, 420, 44, 30, Look.Ink, null, HAlign.Left, FontFace.Plain);
-        Look.Text(row, "Tick", "✓", 300, 0, 50, 50, 36, Look.Green, null, HAlign.Center, FontFace.Plain);
+        Look.Block(sheet, "AppIconBack", -268, -150, 112, 112, Color4.Hex("#fff1d6"), 26);
+        Look.Picture(sheet, "AppIcon", Look.Fruit(46), -268, -150, 96, 96);
+        Look.Text(sheet, "Title", "丰收乐园 申请使用", 40, -172, 460, 50, 38, Look.Ink, null, HAlign.Left, FontFace.Display);
+        Look.Text(sheet, "Ask", "你的微信昵称、头像（公开信息）", 40, -122, 460, 40, 26, Look.SoftInk, null, HAlign.Left, FontFace.Plain);
 
-        s._status = Look.Text(sheet, "Status", "", 0, 80, 640, 40, 26, Look.SoftInk, null, HAlign.Center, FontFace.Plain);
-        s._cancel = Look.Flat(sheet, CancelName, -170, 176, 280, 96, "拒绝", 34, Color4.Hex("#f2f2f2"), Look.Ink, 14);
-        s._confirm = Look.Flat(sheet, ConfirmName, 170, 176, 280, 96, "允许", 34, Look.Green, Color4.White, 14);
+        var row = Look.Block(sheet, "Profile", 0, -10, 690, 120, Color4.White, 26).Node;
+        Look.Block(row, "Avatar", -276, 0, 84, 84, Color4.Hex("#cfe8d4"), 42);
+        Look.Picture(row, "AvatarFruit", Look.Fruit(12), -276, 0, 64, 64);
+        Look.Text(row, "Label", "微信昵称和头像", -4, -14, 420, 44, 32, Look.Ink, null, HAlign.Left, FontFace.Plain);
+        Look.Text(row, "Hint", "用于显示在游戏中，提现到微信时使用", 6, 26, 440, 34, 22, Look.SoftInk, null, HAlign.Left, FontFace.Plain);
+        Look.Picture(row, "Tick", "Texture/ui/tick_box_on", 300, 0, 52, 52);
+
+        s._status = Look.Text(sheet, "Status", "", 0, 90, 640, 40, 28, Look.SoftInk, null, HAlign.Center, FontFace.Plain);
+        s._cancel = Look.Button(sheet, CancelName, Look.BtnGrey, -170, 196, 290, 108, "拒绝", 40, Color4.Hex("#767c86"));
+        s._confirm = Look.Button(sheet, ConfirmName, "Texture/ui/btn_wechat", 170, 196, 290, 108, "允许", 40, Look.DarkGreen);
         s._confirm.AddListener(confirm);
         s._cancel.AddListener(cancel);
         return s;
