@@ -21,7 +21,7 @@ internal static class VisitorsLayout
         T Add<T>() where T : Engine.Scene.Component, new() => Ui.Node(homeLayer, typeof(T).Name, hidden, 1, 1).AddComponent(new T());
         home.scriptDialogTurntable = Add<DialogTurntable>();
         home.scriptDialogSignin = DialogSigninLayout.Build(homeLayer, hidden, home);
-        home.scriptThawRedEnvelope = Add<ThawRedEnvelope>();
+        home.scriptThawRedEnvelope = ThawRedEnvelopeLayout.Build(homeLayer, hidden);
     }
 
     /// <summary>A character's picture on a soft ground shadow, bobbing in place, inside a tappable root.</summary>
