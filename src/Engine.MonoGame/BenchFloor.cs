@@ -1,4 +1,5 @@
 using Engine.Assets;
+using Engine.Scene;
 using FontStashSharp;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
@@ -51,7 +52,7 @@ internal sealed class BenchFloor : IDisposable
         float s = view.Scale;
         _device.Clear(new Color(18, 16, 28));
         _batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp);
-        var stage = new Rectangle((int)view.OffsetX, (int)view.OffsetY, (int)(750 * s), (int)(1334 * s));
+        var stage = new Rectangle((int)view.OffsetX, (int)view.OffsetY, (int)(SceneTree.DesignWidth * s), (int)(SceneTree.DesignHeight * s));
         if (_back != null) _batch.Draw(_back, stage, Color.White);
         if (_board != null) _batch.Draw(_board, stage, Color.White * 0.9f);
         int slot = (int)(176 * s);

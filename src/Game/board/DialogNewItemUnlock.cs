@@ -87,7 +87,7 @@ public sealed class DialogNewItemUnlock : BaseDialog, IAdListener
             StartRoutine(Api.GetInstance().RedPacket(1, "0", OnRedPacket));
         }
 
-        gmTextLevel.Content = level >= 48 ? "Lv.48" : "Lv." + level;
+        gmTextLevel.Content = "Lv." + Math.Min(level, SyntheticItem.TopLevel);
         gmTextName.Content = info.name;
         gmTextAmount.Content = "+" + info.amount + "元";
         gmTextW.Content = "+" + info.amount + "元";

@@ -42,7 +42,7 @@ public sealed class DialogUnlock : BaseDialog, Script.Common.Sdk.IAdListener
         OpenAs("DialogUnlock");
         _close = close;
         gmImageIcon.Sprite = info.texture;
-        gmTextLevel.Content = "等级: Lv." + (level >= 48 ? 48 : level);
+        gmTextLevel.Content = "等级: Lv." + Math.Min(level, SyntheticItem.TopLevel);
         if (unlock)
         {
             gmLock.SetActive(true);

@@ -389,7 +389,7 @@ public sealed class SyntheticArea : Component, IDragHandler
         yield return null;
         var items = Data.GameItems;
         _levels.Clear();
-        for (int n = 0; n < 12; n++)
+        for (int n = 0; n < CommonData.MaxAnimal; n++)
             if (items[n].Level > 0) _levels.Add(items[n].Level);
         _passLevels.Clear();
         foreach (int level in _levels) _passLevels.Add(level);
@@ -398,10 +398,10 @@ public sealed class SyntheticArea : Component, IDragHandler
         {
             int d = _passLevels[i];
             int k = -1;
-            for (int n = 0; n < 12 && k < 0; n++)
+            for (int n = 0; n < CommonData.MaxAnimal && k < 0; n++)
                 if (items[n].Level == d) k = n;
             if (k < 0) yield break;
-            for (int j = 0; j < 12; j++)
+            for (int j = 0; j < CommonData.MaxAnimal; j++)
             {
                 if (j == k || items[j].Level != items[k].Level || DialogOpen || _touchItem != null) continue;
                 Fly(k, j, d);

@@ -33,8 +33,8 @@ public abstract class BaseDialog : Component
         if (gmAd != null)
         {
             float yAd = PixelY(gmAd);
-            float adWidth = gmAd.Size.X * w / 750f;
-            float adHeight = gmAd.Size.Y * w / 750f;
+            float adWidth = gmAd.Size.X * w / SceneTree.DesignWidth;
+            float adHeight = gmAd.Size.Y * w / SceneTree.DesignWidth;
             Log.Info("adWidth:" + adWidth.ToString(CultureInfo.InvariantCulture));
             Log.Info("adHeight:" + adHeight.ToString(CultureInfo.InvariantCulture));
             o[SdkClient.WIDTH] = adWidth;
