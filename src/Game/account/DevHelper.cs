@@ -1,3 +1,4 @@
+using Engine.Input;
 using System.Globalization;
 using System.Text.Json;
 using Common;
@@ -9,7 +10,7 @@ using Script.Common.Sdk;
 namespace Script.Game.UI;
 
 /// <summary>The developer panel: wipe the store, put level-46 fruits on the board, send level reports to the SDK.</summary>
-public sealed class DevHelper : Component
+public sealed class DevHelper : Component, IBackHandler
 {
     public Button gmButtonClear = null!;
     public Button gmButtonGen39 = null!;
@@ -75,5 +76,12 @@ public sealed class DevHelper : Component
             if (code == -100) Data.SetUpdateLevel(level);
             Log.Info("updateLevel " + level.ToString(CultureInfo.InvariantCulture) + ": " + answer);
         });
+    }
+
+    public bool OnBack()
+    {
+        if (!SceneTree.IsShownOnScreen(Node)) return false;
+        gmButtonClose.Click();
+        return true;
     }
 }

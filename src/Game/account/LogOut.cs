@@ -1,3 +1,4 @@
+using Engine.Input;
 using Common;
 using Engine.Scene;
 using Engine.Widgets;
@@ -11,7 +12,7 @@ namespace Script.Game.UI;
 /// The log-out panel: the notice, the tick that confirms it was read, and the log-out that wipes the
 /// saved game and the SDK's data, then quits.
 /// </summary>
-public sealed class LogOut : Component
+public sealed class LogOut : Component, IBackHandler
 {
     public const string NeedTick = "请仔细阅读并勾选协议";
 
@@ -70,4 +71,12 @@ public sealed class LogOut : Component
     }
 
     public void RefreshSelect() => gmSelect.SetActive(_argee);
+
+    /// <summary>The back key closes the panel when it is the open one.</summary>
+    public bool OnBack()
+    {
+        if (CommonData.GetInstance().GetCurrentUI() != "LogOut" || !SceneTree.IsShownOnScreen(Node)) return false;
+        gmButtonClose.Click();
+        return true;
+    }
 }

@@ -1,3 +1,4 @@
+using Engine.Input;
 using Common;
 using Engine;
 using Engine.Scene;
@@ -8,7 +9,7 @@ using Script.Common.Utils;
 namespace Script.Game.UI;
 
 /// <summary>The settings panel: the WeChat profile, the SDK's user id, the native pages, log-out and quitting.</summary>
-public sealed class Settings : Component
+public sealed class Settings : Component, IBackHandler
 {
     public Button gmButtonClose = null!;
     public Button gmButtonNickname = null!;
@@ -75,5 +76,13 @@ public sealed class Settings : Component
         StartRoutine(ImageUtils.LoadImage(gmImageAvatar, Data.GetAvatar(), (int)gmImageAvatar.Node.Size.X, (int)gmImageAvatar.Node.Size.Y,
             () => { }, () => Log.Info("settings avatar: not loaded")));
         _init = true;
+    }
+
+    /// <summary>The back key closes the panel when it is the open one.</summary>
+    public bool OnBack()
+    {
+        if (Data.GetCurrentUI() != "Settings" || !SceneTree.IsShownOnScreen(Node)) return false;
+        gmButtonClose.Click();
+        return true;
     }
 }

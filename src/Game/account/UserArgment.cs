@@ -1,10 +1,11 @@
+using Engine.Input;
 using Engine.Scene;
 using Engine.Widgets;
 using Script.Common.Sdk;
 using Script.Game;
 
 /// <summary>The agreement panel the login panel opens when login is pressed without the tick.</summary>
-public sealed class UserArgment : Component
+public sealed class UserArgment : Component, IBackHandler
 {
     public Button gmButtonU = null!;
     public Button gmButtonP = null!;
@@ -38,5 +39,13 @@ public sealed class UserArgment : Component
         _close = close;
         _aggree = aggree;
         MainScene.ShowUI(Node);
+    }
+
+    /// <summary>The back key closes the panel, as its close button does.</summary>
+    public bool OnBack()
+    {
+        if (!SceneTree.IsShownOnScreen(Node)) return false;
+        gmButtonClose.Click();
+        return true;
     }
 }

@@ -11,6 +11,8 @@ public sealed class Guide2 : Component
 
     public void Play()
     {
+        // The timer outlives the guide; a hidden overlay has nothing to show.
+        if (!Node.ActiveInHierarchy) return;
         gmImageFinger.DoKill();
         gmImageFinger.WorldPosition = gmMovePath.GetChild(0).WorldPosition;
         gmImageFinger.DoMove(gmMovePath.GetChild(1).WorldPosition, 2);

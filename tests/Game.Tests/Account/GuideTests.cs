@@ -54,8 +54,13 @@ public sealed class GuideTests
         Assert.True(g.Data.GetGuide(1));
         Assert.False(g.Home.gmGuide2.ActiveInHierarchy);
         Assert.True(TimersRunning(g));
+        // Once its last slide has ended, the hidden finger no longer moves.
+        g.Host.Advance(2.1);
+        var restAt = finger.WorldPosition;
+        g.Host.Advance(3.5);
+        Assert.Equal(restAt, finger.WorldPosition);
         Assert.False(g.Home.gmButtonRedEnvelopeBubbles1.Node.ActiveSelf);
-        g.Host.Advance(10.05);
+        g.Host.Advance(10.05 - 5.6);
         Assert.True(g.Home.gmButtonRedEnvelopeBubbles1.Node.ActiveSelf);
     }
 

@@ -39,6 +39,21 @@ public sealed class SettingsTests
     }
 
     [Fact]
+    public void The_back_key_closes_log_out_then_settings_then_leaves_the_home_screen_alone()
+    {
+        using var g = new HeadlessGame().UntilHome();
+        OpenSettings(g);
+        g.Host.Tap("gmButtonLogout");
+        g.Host.Key("Escape");
+        Assert.False(g.Host.IsShown("LogOut/gmFrame"));
+        Assert.Equal("Settings", g.Data.GetCurrentUI());
+        g.Host.Key("Escape");
+        Assert.False(g.Host.IsShown("Settings/gmFrame"));
+        Assert.Null(g.Data.GetCurrentUI());
+        Assert.True(g.Host.IsShown("Home/gmButtonBuy"));
+    }
+
+    [Fact]
     public void Settings_pages_open_in_the_sdk_and_sign_out_quits()
     {
         using var s = new StandInGame(newPlayer: false);
