@@ -207,17 +207,14 @@ internal sealed class TextureCache : IDisposable
 
     private TextureRegion Own(PreparedPicture picture)
     {
-        // A small picture comes prepared as a padded atlas cell: the texture takes the cell's size
-        // and the region skips the padding.
-        var t = new Texture2D(_device, picture.LevelWidth(0), picture.LevelHeight(0), true, SurfaceFormat.Color);
+        var t = new Texture2D(_device, picture.Width, picture.Height, true, SurfaceFormat.Color);
         for (int level = 0; level < t.LevelCount && level < picture.Levels.Length; level++)
         {
             int w = picture.LevelWidth(level), h = picture.LevelHeight(level);
             t.SetData(level, null, picture.Levels[level], 0, w * h * 4);
         }
         _own.Add(t);
-        int pad = picture.InAtlas ? AtlasPage.Padding : 0;
-        return new TextureRegion(t, pad, pad, picture.Width, picture.Height);
+        return new TextureRegion(t, 0, 0, picture.Width, picture.Height);
     }
 
     // One line per picture, even when both its plain and grey forms are asked for.

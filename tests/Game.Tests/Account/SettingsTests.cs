@@ -151,7 +151,7 @@ public sealed class SettingsTests
                 OpenSettings(g);
                 var settings = g.Main.scriptHome.scriptSettings;
                 Assert.True(g.UntilReal(() => settings.gmImageAvatar.Picture != null), "the kept avatar was not shown");
-                Assert.True(g.Home.gmImageAvatar.Picture != null);
+                Assert.True(g.UntilReal(() => g.Home.gmImageAvatar.Picture != null), "the home avatar was not shown");
             }
         }
         finally
