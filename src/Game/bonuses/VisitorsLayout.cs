@@ -18,8 +18,7 @@ internal static class VisitorsLayout
         home.scriptRabbit = RabbitLayout.Build(homeLayer, hidden, home, reward2);
         home.scriptTurtle = TurtleLayout.Build(homeLayer, hidden, home, reward2);
         home.scriptDialogRedEnvelopeBubbles = DialogRedEnvelopeBubblesLayout.Build(homeLayer, hidden, home, reward2);
-        T Add<T>() where T : Engine.Scene.Component, new() => Ui.Node(homeLayer, typeof(T).Name, hidden, 1, 1).AddComponent(new T());
-        home.scriptDialogTurntable = Add<DialogTurntable>();
+        home.scriptDialogTurntable = DialogTurntableLayout.Build(homeLayer, hidden, reward2);
         home.scriptDialogSignin = DialogSigninLayout.Build(homeLayer, hidden, home);
         home.scriptThawRedEnvelope = ThawRedEnvelopeLayout.Build(homeLayer, hidden);
     }
