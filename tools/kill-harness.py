@@ -38,6 +38,10 @@ RICH_SAVE = {
     "_BUY_LEVEL_TIMES_6": {"type": "int", "value": LEVEL_BUYS0},
     "_SynthesisTimes": {"type": "int", "value": MERGES0},
     "newcomer_guide": {"type": "int", "value": 1},
+    # The newcomer guide was seen long ago.
+    "_guide_1": {"type": "int", "value": 1},
+    "_guide_2": {"type": "int", "value": 1},
+    "_guide_3": {"type": "int", "value": 1},
 }
 # Everything the board can earn in one short run is far below one purchase (~2e8 coins).
 INCOME_BOUND = 10**6
