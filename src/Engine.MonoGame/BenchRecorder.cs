@@ -50,8 +50,15 @@ internal sealed class BenchRecorder : IFrameProbe
 
     private bool Counting => _index >= WarmUp && _index < Frames;
 
+    /// <summary>While set (the pictures are still being loaded), frames are not recorded at all.</summary>
+    public bool Waiting { get; set; }
+
+    /// <summary>Frames that ran while <see cref="Waiting"/>.</summary>
+    public int WaitedFrames { get; private set; }
+
     public void BeginUpdate()
     {
+        if (Waiting) return;
         long now = Stopwatch.GetTimestamp();
         long alloc = GC.GetAllocatedBytesForCurrentThread();
         // A frame runs from one update's start to the next one's.
@@ -71,7 +78,10 @@ internal sealed class BenchRecorder : IFrameProbe
     }
 
     /// <summary>The scene's frame moved to another phase: what was allocated since the last mark goes to the phase that ended.</summary>
-    public void Phase(FramePhase phase) => Mark(phase == FramePhase.End ? HostAfter : 1 + (int)phase);
+    public void Phase(FramePhase phase)
+    {
+        if (!Waiting) Mark(phase == FramePhase.End ? HostAfter : 1 + (int)phase);
+    }
 
     private void Mark(int next)
     {
@@ -87,7 +97,7 @@ internal sealed class BenchRecorder : IFrameProbe
 
     public void EndUpdate()
     {
-        if (_index >= Frames) return;
+        if (Waiting || _index >= Frames) return;
         Mark(HostAfter);
         _update[_index] = Ms(Stopwatch.GetTimestamp() - _updateStart);
         _allocUpdate[_index] = GC.GetAllocatedBytesForCurrentThread() - _updateAllocStart;
@@ -95,6 +105,7 @@ internal sealed class BenchRecorder : IFrameProbe
 
     public void BeginDraw()
     {
+        if (Waiting) return;
         _drawStart = Stopwatch.GetTimestamp();
         _drawAllocStart = GC.GetAllocatedBytesForCurrentThread();
     }
@@ -102,6 +113,11 @@ internal sealed class BenchRecorder : IFrameProbe
     /// <summary>Records the draw; true once all frames are in.</summary>
     public bool EndDraw(RenderStats stats)
     {
+        if (Waiting)
+        {
+            WaitedFrames++;
+            return false;
+        }
         if (_index >= Frames) return true;
         _draw[_index] = Ms(Stopwatch.GetTimestamp() - _drawStart);
         long drawn = GC.GetAllocatedBytesForCurrentThread() - _drawAllocStart;

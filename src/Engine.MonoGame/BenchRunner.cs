@@ -29,7 +29,7 @@ public static class BenchRunner
     {
         var inv = CultureInfo.InvariantCulture;
         var sb = new StringBuilder();
-        sb.AppendLine(inv, $"bench: {r.Recorded} frames, first {r.WarmUp} left out as warm-up; back buffer {r.Window ?? "?"}");
+        sb.AppendLine(inv, $"bench: {r.Recorded} frames after {r.WaitedFrames} frames of loading pictures, first {r.WarmUp} left out as warm-up; back buffer {r.Window ?? "?"}");
         if (r.Recorded <= r.WarmUp)
         {
             sb.AppendLine("too few frames for figures");

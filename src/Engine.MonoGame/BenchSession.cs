@@ -15,7 +15,7 @@ internal sealed class BenchSession
     public BenchSession(AssetStore assets, int frames, int floorFrames)
     {
         _assets = assets;
-        Game = new BenchRecorder(frames);
+        Game = new BenchRecorder(frames) { Waiting = true };
         Floor = new BenchRecorder(floorFrames);
     }
 

@@ -22,6 +22,7 @@ internal sealed class TextureCache : IDisposable
     /// <summary>Corner radii (pixels) that rounded blocks are made in; a block takes the next one up and draws it at its own size.</summary>
     public static readonly int[] RoundedRadii = { 1, 2, 3, 4, 5, 6, 8, 10, 12, 14, 16, 20, 24, 28, 32, 40, 48, 56, 64, 80, 96, 112, 128, 160, 192, 224, 256 };
 
+    private const int ReadyAhead = 4;
     private readonly GraphicsDevice _device;
     private readonly AssetStore _assets;
     private readonly Dictionary<string, TextureRegion?> _plain = new(StringComparer.Ordinal);
@@ -38,6 +39,7 @@ internal sealed class TextureCache : IDisposable
     private readonly ConcurrentQueue<(int Index, PreparedPicture Picture)> _readyRounded = new();
     private readonly CancellationTokenSource _stop = new();
     private readonly Task _preload;
+    private bool _collected;
 
     public TextureCache(GraphicsDevice device, AssetStore assets)
     {
@@ -92,7 +94,7 @@ internal sealed class TextureCache : IDisposable
     /// <summary>Places pictures that the worker has made ready, for at most about <paramref name="budgetMs"/> milliseconds.</summary>
     public void Pump(double budgetMs, bool roundedOnly = false)
     {
-        if (_preload.IsCompleted && _ready.IsEmpty && _readyRounded.IsEmpty) return;
+        if (_collected) return;
         long start = Stopwatch.GetTimestamp();
         bool Over() => Stopwatch.GetElapsedTime(start).TotalMilliseconds > budgetMs;
         while (_readyRounded.TryDequeue(out var r))
@@ -107,6 +109,12 @@ internal sealed class TextureCache : IDisposable
             _byFile[p.File] = p.Picture == null ? null : Place(p.Picture);
             if (p.Error != null) _errors[p.File] = p.Error;
             if (Over()) return;
+        }
+        if (_preload.IsCompleted && _ready.IsEmpty && !_collected)
+        {
+            // Loading made many large short-lived buffers: let them go now, on the loading screen, not in a later frame of play.
+            _collected = true;
+            GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
         }
     }
 
@@ -125,6 +133,8 @@ internal sealed class TextureCache : IDisposable
             Array.Sort(files, StringComparer.Ordinal);
             foreach (var file in files)
             {
+                // A few pictures ahead of the uploads, not all of them: their pixels would all be held at once.
+                while (_ready.Count >= ReadyAhead && !stop.IsCancellationRequested) Thread.Sleep(2);
                 if (stop.IsCancellationRequested) return;
                 var full = Path.GetFullPath(file);
                 var picture = Decode(full, grey: false, out var error);
