@@ -22,7 +22,8 @@ internal static class LogOutLayout
         var root = Ui.Node(canvas, nameof(LogOut), hidden, Ui.W, Ui.H);
         var logOut = root.AddComponent(new LogOut());
         Ui.Blocker(root);
-        const float w = 640, h = 1000;
+        // The same size as the settings panel it opens over, so that one is hidden beneath it.
+        const float w = 640, h = 1060;
         var frame = Ui.Sliced(root, "gmFrame", Ui.Panel, 0, -10, w, h, 64).Node;
         Ui.Image(frame, "Ribbon", Ui.PanelTitle, 0, -h / 2 + 4, 440, 94);
         Ui.Text(frame, "Title", "注销账号", 0, -h / 2 - 2, 360, 60, 42, Color4.White, Ui.OrangeOutline).OutlineWidth = 4;
