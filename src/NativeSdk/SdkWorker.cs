@@ -5,11 +5,14 @@ namespace NativeSdk;
 
 /// <summary>
 /// The SDK's own thread: every answer to the game's proxies is raised here, one after another in
-/// the order it was posted, never on the game's main thread.
+/// the order it was posted, never on the game's main thread. Each answer runs in the execution
+/// context of the code that posted it, as thread-pool work does, so what it logs reaches the same
+/// places (a test's own log capture, say) as the call that caused it.
 /// </summary>
 internal sealed class SdkWorker : IDisposable
 {
-    private readonly BlockingCollection<Action> _queue = new();
+    private readonly BlockingCollection<(Action Action, ExecutionContext? Context)> _queue = new();
+    private static readonly ContextCallback RunAction = state => ((Action)state!)();
     private readonly Thread _thread;
 
     public SdkWorker()
@@ -24,7 +27,7 @@ internal sealed class SdkWorker : IDisposable
     {
         try
         {
-            _queue.Add(action);
+            _queue.Add((action, ExecutionContext.Capture()));
         }
         catch (InvalidOperationException)
         {
@@ -34,11 +37,12 @@ internal sealed class SdkWorker : IDisposable
 
     private void Run()
     {
-        foreach (var action in _queue.GetConsumingEnumerable())
+        foreach (var (action, context) in _queue.GetConsumingEnumerable())
         {
             try
             {
-                action();
+                if (context != null) ExecutionContext.Run(context, RunAction, action);
+                else action();
             }
             catch (Exception e)
             {

@@ -78,12 +78,12 @@ public sealed class StandInTests : IDisposable
     [Fact]
     public void A_rewarded_video_plays_to_its_end_and_its_events_reach_the_panel_on_the_main_thread()
     {
+        Start();
         var logged = new List<(string Line, int Thread)>();
         Action<string> sink = l => { if (l.StartsWith("AdListenerImpl_", StringComparison.Ordinal)) lock (logged) logged.Add((l, Environment.CurrentManagedThreadId)); };
-        Log.AddFlowSink(sink); // before the SDK's thread starts, so that its lines reach this test's sink
+        Log.AddFlowSink(sink);
         try
         {
-            Start();
             Client.ShowAd(Video, _panel);
             Assert.True(_g.UntilReal(() => Heard("OnShow")), "the video did not start");
             Assert.True(_g.Host.IsShown("SdkVideo"));
