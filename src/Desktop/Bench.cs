@@ -10,7 +10,7 @@ namespace Desktop;
 /// <summary>
 /// The benchmark scenario: the full home screen on a scratch save with a busy board and every timer
 /// running; a player who keeps dragging and buying, coin ticks, coin and red-envelope flights, and a
-/// reward dialog opened and closed every few seconds.
+/// reward dialog opened and closed every few seconds, and every visitor and bubble on screen.
 /// </summary>
 public static class Bench
 {
@@ -51,6 +51,14 @@ public static class Bench
         {
             var home = Tree.FindAll<Home>().First();
             var reward = Tree.FindAll<DialogReward2>().First();
+            // Every visitor on screen from the start: the chest walks its path again every 12 s,
+            // the rabbit and the turtle spill their items every 3 s, the bubbles float.
+            home.ShowRedEnvelopeBubbles1();
+            home.ShowRedEnvelopeBubbles2();
+            home.scriptRabbit.Play();
+            home.scriptTurtle.Play();
+            home.scriptTreasureChest.Play();
+            InvokeRepeating("chest", home.scriptTreasureChest.Play, 12, 12);
             InvokeRepeating("flights", () => { home.PlayCoin(); home.PlayRed(); }, 2, 1.5f);
             InvokeRepeating("dialog", () => reward.ShowCoin(() => { }, "123456"), 3, 5);
             InvokeRepeating("close", () => reward.gmButtonReceiver.Click(), 4, 5);
