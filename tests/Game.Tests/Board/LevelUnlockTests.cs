@@ -153,4 +153,16 @@ public sealed class LevelUnlockTests : StandIns
         Assert.True(closed);
         Assert.Null(g.Data.GetCurrentUI());
     }
+
+    [Fact]
+    public void The_home_panel_shows_the_stored_ratios_unformatted()
+    {
+        using var g = new HeadlessGame(seed: s => s.SetInt("ShowRatioUI", 1)).UntilHome();
+        Assert.True(g.Host.IsShown("DialogRatio/gmFrame"));
+        Assert.Equal("1.5", g.Host.TextOf("DialogRatio/gmFrame/Old/gmTextOldRatio"));
+        Assert.Equal("1.5", g.Host.TextOf("DialogRatio/gmFrame/New/gmTextNewRatio"));
+        Assert.False(g.Data.GetShowRatioUI());
+        g.Host.Tap("DialogRatio/gmFrame/gmButtonOk");
+        Assert.False(g.Host.IsShown("DialogRatio/gmFrame"));
+    }
 }
