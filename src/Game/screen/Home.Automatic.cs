@@ -31,7 +31,8 @@ public sealed partial class Home
             text.Content = Countdown(d);
         }
         text.FontSize = 28;
-        Data.SetAutomaticSynthesisTime(d - 1);
+        // Nothing left stays 0: no need to write the store every second of play.
+        if (d != 0) Data.SetAutomaticSynthesisTime(d - 1);
     }
 
     private static string Countdown(int seconds)
