@@ -122,7 +122,8 @@ internal sealed class TextureCache : IDisposable
     {
         try
         {
-            for (int i = 0; i < RoundedRadii.Length && !stop.IsCancellationRequested; i++)
+            // Largest first: they then share one shelf of the atlas instead of each opening a tall one.
+            for (int i = RoundedRadii.Length - 1; i >= 0 && !stop.IsCancellationRequested; i--)
             {
                 var data = PixelOps.RoundedSquare(RoundedRadii[i], out int size);
                 _readyRounded.Enqueue((i, PreparedPicture.From(data, size, size, grey: false)));
