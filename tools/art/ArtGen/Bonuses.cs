@@ -221,10 +221,11 @@ public static class Bonuses
             c.Translate(cx, cy);
             c.RotateDegrees(centre + 90);
             Glyph(c, icon, Centered(0, -r * 0.56f, 96, 96), 3, 3, 70);
-            using var text = new SKPaint { IsAntialias = true, Typeface = font, TextSize = 40, TextAlign = SKTextAlign.Center, Color = Hex("#8a2a00") };
-            using var outline = new SKPaint { IsAntialias = true, Typeface = font, TextSize = 40, TextAlign = SKTextAlign.Center, Color = SKColors.White, Style = SKPaintStyle.Stroke, StrokeWidth = 6 };
-            c.DrawText(label, 0, -r * 0.80f, outline);
-            c.DrawText(label, 0, -r * 0.80f, text);
+            using var labelFont = new SKFont(font, 40);
+            using var text = new SKPaint { IsAntialias = true, Color = Hex("#8a2a00") };
+            using var outline = new SKPaint { IsAntialias = true, Color = SKColors.White, Style = SKPaintStyle.Stroke, StrokeWidth = 6 };
+            c.DrawText(label, 0, -r * 0.80f, SKTextAlign.Center, labelFont, outline);
+            c.DrawText(label, 0, -r * 0.80f, SKTextAlign.Center, labelFont, text);
             c.Restore();
         }
         // Hub.
@@ -304,8 +305,9 @@ public static class Bonuses
             c.DrawPath(flap, p);
         using (var seal = new SKPaint { IsAntialias = true, Shader = Radial(174, 180, 52, new[] { Hex("#fff3a0"), Hex("#ffc928"), Hex("#c98400") }), ImageFilter = Shadow(3, 3, 80) })
             c.DrawCircle(180, 186, 50, seal);
-        using (var t = new SKPaint { IsAntialias = true, Typeface = font, TextSize = 62, TextAlign = SKTextAlign.Center, Color = Hex("#c0300a") })
-            c.DrawText("福", 180, 208, t);
+        using (var sealFont = new SKFont(font, 62))
+        using (var t = new SKPaint { IsAntialias = true, Color = Hex("#c0300a") })
+            c.DrawText("福", 180, 208, SKTextAlign.Center, sealFont, t);
 
         // Ice: translucent blue sheet with bright facets.
         using (var ice = new SKPaint { IsAntialias = true, Shader = SKShader.CreateLinearGradient(new SKPoint(40, 30), new SKPoint(320, 410), new[] { Hex("#e8fbff").WithAlpha(120), Hex("#9fe0ff").WithAlpha(70), Hex("#dff6ff").WithAlpha(110) }, null, SKShaderTileMode.Clamp) })
