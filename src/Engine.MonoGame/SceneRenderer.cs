@@ -51,13 +51,17 @@ public sealed class SceneRenderer : IDisposable
     /// <summary>How long a frame may spend placing preloaded pictures on the GPU.</summary>
     public double PreloadBudgetMs { get; set; } = 4;
 
-    /// <summary>True once every picture of the assets is on the GPU.</summary>
-    public bool Preloaded => _textures.Preloaded;
+    /// <summary>True once every picture of the assets is on the GPU and every text of the scene built so far is laid out.</summary>
+    public bool Preloaded => _textures.Preloaded && _textsWarm;
+
+    private bool _textsWarm;
+    private readonly Stack<Node> _warmStack = new();
 
     public void Draw(SceneTree tree, int pixelWidth, int pixelHeight)
     {
         _textures.Pump(PreloadBudgetMs);
         var view = new DesignViewport(pixelWidth, pixelHeight);
+        if (!_textsWarm) WarmTexts(tree.Root, view.Scale);
         var full = new PixelRect(0, 0, view.PixelWidth, view.PixelHeight);
         var stage = view.DesignPixels.Intersect(full);
         _device.Clear(BarColor);
@@ -69,6 +73,26 @@ public sealed class SceneRenderer : IDisposable
         Visit(tree.Root, view.DesignToPixels, stage, view.Scale);
         _batch.End();
         LastFrame = new RenderStats(_batch.DrawCalls, _batch.Triangles, _visited, _drawn, _texts.Layouts - layoutsBefore);
+    }
+
+    /// <summary>
+    /// While the game loads, lays out the texts of every panel, shown or parked, a few milliseconds' worth
+    /// per frame, so their glyphs are rasterised then and not in the first frame that shows the panel.
+    /// </summary>
+    private void WarmTexts(Node root, float pixelScale)
+    {
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        _warmStack.Clear();
+        _warmStack.Push(root);
+        while (_warmStack.Count > 0)
+        {
+            var n = _warmStack.Pop();
+            foreach (var c in n.Components)
+                if (c is Text t) _texts.Warm(t, pixelScale);
+            for (int i = n.ChildCount - 1; i >= 0; i--) _warmStack.Push(n.GetChild(i));
+            if (System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds > PreloadBudgetMs) return;
+        }
+        _textsWarm = true;
     }
 
     private void Visit(Node node, in Matrix3x2 parent, PixelRect clip, float pixelScale)

@@ -29,13 +29,7 @@ internal sealed class TextDrawer
     /// <param name="pixelScale">Window pixels per design unit.</param>
     public void Draw(Text text, in Matrix3x2 nodeToPixels, float pixelScale, PixelRect clip)
     {
-        if (!_layouts.TryGetValue(text, out var layout))
-        {
-            layout = new TextLayout();
-            _layouts.Add(text, layout);
-            Rebuild(layout, text, pixelScale);
-        }
-        else if (!layout.Matches(text, pixelScale)) Rebuild(layout, text, pixelScale);
+        var layout = Prepare(text, pixelScale);
         var font = layout.Font;
         if (font == null || layout.Segments.Length == 0 || text.Color.A == 0) return;
 
@@ -66,6 +60,41 @@ internal sealed class TextDrawer
                 foreach (var dir in OutlineRingWide) DrawAll(layout, c, null, dir.X * outline, dir.Y * outline);
         }
         DrawAll(layout, ColorMath.Premultiplied(text.Color), opacity, 0, 0);
+    }
+
+    /// <summary>Lays the text out and rasterises its glyphs without drawing anything (while loading).</summary>
+    public void Warm(Text text, float pixelScale)
+    {
+        if (_layouts.TryGetValue(text, out var known) && known.Matches(text, pixelScale)) return;
+        var layout = Prepare(text, pixelScale);
+        if (layout.Font == null) return;
+        _nowhere ??= new Nowhere(_batch.GraphicsDevice);
+        foreach (var s in layout.Segments) layout.Font.DrawText(_nowhere, s.Text, XnaVector2.Zero, Microsoft.Xna.Framework.Color.White);
+    }
+
+    private Nowhere? _nowhere;
+
+    /// <summary>Takes glyph quads and drops them: drawing through it only fills the glyph atlas.</summary>
+    private sealed class Nowhere(Microsoft.Xna.Framework.Graphics.GraphicsDevice device) : FontStashSharp.Interfaces.IFontStashRenderer2
+    {
+        public Microsoft.Xna.Framework.Graphics.GraphicsDevice GraphicsDevice => device;
+
+        public void DrawQuad(Microsoft.Xna.Framework.Graphics.Texture2D texture, ref Microsoft.Xna.Framework.Graphics.VertexPositionColorTexture topLeft,
+            ref Microsoft.Xna.Framework.Graphics.VertexPositionColorTexture topRight, ref Microsoft.Xna.Framework.Graphics.VertexPositionColorTexture bottomLeft,
+            ref Microsoft.Xna.Framework.Graphics.VertexPositionColorTexture bottomRight) { }
+    }
+
+    /// <summary>The text's layout at this scale, built or rebuilt when what it depends on changed.</summary>
+    public TextLayout Prepare(Text text, float pixelScale)
+    {
+        if (!_layouts.TryGetValue(text, out var layout))
+        {
+            layout = new TextLayout();
+            _layouts.Add(text, layout);
+            Rebuild(layout, text, pixelScale);
+        }
+        else if (!layout.Matches(text, pixelScale)) Rebuild(layout, text, pixelScale);
+        return layout;
     }
 
     /// <param name="fixedColor">The colour of every segment (shadow, outline).</param>
