@@ -8,13 +8,22 @@ namespace Engine.MonoGame;
 /// <summary>Reads the mouse and keyboard once a frame and hands them to the scene's input system in design units.</summary>
 internal sealed class DesktopInput
 {
-    private bool _escapeWasDown, _escapePending;
+    // The keys the scene hears, by the names it knows them by. Fixed tables: nothing is made per frame.
+    private static readonly Keys[] Watched =
+    {
+        Keys.Escape, Keys.Space, Keys.B, Keys.M, Keys.Enter,
+        Keys.Up, Keys.Down, Keys.Left, Keys.Right,
+    };
+    private static readonly string[] Names = { "Escape", "Space", "B", "M", "Enter", "Up", "Down", "Left", "Right" };
+    private readonly bool[] _wasDown = new bool[Watched.Length];
+    private readonly bool[] _pending = new bool[Watched.Length];
     private int? _lastWheel;
 
     /// <summary>Key events catch a press that starts and ends between two frames; the polled state filters out key repeat.</summary>
     public void Attach(GameWindow window) => window.KeyDown += (_, e) =>
     {
-        if (e.Key == Keys.Escape && !_escapeWasDown) _escapePending = true;
+        int i = Array.IndexOf(Watched, e.Key);
+        if (i >= 0 && !_wasDown[i]) _pending[i] = true;
     };
 
     /// <param name="feedPointer">False while a script drives the pointer.</param>
@@ -25,10 +34,14 @@ internal sealed class DesktopInput
         if (_lastWheel is { } last && wheel != last && active) tree.Input.AddScroll((wheel - last) / 120f);
         _lastWheel = wheel;
 
-        bool escape = active && Keyboard.GetState().IsKeyDown(Keys.Escape);
-        if ((escape && !_escapeWasDown) || _escapePending) tree.Input.PressKey("Escape");
-        _escapePending = false;
-        _escapeWasDown = escape;
+        var keyboard = Keyboard.GetState();
+        for (int i = 0; i < Watched.Length; i++)
+        {
+            bool down = active && keyboard.IsKeyDown(Watched[i]);
+            if ((down && !_wasDown[i]) || _pending[i]) tree.Input.PressKey(Names[i]);
+            _pending[i] = false;
+            _wasDown[i] = down;
+        }
 
         if (!feedPointer) return;
         // Mouse positions are in window units; the back buffer may have more pixels on high-DPI screens.

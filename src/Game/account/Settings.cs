@@ -22,6 +22,8 @@ public sealed class Settings : Component, IBackHandler
     public Button gmButtonLogout = null!;
     public Button gmButtonSignOut = null!;
     public LogOut scriptLogOut = null!;
+    public Button gmButtonGameOptions = null!;
+    public GameOptions scriptGameOptions = null!;
     public Text gmTextNickname = null!;
     public Text gmTextUserId = null!;
     private Action? _close;
@@ -36,6 +38,7 @@ public sealed class Settings : Component, IBackHandler
         gmButtonUserAgreement.AddListener(() => Click(() => SdkClient.GetInstance().Open(SdkClient.OPEN_USER_AGREEMENT)));
         gmButtonPrivacyPolicy.AddListener(() => Click(() => SdkClient.GetInstance().Open(SdkClient.OPEN_PRIVACY_POLICY)));
         gmButtonLogout.AddListener(() => Click(() => scriptLogOut.Show(() => Data.SetCurrentUI("Settings"))));
+        gmButtonGameOptions.AddListener(() => Click(scriptGameOptions.Show));
         gmButtonSignOut.AddListener(() => Click(Tree.Quit));
         gmButtonClose.AddListener(() =>
         {

@@ -41,9 +41,10 @@ internal static class SettingsLayout
         settings.gmButtonInvite = Row(frame, "gmButtonInvite", Ui.Gift, "邀请好友", -170);
         // Inviting is not offered in this game; the row stays out of sight.
         settings.gmButtonInvite.Node.SetActive(false);
-        settings.gmButtonFeedback = Row(frame, "gmButtonFeedback", Ui.WeChat, "意见反馈", -140);
-        settings.gmButtonUserAgreement = Row(frame, "gmButtonUserAgreement", Ui.Notice, "用户协议", -5);
-        settings.gmButtonPrivacyPolicy = Row(frame, "gmButtonPrivacyPolicy", Ui.Notice, "隐私政策", 130);
+        settings.gmButtonFeedback = Row(frame, "gmButtonFeedback", Ui.WeChat, "意见反馈", -165);
+        settings.gmButtonUserAgreement = Row(frame, "gmButtonUserAgreement", Ui.Notice, "用户协议", -45);
+        settings.gmButtonPrivacyPolicy = Row(frame, "gmButtonPrivacyPolicy", Ui.Notice, "隐私政策", 75);
+        settings.gmButtonGameOptions = Row(frame, "gmButtonGameOptions", Ui.Auto, "游戏设置", 195);
 
         settings.gmButtonLogout = Ui.Button(frame, "gmButtonLogout", Ui.BtnGrey, -140, 340, 250, 104, "注销账号", 34, Ui.DarkBrown.WithAlpha(0.5f));
         settings.gmButtonSignOut = Ui.Button(frame, "gmButtonSignOut", Ui.BtnRed, 140, 340, 250, 104, "退出游戏", 34, Color4.Hex("#a81e22"));

@@ -45,6 +45,9 @@ public sealed class SyntheticArea : Component, IDragHandler
     public WXFlightAnim scriptWXFlightAnim = null!;
     public Node gmWXAnimEnd = null!;
     public Node gmStartAnim = null!;
+    /// <summary>The highlights over the slots, drawn above them and beneath the floating fruits.</summary>
+    public Node? gmHighlights;
+    public SlotHighlight? scriptDropTarget;
     private readonly SortedSet<int> _levels = new();
 
     /// <summary>Where slot N sits on the board (scene data).</summary>
@@ -81,7 +84,8 @@ public sealed class SyntheticArea : Component, IDragHandler
             _levelItems.Add(slot.GetChild(2));
             _levelTexts.Add(slot.GetChild(2).GetChild(0).GetRequired<Text>());
         }
-        // The floating fruits draw above the slots.
+        // The highlights and then the floating fruits draw above the slots.
+        gmHighlights?.SetAsLastSibling();
         gmSyntheticItemManual.SetAsLastSibling();
         gmSyntheticItemAutomatic.SetAsLastSibling();
         RefreshItems();
@@ -92,6 +96,8 @@ public sealed class SyntheticArea : Component, IDragHandler
     {
         var input = Tree.Input;
         var pointer = input.PointerPosition;
+        // The mouse takes over from a fruit held by the keys.
+        if (input.PointerDownThisFrame && _keyHeld) KeyCancel();
         // A press counts only where the board is what lies on top: not under a dialog's or an SDK overlay's shade.
         if (input.PointerDownThisFrame && !DialogOpen && !_automaticFlight && OnTop(input.HitTest(pointer)))
         {
@@ -107,7 +113,7 @@ public sealed class SyntheticArea : Component, IDragHandler
                 scriptHome.ShowRecycle();
             }
         }
-        if (input.PointerUpThisFrame && !DialogOpen)
+        if (input.PointerUpThisFrame && !DialogOpen && !_keyHeld)
         {
             if (_touchItem != null)
             {
@@ -133,6 +139,61 @@ public sealed class SyntheticArea : Component, IDragHandler
     {
         if (DialogOpen) return;
         gmSyntheticItemManual.WorldPosition = new Vector3(eventData.Position, 0);
+    }
+
+    // ---- the keyboard's hold ----
+
+    private bool _keyHeld;
+
+    /// <summary>True while a fruit picked up by the keys waits to be dropped.</summary>
+    public bool KeyHeld => _keyHeld;
+
+    /// <summary>Lifts the fruit of a slot, as a press would; false for an empty slot or while the board is busy.</summary>
+    public bool KeyPick(int slot)
+    {
+        if (_keyHeld || _touchItem != null || _automaticFlight || DialogOpen || slot < 0 || slot >= _items.Count) return false;
+        if (Data.GameItems[slot].Level <= 0 || Data.GameItems[slot].Status != SyntheticItem.StatusNormal) return false;
+        _startPosition = slot;
+        _recyclerItemPosition = slot;
+        _touchItem = _items[slot];
+        for (int i = 1; i < _touchItem.ChildCount; i++) _touchItem.GetChild(i).SetActive(false);
+        var origin = Data.GameItems[slot];
+        gmSyntheticItemManual.GetChild(0).GetChild(0).GetRequired<Text>().Content = LevelText(origin.Level);
+        gmSyntheticItemManual.GetRequired<Image>().Sprite = origin.GetSprite();
+        gmSyntheticItemManual.SetActive(true);
+        KeyFollow(slot);
+        _keyHeld = true;
+        return true;
+    }
+
+    /// <summary>The held fruit hovers above the highlighted slot.</summary>
+    public void KeyFollow(int slot)
+    {
+        if (slot < 0 || slot >= _items.Count) return;
+        gmSyntheticItemManual.WorldPosition = _items[slot].WorldPosition + new Vector3(0, -18, 0);
+    }
+
+    /// <summary>Drops the held fruit on a slot by the same rules as a release there; its own slot puts it back.</summary>
+    public void KeyDrop(int slot)
+    {
+        if (!_keyHeld || slot < 0 || slot >= _items.Count) return;
+        _keyHeld = false;
+        var touched = _touchItem;
+        _touchItem = null;
+        gmSyntheticItemManual.SetActive(false);
+        var p = _items[slot].WorldPosition;
+        SyntheticDetection(new Vector2(p.X, p.Y));
+        touched?.SetActive(true);
+    }
+
+    public void KeyCancel()
+    {
+        if (!_keyHeld) return;
+        _keyHeld = false;
+        _touchItem = null;
+        _startPosition = -1;
+        gmSyntheticItemManual.SetActive(false);
+        RefreshItems();
     }
 
     public Node? GetTouchItem(Vector2 vector2)

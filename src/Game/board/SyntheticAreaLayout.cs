@@ -24,6 +24,8 @@ internal static class SyntheticAreaLayout
 
         area.SlotPlacement = i => new Vector3(-gridW / 2 + SlotSize / 2 + i % Columns * (SlotSize + Gap),
             -gridH / 2 + SlotSize / 2 + i / Columns * (SlotSize + Gap), 0);
+        area.gmHighlights = Ui.Node(board, "gmHighlights", 0, 0, gridW, gridH);
+        area.scriptDropTarget = Highlight(area.gmHighlights, "gmDropTarget", Color4.White);
         area.gmSyntheticItemManual = Floating(board, "gmSyntheticItemManual");
         area.gmSyntheticItemAutomatic = Floating(board, "gmSyntheticItemAutomatic");
         area.gmStartAnim = Ui.Node(board, "gmStartAnim", 0, 0, 1, 1);
@@ -67,6 +69,25 @@ internal static class SyntheticAreaLayout
         seq.Join(new ValueTween<float>(() => n.Rotation, v => n.Rotation = v, s => s + 120, 0.42f, (a, b, t) => a + (b - a) * t));
         seq.Append(new ValueTween<Vector3>(() => n.LocalScale, v => n.LocalScale = v, _ => Vector3.Zero, 0.24f, Vector3.Lerp).SetEase(Ease.InQuad));
         return seq;
+    }
+
+    /// <summary>A slot-sized rounded frame with a faint fill, hidden until placed.</summary>
+    public static SlotHighlight Highlight(Node parent, string name, Color4 color)
+    {
+        const float s = SlotSize + 8, edge = 9;
+        var node = Ui.Node(parent, name, 0, 0, s, s);
+        var h = node.AddComponent(new SlotHighlight());
+        h.gmFill = Ui.Image(node, "Fill", null, 0, 0, s, s);
+        h.gmFill.CornerRadius = 30;
+        foreach (var (x, y, w, hh) in new[] { (0f, -s / 2 + edge / 2, s - 36, edge), (0f, s / 2 - edge / 2, s - 36, edge), (-s / 2 + edge / 2, 0f, edge, s - 36), (s / 2 - edge / 2, 0f, edge, s - 36) })
+        {
+            var e = Ui.Image(node, "Edge", null, x, y, w, hh);
+            e.CornerRadius = edge / 2;
+            h.gmEdges.Add(e);
+        }
+        h.Tint(color);
+        node.SetActive(false);
+        return h;
     }
 
     /// <summary>A fruit that follows the pointer: its picture on the object, child 0 the badge with child 0 its text.</summary>

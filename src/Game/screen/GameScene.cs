@@ -38,6 +38,8 @@ public static class GameScene
         var welcomeBack = DialogWelcomeBackLayout.Build(canvas, hidden, congratulations);
         var settings = SettingsLayout.Build(canvas, hidden);
         settings.scriptLogOut = LogOutLayout.Build(canvas, hidden);
+        settings.scriptGameOptions = GameOptionsLayout.Build(canvas, hidden);
+        settings.scriptGameOptions.scriptKeyHelp = KeyHelpLayout.Build(canvas, hidden);
         var dev = DevHelperLayout.Build(canvas, hidden);
         var guide1 = GuideLayout.Welcome(canvas, hidden);
         var agreement = UserArgmentLayout.Build(canvas, hidden);
@@ -55,6 +57,8 @@ public static class GameScene
         main.scriptHome.scriptSyntheticArea.scriptDialogReward2 = reward2;
         main.scriptHome.scriptSyntheticArea.scriptDialogGiftBag.scriptDialogReward2 = reward2;
         VisitorsLayout.Build(homeSlot, hidden, main.scriptHome, reward2);
+
+        KeyboardPlayLayout.Attach(root, canvas, main.scriptHome, DialogQuitLayout.Build(canvas, hidden));
 
         game.AttachScene(tree, main);
         tree.Root.AddChild(root);

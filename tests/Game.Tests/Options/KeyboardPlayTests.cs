@@ -1,0 +1,98 @@
+using Game.Tests.TestSupport;
+using Xunit;
+
+namespace Game.Tests.Options;
+
+/// <summary>Playing from the keyboard, on the whole game: buying, carrying fruit with the cursor, dialogs and quitting.</summary>
+public sealed class KeyboardPlayTests
+{
+    private static int[] Levels(HeadlessGame g, int count) => g.Data.GameItems.Values.Take(count).Select(i => i.Level).ToArray();
+    private static void Keys(HeadlessGame g, params string[] keys) { foreach (var k in keys) g.Host.Key(k); }
+
+    [Fact]
+    public void Keys_alone_buy_merge_and_press_the_dialogs_button()
+    {
+        using var g = new HeadlessGame(newPlayer: false).UntilHome();
+        Keys(g, "B", "Space");
+        Assert.Equal(new[] { 1, 1, 0 }, Levels(g, 3));
+        Assert.Equal(2000 - 105 - 105, g.Data.GetCoin());
+
+        // The cursor appears on the first slot; Space lifts its fruit and drops it on the second.
+        Keys(g, "Right");
+        Assert.True(g.Host.IsShown("SyntheticArea/gmHighlights/gmKeyCursor"));
+        Keys(g, "Space", "Right");
+        Assert.True(g.Board.KeyHeld);
+        Assert.True(g.Board.gmSyntheticItemManual.ActiveSelf);
+        Keys(g, "Space");
+        Assert.Equal(new[] { 0, 2, 0 }, Levels(g, 3));
+        Assert.Equal(2, g.Store.GetInt("game_item_level1"));
+        Assert.Equal("DialogNewItemUnlock", g.Data.GetCurrentUI());
+
+        // Space and B leave the board alone under a dialog; Enter presses its main button.
+        Keys(g, "B", "Space");
+        Assert.Equal(new[] { 0, 2, 0 }, Levels(g, 3));
+        Keys(g, "Enter");
+        Assert.True(g.Host.RunUntil(() => !g.Host.IsShown("DialogNewItemUnlock/gmFrame"), 10));
+    }
+
+    [Theory]
+    [InlineData(new[] { "Right" }, 0)]            // the first arrow only shows the cursor
+    [InlineData(new[] { "Down", "Left" }, 0)]     // left and right stay on their row
+    [InlineData(new[] { "Down", "Up", "Up" }, 0)] // the board's edge stops it
+    [InlineData(new[] { "Down", "Right", "Right", "Right" }, 2)]
+    [InlineData(new[] { "Down", "Down", "Down", "Down", "Down" }, 9)]
+    public void Arrows_move_the_cursor_within_the_board(string[] keys, int slot)
+    {
+        using var g = new HeadlessGame().UntilHome();
+        Keys(g, keys);
+        Assert.Equal(slot, g.Main.Node.GetComponent<Script.Game.UI.KeyboardPlay>()!.CursorSlot);
+    }
+
+    [Fact]
+    public void Escape_or_a_press_puts_a_held_fruit_back_and_an_empty_slot_is_not_picked()
+    {
+        using var g = new HeadlessGame(seed: s => Seed.Board(s, 3, 0, 4)).UntilHome();
+        Keys(g, "Right", "Right", "Space");
+        Assert.False(g.Board.KeyHeld);
+        Keys(g, "Left", "Space", "Escape");
+        Assert.False(g.Board.KeyHeld);
+        Assert.False(g.Host.IsShown("DialogQuit/gmFrame"));
+        Assert.Equal(new[] { 3, 0, 4 }, Levels(g, 3));
+        Assert.True(g.Host.IsShown("item0/Image"));
+
+        Keys(g, "Space");
+        Assert.True(g.Board.KeyHeld);
+        g.Host.Tap("gmButtonBuy");
+        Assert.False(g.Board.KeyHeld);
+        Assert.False(g.Board.gmSyntheticItemManual.ActiveSelf);
+        Assert.Equal(new[] { 3, 1, 4 }, Levels(g, 3));
+    }
+
+    [Fact]
+    public void Escape_closes_only_the_top_panel_then_asks_before_quitting()
+    {
+        using var g = new HeadlessGame().UntilHome();
+        g.Host.Tap("Home/gmButtonAvatar");
+        g.Host.Tap("Settings/gmFrame/gmButtonGameOptions");
+        g.Host.Tap("GameOptions/gmFrame/gmButtonKeyHelp");
+        Assert.True(g.Host.IsShown("GameOptions/gmFrame"), "options");
+        Assert.True(g.Host.IsShown("KeyHelp/gmFrame"));
+
+        (string open, string? current)[] steps = { ("GameOptions", "GameOptions"), ("Settings", "Settings"), ("Home", null) };
+        foreach (var (open, current) in steps)
+        {
+            Keys(g, "Escape");
+            Assert.True(g.Host.IsShown(open + "/gmFrame") || open == "Home");
+            Assert.Equal(current, g.Data.GetCurrentUI());
+        }
+        Assert.False(g.Host.IsShown("Settings/gmFrame"));
+
+        Keys(g, "Escape");
+        Assert.True(g.Host.IsShown("DialogQuit/gmFrame"));
+        Keys(g, "Escape");
+        Assert.False(g.Host.IsShown("DialogQuit/gmFrame"));
+        Assert.False(g.Host.Tree.QuitRequested);
+        Keys(g, "Escape", "Enter");
+        Assert.True(g.Host.Tree.QuitRequested);
+    }
+}
