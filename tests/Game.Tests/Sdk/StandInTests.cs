@@ -239,7 +239,8 @@ public sealed class StandInTests : IDisposable
         Assert.Equal(0, poller.Presses); // the game beneath never saw the key
         _g.Host.Frame();
         _g.Host.Key("Escape");
-        Assert.Equal(1, poller.Presses);  // with no overlay left, the game hears it
+        // With no overlay left, the game hears it: nothing of its own is open, so it asks before quitting.
+        Assert.True(_g.Host.IsShown("DialogQuit/gmFrame"));
     }
 
     [Fact]
