@@ -6,6 +6,7 @@ using Engine.Widgets;
 using Script.Common;
 using Script.Common.Sdk;
 using Script.Common.Types;
+using Script.Common.Utils;
 
 namespace Script.Game.Dialog;
 
@@ -76,7 +77,9 @@ public sealed class DialogSignin : BaseDialog, IAdListener
         foreach (var item in record.List)
         {
             var row = Template.Instantiate(gmItem, gmVerticalLayoutGroup);
-            row.GetChild(0).GetRequired<Text>().Content = item.Title;
+            // The server's texts go on screen only as short lines; otherwise the row says what it is itself.
+            string days = item.TotalDays.ToString(CultureInfo.InvariantCulture);
+            row.GetChild(0).GetRequired<Text>().Content = Inbound.IsLine(item.Title, 24) ? item.Title : "累计打卡" + days + "天";
             var bar = row.GetChild(1);
             // A milestone of no days is reached from the start.
             float fill = item.TotalDays > 0 ? (float)record.Logins / item.TotalDays : 1;
@@ -86,7 +89,7 @@ public sealed class DialogSignin : BaseDialog, IAdListener
             bar.GetChild(1).GetRequired<Text>().Content =
                 record.Logins.ToString(CultureInfo.InvariantCulture) + "/" + item.TotalDays.ToString(CultureInfo.InvariantCulture);
             var claim = row.GetChild(2);
-            claim.GetChild(0).GetRequired<Text>().Content = item.State != 0 ? "已领取" : item.AwardTitle;
+            claim.GetChild(0).GetRequired<Text>().Content = item.State != 0 ? "已领取" : Inbound.IsLine(item.AwardTitle, 12) ? item.AwardTitle : "领取";
             claim.GetRequired<Image>().Sprite = ButtonSprite(item, record.Logins);
             int logins = record.Logins;
             claim.GetRequired<Button>().AddListener(() => Claim(item, logins));

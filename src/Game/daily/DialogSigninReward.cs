@@ -33,7 +33,7 @@ public sealed class DialogSigninReward : BaseDialog, IAdListener
         OpenAs("DialogSigninReward");
         _item = item;
         _close = close;
-        if (gmTextAmount != null) gmTextAmount.Content = item.AwardTitle;
+        if (gmTextAmount != null) gmTextAmount.Content = Script.Common.Utils.Inbound.IsLine(item.AwardTitle, 12) ? item.AwardTitle : item.Title;
         CheckAdInterstitialfull();
         Enter("DialogSigninReward");
     }

@@ -43,8 +43,6 @@ internal static class RewardedVideo
 /// </summary>
 internal static class RedPacketGrant
 {
-    private const int MaxAmountLength = 16;
-
     /// <summary>False (and a log line) for a failed request or an answer that is not a usable grant.</summary>
     public static bool TryApply(Result result, out string current)
     {
@@ -90,7 +88,6 @@ internal static class RedPacketGrant
             JsonValueKind.Number => e.GetRawText(),
             _ => "",
         };
-        return text.Length is > 0 and <= MaxAmountLength
-               && decimal.TryParse(text, NumberStyles.AllowLeadingSign | NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out _);
+        return Script.Common.Utils.Inbound.IsMoney(text);
     }
 }
