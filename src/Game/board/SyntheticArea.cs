@@ -99,7 +99,7 @@ public sealed class SyntheticArea : Component, IDragHandler
         // The mouse takes over from a fruit held by the keys.
         if (input.PointerDownThisFrame && _keyHeld) KeyCancel();
         // A press counts only where the board is what lies on top: not under a dialog's or an SDK overlay's shade.
-        if (input.PointerDownThisFrame && !DialogOpen && !_automaticFlight && OnTop(input.HitTest(pointer)))
+        if (input.PointerDownThisFrame && !DialogOpen && !_automaticFlight && !_returning && OnTop(input.HitTest(pointer)))
         {
             _touchItem = GetTouchItem(pointer);
             if (_touchItem != null)
@@ -115,15 +115,21 @@ public sealed class SyntheticArea : Component, IDragHandler
         }
         if (input.PointerUpThisFrame && !DialogOpen && !_keyHeld)
         {
-            if (_touchItem != null)
+            ClearHints();
+            if (_touchItem != null && !_returning)
             {
-                SyntheticDetection(pointer);
-                scriptHome.CheckRecycle(pointer, _recyclerItemPosition);
-                _touchItem.SetActive(true);
-                _touchItem = null;
+                // A drop outside every target flies the fruit home instead of snapping it back.
+                if (DropSlot(pointer) < 0 && !OverRecycle(pointer)) FlyBack();
+                else
+                {
+                    SyntheticDetection(pointer);
+                    scriptHome.CheckRecycle(pointer, _recyclerItemPosition);
+                    _touchItem.SetActive(true);
+                    _touchItem = null;
+                }
             }
             scriptHome.ReleaseRecycle();
-            gmSyntheticItemManual.SetActive(false);
+            if (!_returning) gmSyntheticItemManual.SetActive(false);
         }
         if (_items.Count == CommonData.MaxAnimal) RefreshItems();
     }
@@ -139,6 +145,78 @@ public sealed class SyntheticArea : Component, IDragHandler
     {
         if (DialogOpen) return;
         gmSyntheticItemManual.WorldPosition = new Vector3(eventData.Position, 0);
+        if (_touchItem == null || _keyHeld || _returning) return;
+        Hint(DropSlot(eventData.Position));
+        HoverRecycle(OverRecycle(eventData.Position));
+    }
+
+    // ---- where a dragged fruit would land ----
+
+    public static readonly Color4 MergeHint = Color4.Hex("#5fdc3c");
+    public static readonly Color4 MoveHint = Color4.Hex("#fffaf0");
+    private static readonly Color4 RecycleLit = Color4.Hex("#ff5a3c"), RecycleColor = Color4.Hex("#d9412fdd");
+    private static readonly Vector3 RecycleHoverScale = new(1.12f, 1.12f, 1);
+    private bool _returning;
+    private bool _recycleHover;
+
+    /// <summary>The slot a drop at this point would land on (not the fruit's own); -1 for none.</summary>
+    private int DropSlot(Vector2 p)
+    {
+        for (int n = 0; n < _items.Count; n++)
+        {
+            if (n == _startPosition) continue;
+            var box = _items[n].GetComponent<HitBox>();
+            if (box != null && box.Contains(p)) return n;
+        }
+        return -1;
+    }
+
+    private bool OverRecycle(Vector2 p) =>
+        scriptHome.gmRecycel.ActiveSelf && scriptHome.gmRecycel.GetComponent<HitBox>() is { } box && box.Contains(p);
+
+    /// <summary>Green over a slot the fruit would merge with, neutral over a move or a swap.</summary>
+    private void Hint(int slot)
+    {
+        if (scriptDropTarget == null) return;
+        if (slot < 0 || _startPosition < 0) { scriptDropTarget.Over(null); return; }
+        var a = Data.GameItems[_startPosition];
+        var b = Data.GameItems[slot];
+        bool merge = a.Level > 0 && a.Level < SyntheticItem.TopLevel && a.Level == b.Level;
+        scriptDropTarget.Tint(merge ? MergeHint : MoveHint);
+        scriptDropTarget.Over(_items[slot]);
+    }
+
+    private void HoverRecycle(bool over)
+    {
+        if (over == _recycleHover) return;
+        _recycleHover = over;
+        var bin = scriptHome.gmRecycel;
+        bin.LocalScale = over ? RecycleHoverScale : Vector3.One;
+        if (bin.GetComponent<Image>() is { } img) img.Color = over ? RecycleLit : RecycleColor;
+    }
+
+    private void ClearHints()
+    {
+        scriptDropTarget?.Over(null);
+        HoverRecycle(false);
+    }
+
+    /// <summary>True while a fruit dropped nowhere flies back to its slot.</summary>
+    public bool Returning => _returning;
+
+    private void FlyBack()
+    {
+        var slot = _touchItem!;
+        _returning = true;
+        gmSyntheticItemManual.DoMove(slot.WorldPosition, 0.2f).SetEase(Ease.OutCubic).OnComplete(() =>
+        {
+            _returning = false;
+            gmSyntheticItemManual.SetActive(false);
+            _touchItem = null;
+            _startPosition = -1;
+            slot.SetActive(true);
+            RefreshItems();
+        });
     }
 
     // ---- the keyboard's hold ----
@@ -171,6 +249,7 @@ public sealed class SyntheticArea : Component, IDragHandler
     {
         if (slot < 0 || slot >= _items.Count) return;
         gmSyntheticItemManual.WorldPosition = _items[slot].WorldPosition + new Vector3(0, -18, 0);
+        Hint(slot == _startPosition ? -1 : slot);
     }
 
     /// <summary>Drops the held fruit on a slot by the same rules as a release there; its own slot puts it back.</summary>
@@ -178,6 +257,7 @@ public sealed class SyntheticArea : Component, IDragHandler
     {
         if (!_keyHeld || slot < 0 || slot >= _items.Count) return;
         _keyHeld = false;
+        ClearHints();
         var touched = _touchItem;
         _touchItem = null;
         gmSyntheticItemManual.SetActive(false);
@@ -190,6 +270,7 @@ public sealed class SyntheticArea : Component, IDragHandler
     {
         if (!_keyHeld) return;
         _keyHeld = false;
+        ClearHints();
         _touchItem = null;
         _startPosition = -1;
         gmSyntheticItemManual.SetActive(false);

@@ -62,7 +62,9 @@ public class MergeBoardTests
     {
         using var g = new HeadlessGame(seed: s => Seed.Board(s, 3, 3)).UntilHome();
         g.Host.Drag("item0", "gmButtonBuy");
+        g.Host.Advance(0.3); // the fruit flies home first
         g.Host.Drag("item0", "item0");
+        g.Host.Advance(0.3);
         Assert.Equal(3, g.Data.GameItems[0].Level);
         Assert.Equal(3, g.Data.GameItems[1].Level);
         Assert.Equal(-1, g.Board.DragOrigin);
@@ -111,8 +113,9 @@ public class MergeBoardTests
         g.Host.PointerMove(p + new System.Numerics.Vector2(40, 90));
         Assert.Equal(p.Y + 90, g.Board.gmSyntheticItemManual.WorldPosition.Y, 1);
         g.Host.PointerUp(p + new System.Numerics.Vector2(40, 90));
-        Assert.False(g.Board.gmSyntheticItemManual.ActiveSelf);
         Assert.False(g.Home.gmRecycel.ActiveSelf);
+        g.Host.Advance(0.3); // dropped between the slots: it flies home
+        Assert.False(g.Board.gmSyntheticItemManual.ActiveSelf);
     }
 
     [Fact]
