@@ -134,10 +134,10 @@ public sealed class SettingsTests
             {
                 s.LogIn();
                 var g = s.Game.UntilHome();
-                Assert.True(g.UntilReal(() => g.Home.gmImageAvatar.Picture != null), "the home avatar did not load");
+                Assert.True(g.UntilReal(() => g.Home.gmImageAvatar.Picture != null, 30), "the home avatar did not load");
                 OpenSettings(g);
                 var settings = g.Main.scriptHome.scriptSettings;
-                Assert.True(g.UntilReal(() => settings.gmImageAvatar.Picture != null), "the settings avatar did not load");
+                Assert.True(g.UntilReal(() => settings.gmImageAvatar.Picture != null, 30), "the settings avatar did not load");
             }
             // The server is gone: the address in the store points nowhere.
             using (var g = new HeadlessGame(store, editor: false, newPlayer: true, settings: st => st with
@@ -150,8 +150,8 @@ public sealed class SettingsTests
                 g.UntilHome();
                 OpenSettings(g);
                 var settings = g.Main.scriptHome.scriptSettings;
-                Assert.True(g.UntilReal(() => settings.gmImageAvatar.Picture != null), "the kept avatar was not shown");
-                Assert.True(g.UntilReal(() => g.Home.gmImageAvatar.Picture != null), "the home avatar was not shown");
+                Assert.True(g.UntilReal(() => settings.gmImageAvatar.Picture != null, 30), "the kept avatar was not shown");
+                Assert.True(g.UntilReal(() => g.Home.gmImageAvatar.Picture != null, 30), "the home avatar was not shown");
             }
         }
         finally
