@@ -14,6 +14,8 @@ public sealed record CommandLine
     public string? ExportSave { get; init; }
     public string? ImportSave { get; init; }
     public bool DumpPrefs { get; init; }
+    public bool ListBackups { get; init; }
+    public int? RestoreBackup { get; init; }
     public (int W, int H)? Window { get; init; }
     public string? Screenshot { get; init; }
     public bool Verbose { get; init; }
@@ -30,6 +32,8 @@ public sealed record CommandLine
           --export-save FILE      write every stored preference to FILE as JSON, then exit
           --import-save FILE      merge FILE into the store, then exit
           --dump-prefs            print every stored preference as JSON and exit
+          --list-backups          list the backups of the saved game (newest first, numbered) and exit
+          --restore-backup N      put backup N of that list in the saved game's place (the game must not run), then exit
           --window WxH            window size in pixels
           --screenshot FILE       save a PNG of the window after the script ends
           --verbose               show the debug log on the console too (it is always in DATA/logs)
@@ -58,6 +62,8 @@ public sealed record CommandLine
                 "--export-save" => c with { ExportSave = Value() },
                 "--import-save" => c with { ImportSave = Value() },
                 "--dump-prefs" => c with { DumpPrefs = true },
+                "--list-backups" => c with { ListBackups = true },
+                "--restore-backup" => c with { RestoreBackup = PositiveInt(flag, Value()) },
                 "--window" => c with { Window = Size(flag, Value()) },
                 "--screenshot" => c with { Screenshot = Value() },
                 "--verbose" => c with { Verbose = true },

@@ -37,12 +37,30 @@ public static class Program
                 return 4;
             }
 
-            using var store = OpenStore(dataDir);
-            if (store == null) return 2;
-            if (cl.DumpPrefs || cl.ExportSave != null || cl.ImportSave != null) return SaveCommands(cl, store);
+            var backups = new StoreBackups(dataDir);
+            if (cl.ListBackups) return BackupCommands.List(backups);
+            if (cl.RestoreBackup is { } number) return BackupCommands.Restore(backups, number);
+            bool saveCommand = cl.DumpPrefs || cl.ExportSave != null || cl.ImportSave != null;
+            if (cl.BenchFrames == null) BackupCommands.ApplyPending(backups);
+
+            using var store = OpenStore(dataDir, out var why);
+            if (store == null)
+            {
+                // The window offers the newest good backup; a command only points at it.
+                var newest = cl.BenchFrames == null ? backups.Newest() : null;
+                if (newest == null || saveCommand)
+                {
+                    Console.Error.WriteLine($"cannot open the saved game: {why}");
+                    if (newest != null) Console.Error.WriteLine("a good backup exists: --list-backups lists them, --restore-backup 1 puts back the newest");
+                    return 2;
+                }
+                logFile = GameLog.Open(Path.Combine(dataDir, "logs"));
+                return RunGame(cl, dataDir, null, backups, (newest, why!));
+            }
+            if (saveCommand) return SaveCommands(cl, store, backups);
 
             logFile = GameLog.Open(Path.Combine(dataDir, "logs"));
-            return RunGame(cl, dataDir, store);
+            return RunGame(cl, dataDir, store, backups, null);
         }
         catch (Exception e) when (e is StartupException or ConfigException or InvalidDataException or DisplayUnavailableException)
         {
@@ -84,22 +102,24 @@ public static class Program
         }
     }
 
-    private static PreferenceStore? OpenStore(string dataDir)
+    private static PreferenceStore? OpenStore(string dataDir, out string? why)
     {
+        why = null;
         try { return new PreferenceStore(Path.Combine(dataDir, "prefs.db")); }
         catch (Exception e) when (e is Microsoft.Data.Sqlite.SqliteException or IOException or UnauthorizedAccessException)
         {
-            Console.Error.WriteLine($"cannot open the saved game: {e.Message}");
+            why = e.Message;
             return null;
         }
     }
 
-    private static int SaveCommands(CommandLine cl, PreferenceStore store)
+    private static int SaveCommands(CommandLine cl, PreferenceStore store, StoreBackups backups)
     {
         try
         {
             if (cl.ImportSave != null)
             {
+                backups.Take(store);
                 int n = SaveTransfer.Import(store, File.ReadAllText(cl.ImportSave));
                 Console.Error.WriteLine($"imported {n} values");
             }
@@ -119,7 +139,8 @@ public static class Program
         }
     }
 
-    private static int RunGame(CommandLine cl, string dataDir, PreferenceStore store)
+    private static int RunGame(CommandLine cl, string dataDir, PreferenceStore? store, StoreBackups backups,
+        (BackupInfo Newest, string Why)? damaged)
     {
         var assets = new AssetStore(StartupChecks.AssetsDir());
         var settings = SettingsLoader.Load(cl) with { PictureCacheDir = Path.Combine(dataDir, "cache") };
@@ -140,23 +161,65 @@ public static class Program
             settings = settings with { WeChatHost = settings.ServerBaseUrl + "wechat/" };
         }
 
+        PreferenceStore? restored = null;
+        IDisposable? sdk = null;
+        int? refused = null;
         try
         {
-            var game = GameBoot.Setup(store, assets, settings);
-
-            if (cl.BenchFrames != null) Bench.SeedBoard(store);
-            using var sdk = NativeSdk.DesktopBridge.Install(host.Tree, new NativeSdk.SdkOptions
+            void StartGame(PreferenceStore s)
             {
-                DataDir = dataDir,
-                ServerBaseUrl = settings.ServerBaseUrl,
-                WeChatHost = settings.WeChatHost,
-                ScreenSize = () => (host.Tree.ScreenWidth, host.Tree.ScreenHeight),
-            });
-            game.Bridge = sdk;
+                var game = GameBoot.Setup(s, assets, settings);
+                if (cl.BenchFrames != null) Bench.SeedBoard(s);
+                else
+                {
+                    game.Backups = backups;
+                    backups.Take(s);
+                }
+                var bridge = NativeSdk.DesktopBridge.Install(host.Tree, new NativeSdk.SdkOptions
+                {
+                    DataDir = dataDir,
+                    ServerBaseUrl = settings.ServerBaseUrl,
+                    WeChatHost = settings.WeChatHost,
+                    ScreenSize = () => (host.Tree.ScreenWidth, host.Tree.ScreenHeight),
+                });
+                sdk = bridge;
+                game.Bridge = bridge;
+                GameBoot.BuildScene(host.Tree);
+            }
+
             if (cl.Window is { } w) host.WindowSize = new WindowSize(w.W, w.H);
             host.PlacementFile = Path.Combine(dataDir, "window.json");
             host.IconPath = "Texture/ui/icon";
-            GameBoot.BuildScene(host.Tree);
+            if (store != null) StartGame(store);
+            else if (damaged is { } d)
+            {
+                var offer = RestoreOfferLayout.Build(host.Tree, d.Newest);
+                offer.Declined = () =>
+                {
+                    Console.Error.WriteLine($"cannot open the saved game: {d.Why}");
+                    refused = 2;
+                    host.Quit();
+                };
+                offer.Accepted = () =>
+                {
+                    try
+                    {
+                        backups.Restore(d.Newest);
+                        restored = new PreferenceStore(backups.StoreFile);
+                    }
+                    catch (Exception e) when (e is IOException or UnauthorizedAccessException or Microsoft.Data.Sqlite.SqliteException)
+                    {
+                        Console.Error.WriteLine($"cannot restore the backup: {e.Message}");
+                        refused = 2;
+                        host.Quit();
+                        return;
+                    }
+                    Log.Notice($"restored the backup of {d.Newest.TakenUtc:yyyy-MM-dd HH:mm:ss} UTC");
+                    offer.Node.Destroy();
+                    StartGame(restored);
+                };
+                host.Tree.StartPending();
+            }
             if (cl.BenchFrames is { } frames) return Bench.Run(host, frames);
 
             ScriptRunner? script = null;
@@ -175,10 +238,12 @@ public static class Program
             host.ScreenshotOnScriptEnd = cl.Screenshot;
             host.Run();
             if (script?.Error != null) Console.Error.WriteLine(script.Error);
-            return host.ExitCode;
+            return refused ?? host.ExitCode;
         }
         finally
         {
+            sdk?.Dispose();
+            restored?.Dispose();
             server?.StopAsync().GetAwaiter().GetResult();
         }
     }

@@ -34,7 +34,18 @@ public sealed class PreferenceStore : IDisposable
         FilePath = file;
         Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(file))!);
         _db = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = file, Pooling = false }.ToString());
-        _db.Open();
+        try { Load(); }
+        catch
+        {
+            // A file that does not open must not stay held (a restore moves it aside).
+            _db.Dispose();
+            throw;
+        }
+    }
+
+    private void Load()
+    {
+        _db!.Open();
         Exec("PRAGMA journal_mode=WAL;");
         Exec("PRAGMA synchronous=FULL;");
         Exec("CREATE TABLE IF NOT EXISTS prefs (key TEXT PRIMARY KEY NOT NULL, type INTEGER NOT NULL, ivalue INTEGER, fvalue REAL, svalue TEXT);");
@@ -235,6 +246,16 @@ public sealed class PreferenceStore : IDisposable
             up.ExecuteNonQuery();
         }
         tx.Commit();
+    }
+
+    /// <summary>
+    /// Copies what the disk holds into <paramref name="file"/> through SQLite's online backup (never a
+    /// byte copy of a WAL database in use); the copy is left in rollback-journal mode, one file.
+    /// </summary>
+    public void BackupTo(string file)
+    {
+        if (_db == null) throw new InvalidOperationException("an in-memory store has no file to back up");
+        StoreBackups.CopyDatabase(_db, file);
     }
 
     /// <summary>Text form of a float value as exported (invariant culture, round-trip).</summary>

@@ -51,6 +51,8 @@ public sealed class LogOut : Component, IBackHandler
                 MainScene.ShowToast(NeedTick);
                 return;
             }
+            // The log-out deletes the save; what it held stays in a backup until the rotation lets it go.
+            if (GameInstance.Current is { Backups: { } backups, Store: var kept }) backups.Take(kept);
             CommonData.GetInstance().DeleteAll();
             // Answers still on their way (the balance, the heartbeat) must not write into the wiped save
             // in the moments before the process ends: from here on they write into a scratch store.

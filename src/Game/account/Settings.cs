@@ -21,9 +21,11 @@ public sealed class Settings : Component, IBackHandler
     public Button gmButtonPrivacyPolicy = null!;
     public Button gmButtonLogout = null!;
     public Button gmButtonSignOut = null!;
+    public Button gmButtonBackups = null!;
     public LogOut scriptLogOut = null!;
     public Button gmButtonGameOptions = null!;
     public GameOptions scriptGameOptions = null!;
+    public BackupPanel scriptBackups = null!;
     public Text gmTextNickname = null!;
     public Text gmTextUserId = null!;
     private Action? _close;
@@ -40,6 +42,7 @@ public sealed class Settings : Component, IBackHandler
         gmButtonLogout.AddListener(() => Click(() => scriptLogOut.Show(() => Data.SetCurrentUI("Settings"))));
         gmButtonGameOptions.AddListener(() => Click(scriptGameOptions.Show));
         gmButtonSignOut.AddListener(() => Click(Tree.Quit));
+        gmButtonBackups.AddListener(() => Click(() => scriptBackups.Show(() => Data.SetCurrentUI("Settings"))));
         gmButtonClose.AddListener(() =>
         {
             MainScene.HideUI(Node);

@@ -45,10 +45,11 @@ internal static class SettingsLayout
         settings.gmButtonUserAgreement = Row(frame, "gmButtonUserAgreement", Ui.Notice, "用户协议", -45);
         settings.gmButtonPrivacyPolicy = Row(frame, "gmButtonPrivacyPolicy", Ui.Notice, "隐私政策", 75);
         settings.gmButtonGameOptions = Row(frame, "gmButtonGameOptions", Ui.Auto, "游戏设置", 195);
+        settings.gmButtonBackups = Row(frame, "gmButtonBackups", Ui.Clock, "存档备份", 312);
 
-        settings.gmButtonLogout = Ui.Button(frame, "gmButtonLogout", Ui.BtnGrey, -140, 340, 250, 104, "注销账号", 34, Ui.DarkBrown.WithAlpha(0.5f));
-        settings.gmButtonSignOut = Ui.Button(frame, "gmButtonSignOut", Ui.BtnRed, 140, 340, 250, 104, "退出游戏", 34, Color4.Hex("#a81e22"));
-        Ui.Text(frame, "Version", "丰收乐园 v1.0", 0, 450, 400, 34, 22, Ui.Brown.WithAlpha(0.6f), null, HAlign.Center, FontFace.Plain);
+        settings.gmButtonLogout = Ui.Button(frame, "gmButtonLogout", Ui.BtnGrey, -140, 426, 250, 104, "注销账号", 34, Ui.DarkBrown.WithAlpha(0.5f));
+        settings.gmButtonSignOut = Ui.Button(frame, "gmButtonSignOut", Ui.BtnRed, 140, 426, 250, 104, "退出游戏", 34, Color4.Hex("#a81e22"));
+        Ui.Text(frame, "Version", "丰收乐园 v1.0", 0, 496, 400, 34, 22, Ui.Brown.WithAlpha(0.6f), null, HAlign.Center, FontFace.Plain);
         return settings;
     }
 

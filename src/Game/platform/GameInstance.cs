@@ -59,6 +59,9 @@ public sealed class GameInstance
     /// <summary>The host's native bridge; null where the platform has no native SDK.</summary>
     public INativeBridge? Bridge { get; set; }
 
+    /// <summary>The rotating backups of the store; null where the store has no file (tests, tools).</summary>
+    public StoreBackups? Backups { get; set; }
+
     /// <summary>The HTTP client the game's requests use; null takes the engine's shared one.</summary>
     public HttpClient? Http { get; set; }
 

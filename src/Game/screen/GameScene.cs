@@ -21,6 +21,7 @@ public static class GameScene
         var main = root.AddComponent(new MainScene());
         root.AddComponent(new AudioSource());
         root.AddComponent(new AudioSource());
+        root.AddComponent(new BackupTimer());
         foreach (var clip in EffectClips) main.gmSoundEffects.Add(tree.Audio.Load(clip));
 
         var canvas = Ui.Node(root, "Canvas", 0, 0, Ui.W, Ui.H);
@@ -40,6 +41,7 @@ public static class GameScene
         settings.scriptLogOut = LogOutLayout.Build(canvas, hidden);
         settings.scriptGameOptions = GameOptionsLayout.Build(canvas, hidden);
         settings.scriptGameOptions.scriptKeyHelp = KeyHelpLayout.Build(canvas, hidden);
+        settings.scriptBackups = BackupPanelLayout.Build(canvas, hidden);
         var dev = DevHelperLayout.Build(canvas, hidden);
         var guide1 = GuideLayout.Welcome(canvas, hidden);
         var agreement = UserArgmentLayout.Build(canvas, hidden);

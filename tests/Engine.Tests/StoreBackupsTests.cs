@@ -1,0 +1,101 @@
+using Engine.Storage;
+using Xunit;
+
+namespace Engine.Tests;
+
+/// <summary>Backups of the store on disk: rotation, checks, and a restore that never loses the store.</summary>
+public sealed class StoreBackupsTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "hp-backups-" + Guid.NewGuid().ToString("N"));
+    private DateTime _clock = new(2026, 6, 1, 9, 0, 0, DateTimeKind.Utc);
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_dir, true); } catch (IOException) { }
+    }
+
+    private string StoreFile => Path.Combine(_dir, "prefs.db");
+
+    private StoreBackups Backups() => new(_dir) { UtcNow = () => _clock };
+
+    private void WriteStore(string coins)
+    {
+        using var s = new PreferenceStore(StoreFile);
+        s.SetString("_COIN", coins);
+        s.Save();
+    }
+
+    private static void Corrupt(string file)
+    {
+        using var f = new FileStream(file, FileMode.Open, FileAccess.Write);
+        f.Write(System.Text.Encoding.ASCII.GetBytes(new string('x', 100)));
+    }
+
+    [Fact]
+    public void Keeps_the_last_ten_and_the_newest_of_each_of_the_last_seven_days()
+    {
+        var backups = Backups();
+        using var store = new PreferenceStore(StoreFile);
+        // Three a day for twelve days.
+        var taken = new List<DateTime>();
+        for (int day = 0; day < 12; day++)
+            for (int h = 0; h < 3; h++)
+            {
+                _clock = new DateTime(2026, 6, 1 + day, 8 + h, 0, 0, DateTimeKind.Utc);
+                store.SetInt("n", day * 3 + h);
+                store.Save();
+                Assert.NotNull(backups.Take(store));
+                taken.Add(_clock);
+            }
+        var expected = taken.OrderByDescending(t => t).Take(10)
+            .Concat(taken.Where(t => (_clock.Date - t.Date).TotalDays < 7).GroupBy(t => t.Date).Select(g => g.Max()))
+            .Distinct().OrderByDescending(t => t).ToList();
+        var kept = backups.List();
+        Assert.Equal(expected, kept.Select(b => b.TakenUtc));
+        Assert.Equal(35, kept[0].Values["n"].Int);
+    }
+
+    [Fact]
+    public void A_backup_that_does_not_read_is_left_out_and_cannot_be_restored()
+    {
+        WriteStore("100");
+        var backups = Backups();
+        var good = backups.TakeFile()!;
+        _clock = _clock.AddMinutes(1);
+        var bad = backups.TakeFile()!;
+        Corrupt(bad.File);
+        Assert.Equal(new[] { good.Name }, backups.List().Select(b => b.Name));
+
+        WriteStore("200");
+        Assert.Throws<IOException>(() => backups.Restore(bad));
+        Assert.Equal("200", StoreBackups.Read(StoreFile)!["_COIN"].String);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_restore_backs_the_current_store_up_first_or_keeps_a_damaged_one_aside(bool damaged)
+    {
+        WriteStore("100");
+        var backups = Backups();
+        var old = backups.TakeFile()!;
+        WriteStore("200");
+        if (damaged) Corrupt(StoreFile);
+        _clock = _clock.AddMinutes(5);
+
+        backups.Restore(old);
+
+        using (var s = new PreferenceStore(StoreFile)) Assert.Equal("100", s.GetString("_COIN"));
+        var aside = Directory.GetFiles(_dir, "prefs.db.damaged-*");
+        if (damaged)
+        {
+            Assert.Single(aside);
+            Assert.Single(backups.List());
+        }
+        else
+        {
+            Assert.Empty(aside);
+            Assert.Equal("200", backups.Newest()!.Values["_COIN"].String);
+        }
+    }
+}
