@@ -113,6 +113,23 @@ internal sealed class QuadBatch : IFontStashRenderer2, IDisposable
         RunFor(texture, v).AddQuad(v);
     }
 
+    /// <summary>A kept glyph, moved by (dx, dy) text pixels and then through <see cref="TextMatrix"/>.</summary>
+    public void Glyph(in GlyphQuad g, float dx, float dy, Color color)
+    {
+        Span<VertexPositionColorTexture> v = stackalloc VertexPositionColorTexture[4];
+        v[0] = Glyph(g.P0, dx, dy, color, g.T0);
+        v[1] = Glyph(g.P1, dx, dy, color, g.T1);
+        v[2] = Glyph(g.P2, dx, dy, color, g.T2);
+        v[3] = Glyph(g.P3, dx, dy, color, g.T3);
+        RunFor(g.Texture, v).AddQuad(v);
+    }
+
+    private VertexPositionColorTexture Glyph(NVector2 p, float dx, float dy, Color color, Vector2 uv)
+    {
+        var t = NVector2.Transform(new NVector2(p.X + dx, p.Y + dy), TextMatrix);
+        return new VertexPositionColorTexture(new Vector3(t.X, t.Y, 0), color, uv);
+    }
+
     private VertexPositionColorTexture Glyph(in VertexPositionColorTexture v)
     {
         var p = NVector2.Transform(new NVector2(v.Position.X, v.Position.Y), TextMatrix);

@@ -65,23 +65,43 @@ internal sealed class TextDrawer
     /// <summary>Lays the text out and rasterises its glyphs without drawing anything (while loading).</summary>
     public void Warm(Text text, float pixelScale)
     {
-        if (_layouts.TryGetValue(text, out var known) && known.Matches(text, pixelScale)) return;
+        if (_layouts.TryGetValue(text, out var known) && known.Matches(text, pixelScale) && known.HasGlyphs) return;
         var layout = Prepare(text, pixelScale);
-        if (layout.Font == null) return;
-        _nowhere ??= new Nowhere(_batch.GraphicsDevice);
-        foreach (var s in layout.Segments) layout.Font.DrawText(_nowhere, s.Text, XnaVector2.Zero, Microsoft.Xna.Framework.Color.White);
+        if (layout.Font != null && !layout.HasGlyphs) Capture(layout);
     }
 
-    private Nowhere? _nowhere;
+    private GlyphRecorder? _recorder;
 
-    /// <summary>Takes glyph quads and drops them: drawing through it only fills the glyph atlas.</summary>
-    private sealed class Nowhere(Microsoft.Xna.Framework.Graphics.GraphicsDevice device) : FontStashSharp.Interfaces.IFontStashRenderer2
+    /// <summary>Asks FontStashSharp for the layout's glyphs (rasterising any it lacks) and keeps them.</summary>
+    private void Capture(TextLayout layout)
     {
+        _recorder ??= new GlyphRecorder(_batch.GraphicsDevice);
+        layout.Glyphs.Clear();
+        _recorder.Into = layout.Glyphs;
+        var segments = layout.Segments;
+        for (int i = 0; i < segments.Length; i++)
+        {
+            _recorder.Segment = i;
+            layout.Font!.DrawText(_recorder, segments[i].Text, new XnaVector2(segments[i].X, segments[i].Y), Microsoft.Xna.Framework.Color.White);
+        }
+        _recorder.Into = null;
+        layout.HasGlyphs = true;
+    }
+
+    /// <summary>Takes the glyph quads FontStashSharp would draw and keeps them in a list instead.</summary>
+    private sealed class GlyphRecorder(Microsoft.Xna.Framework.Graphics.GraphicsDevice device) : FontStashSharp.Interfaces.IFontStashRenderer2
+    {
+        public List<GlyphQuad>? Into;
+        public int Segment;
         public Microsoft.Xna.Framework.Graphics.GraphicsDevice GraphicsDevice => device;
 
         public void DrawQuad(Microsoft.Xna.Framework.Graphics.Texture2D texture, ref Microsoft.Xna.Framework.Graphics.VertexPositionColorTexture topLeft,
             ref Microsoft.Xna.Framework.Graphics.VertexPositionColorTexture topRight, ref Microsoft.Xna.Framework.Graphics.VertexPositionColorTexture bottomLeft,
-            ref Microsoft.Xna.Framework.Graphics.VertexPositionColorTexture bottomRight) { }
+            ref Microsoft.Xna.Framework.Graphics.VertexPositionColorTexture bottomRight) =>
+            Into?.Add(new GlyphQuad(texture, Segment, At(topLeft), At(topRight), At(bottomLeft), At(bottomRight),
+                topLeft.TextureCoordinate, topRight.TextureCoordinate, bottomLeft.TextureCoordinate, bottomRight.TextureCoordinate));
+
+        private static Vector2 At(in Microsoft.Xna.Framework.Graphics.VertexPositionColorTexture v) => new(v.Position.X, v.Position.Y);
     }
 
     /// <summary>The text's layout at this scale, built or rebuilt when what it depends on changed.</summary>
@@ -101,17 +121,27 @@ internal sealed class TextDrawer
     /// <param name="runOpacity">When set, each segment takes its run colour (or the text colour) with this opacity.</param>
     private void DrawAll(TextLayout layout, Microsoft.Xna.Framework.Color fixedColor, int? runOpacity, float dx, float dy)
     {
-        var font = layout.Font!;
-        foreach (var s in layout.Segments)
+        if (!layout.HasGlyphs) Capture(layout);
+        var segments = layout.Segments;
+        var glyphs = layout.Glyphs;
+        int last = -1;
+        var color = fixedColor;
+        for (int i = 0; i < glyphs.Count; i++)
         {
-            var color = runOpacity is { } o && s.Color is { } rc ? ColorMath.Premultiplied(rc, o) : fixedColor;
-            font.DrawText(_batch, s.Text, new XnaVector2(s.X + dx, s.Y + dy), color);
+            var g = glyphs[i];
+            if (g.Segment != last)
+            {
+                last = g.Segment;
+                color = runOpacity is { } o && segments[last].Color is { } rc ? ColorMath.Premultiplied(rc, o) : fixedColor;
+            }
+            _batch.Glyph(g, dx, dy, color);
         }
     }
 
     private void Rebuild(TextLayout layout, Text text, float pixelScale)
     {
         Layouts++;
+        layout.HasGlyphs = false;
         try
         {
             _layouter.Build(layout, text, pixelScale);

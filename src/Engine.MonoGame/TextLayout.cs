@@ -3,6 +3,11 @@ using FontStashSharp;
 
 namespace Engine.MonoGame;
 
+/// <summary>One glyph of a laid-out text as FontStashSharp placed it: corners in text pixels, picture coordinates, its segment.</summary>
+internal readonly record struct GlyphQuad(Microsoft.Xna.Framework.Graphics.Texture2D Texture, int Segment,
+    System.Numerics.Vector2 P0, System.Numerics.Vector2 P1, System.Numerics.Vector2 P2, System.Numerics.Vector2 P3,
+    Microsoft.Xna.Framework.Vector2 T0, Microsoft.Xna.Framework.Vector2 T1, Microsoft.Xna.Framework.Vector2 T2, Microsoft.Xna.Framework.Vector2 T3);
+
 /// <summary>One drawn piece of a text: a string of one colour at its place, in text pixels from the rectangle's top left.</summary>
 internal readonly record struct TextSegment(string Text, Color4? Color, float X, float Y);
 
@@ -26,6 +31,11 @@ internal sealed class TextLayout
     public TextSegment[] Segments = Array.Empty<TextSegment>();
     /// <summary>Bounds of the laid-out lines in text pixels, for culling.</summary>
     public float Left, Top, Right, Bottom;
+
+    /// <summary>The glyphs of all segments, taken from FontStashSharp once per layout and then drawn from here
+    /// for the shadow, every outline copy and the text itself.</summary>
+    public readonly List<GlyphQuad> Glyphs = new();
+    public bool HasGlyphs;
 
     public bool Matches(Text text, float pixelScale) =>
         ReferenceEquals(Content, text.Content) && FontSize == text.FontSize && Width == text.Node.Size.X
