@@ -56,6 +56,12 @@ public sealed class GameInstance
     /// <summary>The device's local clock; tests move it.</summary>
     public Func<DateTime> LocalNow { get; set; } = () => DateTime.Now;
 
+    /// <summary>
+    /// The game's clock never runs behind the last heartbeat (ms since 1970, UTC): a device clock set back
+    /// reads as this floor, which the heartbeat keeps moving with the time played. -1: not read yet.
+    /// </summary>
+    internal long ClockFloorMs = -1;
+
     /// <summary>The host's native bridge; null where the platform has no native SDK.</summary>
     public INativeBridge? Bridge { get; set; }
 

@@ -302,12 +302,19 @@ public sealed partial class Home : Component
         Engine.Tweens.NodeTweens.DoScale(n, 1.3f, 0.3f).OnComplete(() => n.LocalScale = Vector3.One);
     }
 
+    /// <summary>
+    /// The heartbeat, once a second. While the device's clock lies behind it, it moves on by the time
+    /// played, so that setting the clock forward again does not read as time away.
+    /// </summary>
     public IEnumerator OnLine()
     {
+        double played = Tree.Time;
         while (true)
         {
             yield return new WaitSeconds(1);
-            Data.SetOnLineTimestamp(TimeUtils.Timestamp());
+            long step = (long)Math.Round((Tree.Time - played) * 1000);
+            played = Tree.Time;
+            Data.SetOnLineTimestamp(Math.Max(TimeUtils.DeviceTimestamp(), TimeUtils.ClockFloor() + step));
         }
     }
 

@@ -554,9 +554,12 @@ namespace Common
             return "0";
         }
 
+        /// <summary>Stores the heartbeat; it never moves back (a clock set back keeps the later time).</summary>
         public void SetOnLineTimestamp(long nowSecond)
         {
-            Store.SetString("on_line_time_timestamp", nowSecond.ToString(CultureInfo.InvariantCulture));
+            long beat = Math.Max(nowSecond, TimeUtils.ClockFloor());
+            Store.SetString("on_line_time_timestamp", beat.ToString(CultureInfo.InvariantCulture));
+            TimeUtils.RaiseClockFloor(beat);
             Commit();
         }
 
