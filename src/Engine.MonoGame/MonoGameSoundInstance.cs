@@ -19,10 +19,25 @@ internal sealed class MonoGameSoundInstance : ISoundInstance
         {
             var i = _instance;
             if (i == null || i.IsDisposed) return false;
+            // A device that has gone away may fail any call: the sound counts as over.
             try { return i.State == SoundState.Playing; }
-            catch (ObjectDisposedException) { return false; }
+            catch (Exception) { return false; }
         }
     }
+
+    public float Volume
+    {
+        get => _volume;
+        set
+        {
+            _volume = Math.Clamp(value, 0, 1);
+            var i = _instance;
+            if (i == null || i.IsDisposed) return;
+            try { i.Volume = _volume; }
+            catch (Exception e) { Log.Warn($"sound volume not set: {e.Message}"); }
+        }
+    }
+    private float _volume = 1;
 
     public void Stop()
     {
@@ -37,8 +52,9 @@ internal sealed class MonoGameSoundInstance : ISoundInstance
     {
         var i = _instance;
         if (i == null) return true;
-        if (!i.IsDisposed && i.State != SoundState.Stopped) return false;
-        i.Dispose();
+        try { if (!i.IsDisposed && i.State != SoundState.Stopped) return false; }
+        catch (Exception) { /* the device went away: release it */ }
+        try { i.Dispose(); } catch (Exception) { /* already gone with its device */ }
         _instance = null;
         return true;
     }

@@ -17,6 +17,7 @@ tar -xzf "$work"/lobehub-fluent-emoji-3d-*.tgz -C "$work"
 
 dotnet run --project "$here/ArtGen/ArtGen.csproj" -c Release -- --emoji "$work/package/assets" --out "$assets"
 python3 "$here/gen_audio.py" "$assets/Audio"
+python3 "$here/gen_music.py" "$assets/Audio"
 
 if command -v pngquant >/dev/null; then
     # Near-lossless palette reduction. Exit codes 98/99 mean the file was left as it was

@@ -11,6 +11,8 @@ public interface IAudioClip
 public interface ISoundInstance
 {
     bool IsPlaying { get; }
+    /// <summary>0 (silent) to 1 (as recorded).</summary>
+    float Volume { get; set; }
     void Stop();
 }
 

@@ -18,14 +18,26 @@ public sealed class SilentAudioDevice : IAudioDevice
 
     public List<string> Played { get; } = new();
 
+    /// <summary>Acts as a device that has gone away (unplugged headphones): nothing plays, and what played has stopped.</summary>
+    public bool Unplugged
+    {
+        get => _unplugged;
+        set { _unplugged = value; if (value) _generation++; }
+    }
+    private bool _unplugged;
+    private int _generation;
+
     private sealed record Clip(string Path, TimeSpan Duration) : IAudioClip;
 
     private sealed class Instance : ISoundInstance
     {
         public required Func<double> Clock;
+        public required Func<int> Generation;
+        public int Born;
         public double Until;
         public bool Stopped;
-        public bool IsPlaying => !Stopped && Clock() < Until;
+        public float Volume { get; set; } = 1;
+        public bool IsPlaying => !Stopped && Born == Generation() && Clock() < Until;
         public void Stop() => Stopped = true;
     }
 
@@ -42,8 +54,9 @@ public sealed class SilentAudioDevice : IAudioDevice
 
     public ISoundInstance Play(IAudioClip clip, bool loop, double now)
     {
+        if (_unplugged) return new Instance { Clock = _clock, Generation = () => _generation, Born = -1 };
         Played.Add(clip.Path);
-        return new Instance { Clock = _clock, Until = loop ? double.PositiveInfinity : _clock() + clip.Duration.TotalSeconds };
+        return new Instance { Clock = _clock, Generation = () => _generation, Born = _generation, Until = loop ? double.PositiveInfinity : _clock() + clip.Duration.TotalSeconds };
     }
 }
 

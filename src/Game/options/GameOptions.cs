@@ -11,7 +11,13 @@ public sealed class GameOptions : Component
     public Button gmButtonClose = null!;
     public Button gmButtonKeyHelp = null!;
     public KeyHelp scriptKeyHelp = null!;
+    public Stepper scriptMusic = null!;
+    public Stepper scriptEffects = null!;
+    public Button gmButtonMute = null!;
+    public Image gmImageMute = null!;
     private string? _before;
+
+    private static CommonData Data => CommonData.GetInstance();
 
     protected override void Start()
     {
@@ -19,23 +25,34 @@ public sealed class GameOptions : Component
         {
             MainScene.PlaySound(SoundEffects.CLICK);
             MainScene.HideUI(Node);
-            CommonData.GetInstance().SetCurrentUI(_before);
+            Data.SetCurrentUI(_before);
         });
         gmButtonKeyHelp.AddListener(() =>
         {
             MainScene.PlaySound(SoundEffects.CLICK);
             scriptKeyHelp.Show();
         });
+        scriptMusic.Changed = step => { SoundSettings.SetMusicVolume(SoundSettings.MusicVolume + step * SoundSettings.Step); Refresh(); };
+        scriptMusic.Toggled = () => { SoundSettings.SetMusic(!Data.IsEnabledMusic()); Refresh(); };
+        scriptEffects.Changed = step => { SoundSettings.SetEffectVolume(SoundSettings.EffectVolume + step * SoundSettings.Step); Refresh(); MainScene.PlaySound(SoundEffects.CLICK); };
+        scriptEffects.Toggled = () => { SoundSettings.SetEffects(!Data.IsEnabledSoundEffect()); Refresh(); MainScene.PlaySound(SoundEffects.CLICK); };
+        gmButtonMute.AddListener(() => { SoundSettings.SetMuted(!SoundSettings.Muted); Refresh(); });
     }
 
     public void Show()
     {
         if (!Node.ActiveSelf) Node.SetActive(true);
-        _before = CommonData.GetInstance().GetCurrentUI();
+        _before = Data.GetCurrentUI();
         MainScene.ShowUI(Node);
-        CommonData.GetInstance().SetCurrentUI(nameof(GameOptions));
+        Data.SetCurrentUI(nameof(GameOptions));
         Refresh();
     }
 
-    private void Refresh() { }
+    /// <summary>Shows the stored choices (also after the M key changed one).</summary>
+    public void Refresh()
+    {
+        scriptMusic.Show(Data.IsEnabledMusic(), SoundSettings.MusicVolume, SoundSettings.MusicVolume / 100f);
+        scriptEffects.Show(Data.IsEnabledSoundEffect(), SoundSettings.EffectVolume, SoundSettings.EffectVolume / 100f);
+        gmImageMute.Sprite = SoundSettings.Muted ? Ui.TickBoxOn : Ui.TickBox;
+    }
 }

@@ -20,6 +20,7 @@ public sealed class KeyHelp : Component
         ("空格", "拿起高亮格里的水果，再按放下\n同级合成，否则移动或交换"),
         ("Enter", "按下弹窗的主按钮"),
         ("Esc", "关闭最上层的弹窗，放回手中水果\n没有弹窗时询问是否退出"),
+        ("M", "静音 / 取消静音"),
     };
 
     protected override void Start()

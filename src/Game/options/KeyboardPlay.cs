@@ -17,6 +17,7 @@ public sealed class KeyboardPlay : Component, IBackHandler
     public Node gmCanvas = null!;
     public Home scriptHome = null!;
     public DialogQuit scriptDialogQuit = null!;
+    public GameOptions? scriptGameOptions;
     /// <summary>The highlight over the slot the keys point at.</summary>
     public Node gmCursor = null!;
     private int _slot = -1;
@@ -30,6 +31,12 @@ public sealed class KeyboardPlay : Component, IBackHandler
     {
         var input = Tree.Input;
         if (input.PointerDownThisFrame) HideCursor();
+        if (input.KeyPressed("M") && GameOnTop())
+        {
+            SoundSettings.SetMuted(!SoundSettings.Muted);
+            scriptGameOptions?.Refresh();
+            MainScene.ShowToast(SoundSettings.Muted ? "已静音" : "已取消静音");
+        }
         if (!input.KeyPressed("Enter") && !input.KeyPressed("Space") && !input.KeyPressed("B")
             && !input.KeyPressed("Up") && !input.KeyPressed("Down") && !input.KeyPressed("Left") && !input.KeyPressed("Right")) { FollowCursor(); return; }
         if (!GameOnTop()) return;

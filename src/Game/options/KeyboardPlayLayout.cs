@@ -10,7 +10,7 @@ internal static class KeyboardPlayLayout
 
     public static KeyboardPlay Attach(Node root, Node canvas, Home home, DialogQuit quit)
     {
-        var keys = root.AddComponent(new KeyboardPlay { gmCanvas = canvas, scriptHome = home, scriptDialogQuit = quit });
+        var keys = root.AddComponent(new KeyboardPlay { gmCanvas = canvas, scriptHome = home, scriptDialogQuit = quit, scriptGameOptions = home.scriptSettings?.scriptGameOptions });
         var board = home.scriptSyntheticArea;
         keys.gmCursor = SyntheticAreaLayout.Highlight(board.gmHighlights ?? board.Node, "gmKeyCursor", CursorColor).Node;
         return keys;

@@ -19,8 +19,9 @@ public static class GameScene
 
         var root = new Node(nameof(MainScene)) { Size = new Vector2(Ui.W, Ui.H), LocalPosition = new Vector3(Ui.W / 2, Ui.H / 2, 0) };
         var main = root.AddComponent(new MainScene());
+        var music = root.AddComponent(new AudioSource());
         root.AddComponent(new AudioSource());
-        root.AddComponent(new AudioSource());
+        root.AddComponent(new MusicPlayer { gmSource = music });
         root.AddComponent(new BackupTimer());
         foreach (var clip in EffectClips) main.gmSoundEffects.Add(tree.Audio.Load(clip));
 

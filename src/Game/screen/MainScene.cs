@@ -82,10 +82,11 @@ public sealed class MainScene : Component
     {
         var m = Current;
         var src = m?._gmAudioSourceSound;
-        if (m == null || src == null || src.IsPlaying) return;
+        if (m == null || src == null || src.IsPlaying || !SoundSettings.EffectsAudible) return;
         int i = (int)soundEffects;
         if (i < 0 || i >= m._gmSoundEffects.Count || m._gmSoundEffects[i] == null) return;
         src.Loop = false;
+        src.Volume = SoundSettings.EffectVolume / 100f;
         src.Clip = m._gmSoundEffects[i];
         src.Play();
     }

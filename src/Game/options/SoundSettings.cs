@@ -1,0 +1,29 @@
+using Common;
+using Script.Common;
+
+namespace Script.Game.UI;
+
+/// <summary>
+/// The player's sound choices in the save: the music and effect switches, their volumes (0-100 %)
+/// and the mute key's state, which silences both without touching the rest.
+/// </summary>
+public static class SoundSettings
+{
+    public const string MusicVolumeKey = "_MUSIC_VOLUME", EffectVolumeKey = "_EFFECT_VOLUME", MutedKey = "_MUTED";
+    public const int DefaultMusicVolume = 70, DefaultEffectVolume = 100, Step = 10;
+
+    private static CommonData Data => CommonData.GetInstance();
+
+    public static int MusicVolume => Math.Clamp(Platform.Store.GetInt(MusicVolumeKey, DefaultMusicVolume), 0, 100);
+    public static int EffectVolume => Math.Clamp(Platform.Store.GetInt(EffectVolumeKey, DefaultEffectVolume), 0, 100);
+    public static bool Muted => Platform.Store.GetInt(MutedKey, 0) != 0;
+
+    public static bool MusicAudible => Data.IsEnabledMusic() && !Muted && MusicVolume > 0;
+    public static bool EffectsAudible => Data.IsEnabledSoundEffect() && !Muted && EffectVolume > 0;
+
+    public static void SetMusicVolume(int percent) => Data.RunAction("music volume", () => Platform.Store.SetInt(MusicVolumeKey, Math.Clamp(percent, 0, 100)));
+    public static void SetEffectVolume(int percent) => Data.RunAction("effect volume", () => Platform.Store.SetInt(EffectVolumeKey, Math.Clamp(percent, 0, 100)));
+    public static void SetMuted(bool muted) => Data.RunAction("mute", () => Platform.Store.SetInt(MutedKey, muted ? 1 : 0));
+    public static void SetMusic(bool on) => Data.RunAction("music", () => Data.SetEnableMusic(on));
+    public static void SetEffects(bool on) => Data.RunAction("effects", () => Data.SetEnabledSoundEffect(on));
+}

@@ -1,0 +1,101 @@
+using Engine.Storage;
+using Game.Tests.TestSupport;
+using Script.Game.UI;
+using Xunit;
+
+namespace Game.Tests.Options;
+
+/// <summary>The music loop and the sound settings, on the whole game.</summary>
+public sealed class SoundSettingsTests
+{
+    private static MusicPlayer Music(HeadlessGame g) => g.Main.Node.GetComponent<MusicPlayer>()!;
+
+    private static void OpenOptions(HeadlessGame g)
+    {
+        g.Host.Tap("Home/gmButtonAvatar");
+        g.Host.Tap("Settings/gmFrame/gmButtonGameOptions");
+        Assert.True(g.Host.IsShown("GameOptions/gmFrame"));
+    }
+
+    [Fact]
+    public void Volumes_and_switches_change_what_plays_and_are_remembered_after_a_restart()
+    {
+        var file = Path.Combine(Path.GetTempPath(), "sound-" + Guid.NewGuid().ToString("N"), "prefs.db");
+        using (var store = new PreferenceStore(file))
+        using (var g = new HeadlessGame(store).UntilHome())
+        {
+            Assert.True(Music(g).gmSource.IsPlaying);
+            Assert.Contains(MusicPlayer.Clip, g.Host.Audio.Played);
+            OpenOptions(g);
+            Assert.Equal("70%", g.Host.TextOf("gmMusic/gmTextValue"));
+            g.Host.Tap("gmMusic/gmButtonMinus");
+            g.Host.Tap("gmMusic/gmButtonMinus");
+            g.Host.Frame();
+            Assert.Equal("50%", g.Host.TextOf("gmMusic/gmTextValue"));
+            Assert.Equal(0.5f, Music(g).gmSource.Volume, 3);
+            for (int i = 0; i < 3; i++) g.Host.Tap("gmEffects/gmButtonPlus"); // already at the top
+            Assert.Equal("100%", g.Host.TextOf("gmEffects/gmTextValue"));
+            g.Host.Tap("gmEffects/gmButtonMinus");
+            Assert.Equal("90%", g.Host.TextOf("gmEffects/gmTextValue"));
+
+            // The music switch stops the loop; the effects switch silences the clicks.
+            g.Host.Tap("gmMusic/gmButtonToggle");
+            g.Host.Frame();
+            Assert.False(Music(g).gmSource.IsPlaying);
+            g.Host.Tap("gmEffects/gmButtonToggle");
+            g.Host.Advance(1);
+            int played = g.Host.Audio.Played.Count;
+            g.Host.Tap("GameOptions/gmFrame/gmButtonClose");
+            Assert.Equal(played, g.Host.Audio.Played.Count);
+        }
+        using (var store = new PreferenceStore(file))
+        using (var g = new HeadlessGame(store).UntilHome())
+        {
+            Assert.False(Music(g).gmSource.IsPlaying);
+            OpenOptions(g);
+            Assert.Equal("50%", g.Host.TextOf("gmMusic/gmTextValue"));
+            Assert.Equal("90%", g.Host.TextOf("gmEffects/gmTextValue"));
+            Assert.Equal(Ui.TickBox, g.Home.scriptSettings.scriptGameOptions.scriptMusic.gmImageToggle!.Sprite);
+            g.Host.Tap("gmMusic/gmButtonToggle");
+            g.Host.Frame();
+            Assert.True(Music(g).gmSource.IsPlaying);
+        }
+    }
+
+    [Fact]
+    public void M_mutes_and_unmutes_both_and_the_panel_shows_it()
+    {
+        using var g = new HeadlessGame().UntilHome();
+        g.Host.Key("M");
+        g.Host.Frame();
+        Assert.False(Music(g).gmSource.IsPlaying);
+        Assert.Equal("已静音", g.Toast);
+        int played = g.Host.Audio.Played.Count;
+        g.Host.Advance(2.5);
+        g.Host.Tap("gmButtonBuy");
+        Assert.Equal(played, g.Host.Audio.Played.Count);
+        OpenOptions(g);
+        Assert.Equal(Ui.TickBoxOn, g.Home.scriptSettings.scriptGameOptions.gmImageMute.Sprite);
+        g.Host.Key("M");
+        g.Host.Frame();
+        Assert.True(Music(g).gmSource.IsPlaying);
+        Assert.Equal(Ui.TickBox, g.Home.scriptSettings.scriptGameOptions.gmImageMute.Sprite);
+        Assert.Equal(0, g.Store.GetInt(SoundSettings.MutedKey));
+    }
+
+    [Fact]
+    public void Music_falls_silent_when_the_device_goes_and_comes_back_with_it()
+    {
+        using var g = new HeadlessGame().UntilHome();
+        Assert.True(Music(g).gmSource.IsPlaying);
+        g.Host.Audio.Unplugged = true;
+        g.Host.Advance(5);
+        Assert.False(Music(g).gmSource.IsPlaying);
+        g.Host.Tap("gmButtonBuy"); // effects fail quietly too
+        Assert.Equal(1, g.Data.GameItems[0].Level);
+
+        g.Host.Audio.Unplugged = false;
+        g.Host.Advance(MusicPlayer.RetrySeconds + 0.5);
+        Assert.True(Music(g).gmSource.IsPlaying);
+    }
+}
