@@ -3,14 +3,18 @@ using Engine.Scene;
 
 namespace Engine.MonoGame;
 
-/// <summary>Where the design space sits in a window of a given pixel size: scaled to fit, centred, letterboxed.</summary>
+/// <summary>
+/// Where the design space sits in a window of a given pixel size: scaled to fit, times the scene's view
+/// scale, centred, letterboxed (above 1 the design space is larger than the window and its edges are cut).
+/// </summary>
 public readonly struct DesignViewport
 {
-    public DesignViewport(int pixelWidth, int pixelHeight)
+    public DesignViewport(int pixelWidth, int pixelHeight, float viewScale = 1)
     {
         PixelWidth = Math.Max(1, pixelWidth);
         PixelHeight = Math.Max(1, pixelHeight);
-        Scale = MathF.Min(PixelWidth / SceneTree.DesignWidth, PixelHeight / SceneTree.DesignHeight);
+        if (!float.IsFinite(viewScale) || viewScale <= 0) viewScale = 1;
+        Scale = MathF.Min(PixelWidth / SceneTree.DesignWidth, PixelHeight / SceneTree.DesignHeight) * viewScale;
         // Whole-pixel offsets keep unscaled text on the pixel grid.
         OffsetX = MathF.Floor((PixelWidth - SceneTree.DesignWidth * Scale) / 2);
         OffsetY = MathF.Floor((PixelHeight - SceneTree.DesignHeight * Scale) / 2);

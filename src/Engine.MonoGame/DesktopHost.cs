@@ -186,7 +186,7 @@ public sealed class DesktopHost : IGameHost, IDisposable
         Bench?.Game.BeginUpdate();
         float dt = Bench != null ? 1f / 60 : Math.Clamp((float)time.ElapsedGameTime.TotalSeconds, 0, MaxFrameSeconds);
         var pp = _game.GraphicsDevice.PresentationParameters;
-        var view = new DesignViewport(pp.BackBufferWidth, pp.BackBufferHeight);
+        var view = new DesignViewport(pp.BackBufferWidth, pp.BackBufferHeight, Tree.ViewScale);
         Tree.ScreenWidth = (int)MathF.Round(SceneTree.DesignWidth * view.Scale);
         Tree.ScreenHeight = (int)MathF.Round(SceneTree.DesignHeight * view.Scale);
         _input.Read(Tree, _game.Window, view, _game.IsActive, Script is not { IsFinished: false, ControlsPointer: true });

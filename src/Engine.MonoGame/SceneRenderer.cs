@@ -60,7 +60,7 @@ public sealed class SceneRenderer : IDisposable
     public void Draw(SceneTree tree, int pixelWidth, int pixelHeight)
     {
         _textures.Pump(PreloadBudgetMs);
-        var view = new DesignViewport(pixelWidth, pixelHeight);
+        var view = new DesignViewport(pixelWidth, pixelHeight, tree.ViewScale);
         if (!_textsWarm) WarmTexts(tree.Root, view.Scale);
         var full = new PixelRect(0, 0, view.PixelWidth, view.PixelHeight);
         var stage = view.DesignPixels.Intersect(full);

@@ -56,6 +56,14 @@ public sealed class SceneTree
     public static Rect DesignRect => new(0, 0, DesignWidth, DesignHeight);
 
     /// <summary>The size in pixels of the screen area that shows the design space (the host keeps it current).</summary>
+    /// <summary>How large the host draws the design space, relative to fitting it in the window (0.5 to 2).</summary>
+    public float ViewScale
+    {
+        get => _viewScale;
+        set => _viewScale = float.IsFinite(value) ? Math.Clamp(value, 0.5f, 2f) : 1;
+    }
+    private float _viewScale = 1;
+
     public int ScreenWidth { get; set; } = (int)DesignWidth;
     public int ScreenHeight { get; set; } = (int)DesignHeight;
 

@@ -13,6 +13,7 @@ public sealed class GameOptions : Component
     public KeyHelp scriptKeyHelp = null!;
     public Stepper scriptMusic = null!;
     public Stepper scriptEffects = null!;
+    public Stepper scriptScale = null!;
     public Button gmButtonMute = null!;
     public Image gmImageMute = null!;
     private string? _before;
@@ -36,6 +37,7 @@ public sealed class GameOptions : Component
         scriptMusic.Toggled = () => { SoundSettings.SetMusic(!Data.IsEnabledMusic()); Refresh(); };
         scriptEffects.Changed = step => { SoundSettings.SetEffectVolume(SoundSettings.EffectVolume + step * SoundSettings.Step); Refresh(); MainScene.PlaySound(SoundEffects.CLICK); };
         scriptEffects.Toggled = () => { SoundSettings.SetEffects(!Data.IsEnabledSoundEffect()); Refresh(); MainScene.PlaySound(SoundEffects.CLICK); };
+        scriptScale.Changed = step => { ViewScaleSetting.Set(Tree, ViewScaleSetting.Percent + step * ViewScaleSetting.Step); Refresh(); MainScene.PlaySound(SoundEffects.CLICK); };
         gmButtonMute.AddListener(() => { SoundSettings.SetMuted(!SoundSettings.Muted); Refresh(); });
     }
 
@@ -53,6 +55,8 @@ public sealed class GameOptions : Component
     {
         scriptMusic.Show(Data.IsEnabledMusic(), SoundSettings.MusicVolume, SoundSettings.MusicVolume / 100f);
         scriptEffects.Show(Data.IsEnabledSoundEffect(), SoundSettings.EffectVolume, SoundSettings.EffectVolume / 100f);
+        int scale = ViewScaleSetting.Percent;
+        scriptScale.Show(true, scale, (scale - ViewScaleSetting.Min) / (float)(ViewScaleSetting.Max - ViewScaleSetting.Min));
         gmImageMute.Sprite = SoundSettings.Muted ? Ui.TickBoxOn : Ui.TickBox;
     }
 }

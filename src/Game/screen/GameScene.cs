@@ -63,6 +63,7 @@ public static class GameScene
 
         KeyboardPlayLayout.Attach(root, canvas, main.scriptHome, DialogQuitLayout.Build(canvas, hidden));
 
+        ViewScaleSetting.Apply(tree);
         game.AttachScene(tree, main);
         tree.Root.AddChild(root);
         return main;

@@ -99,3 +99,34 @@ public sealed class SoundSettingsTests
         Assert.True(Music(g).gmSource.IsPlaying);
     }
 }
+
+/// <summary>The view scale setting: its steps, its bounds, and the save.</summary>
+public sealed class ViewScaleSettingTests
+{
+    [Fact]
+    public void The_scale_steps_between_80_and_150_percent_reaches_the_view_and_is_remembered()
+    {
+        var file = Path.Combine(Path.GetTempPath(), "scale-" + Guid.NewGuid().ToString("N"), "prefs.db");
+        using (var store = new PreferenceStore(file))
+        using (var g = new HeadlessGame(store).UntilHome())
+        {
+            Assert.Equal(1f, g.Host.Tree.ViewScale);
+            g.Host.Tap("Home/gmButtonAvatar");
+            g.Host.Tap("Settings/gmFrame/gmButtonGameOptions");
+            Assert.Equal("100%", g.Host.TextOf("gmScale/gmTextValue"));
+            for (int i = 0; i < 4; i++) g.Host.Tap("gmScale/gmButtonMinus");
+            Assert.Equal("80%", g.Host.TextOf("gmScale/gmTextValue"));
+            Assert.Equal(0.8f, g.Host.Tree.ViewScale, 3);
+            for (int i = 0; i < 9; i++) g.Host.Tap("gmScale/gmButtonPlus");
+            Assert.Equal("150%", g.Host.TextOf("gmScale/gmTextValue"));
+            g.Host.Tap("gmScale/gmButtonMinus");
+            Assert.Equal(1.4f, g.Host.Tree.ViewScale, 3);
+        }
+        using (var store = new PreferenceStore(file))
+        using (var g = new HeadlessGame(store).UntilHome())
+            Assert.Equal(1.4f, g.Host.Tree.ViewScale, 3);
+        // A stored value out of range is read as the nearest bound.
+        using (var g = new HeadlessGame(seed: s => s.SetInt(ViewScaleSetting.Key, 900)).UntilHome())
+            Assert.Equal(1.5f, g.Host.Tree.ViewScale, 3);
+    }
+}
