@@ -79,7 +79,7 @@ internal static class SyntheticAreaLayout
         var h = node.AddComponent(new SlotHighlight());
         h.gmFill = Ui.Image(node, "Fill", null, 0, 0, s, s);
         h.gmFill.CornerRadius = 30;
-        foreach (var (x, y, w, hh) in new[] { (0f, -s / 2 + edge / 2, s - 36, edge), (0f, s / 2 - edge / 2, s - 36, edge), (-s / 2 + edge / 2, 0f, edge, s - 36), (s / 2 - edge / 2, 0f, edge, s - 36) })
+        foreach (var (x, y, w, hh) in new[] { (0f, -s / 2 + edge / 2, s - 22, edge), (0f, s / 2 - edge / 2, s - 22, edge), (-s / 2 + edge / 2, 0f, edge, s - 22), (s / 2 - edge / 2, 0f, edge, s - 22) })
         {
             var e = Ui.Image(node, "Edge", null, x, y, w, hh);
             e.CornerRadius = edge / 2;
