@@ -119,7 +119,7 @@ public sealed class KeyboardPlay : Component, IBackHandler
         return hit == null;
     }
 
-    /// <summary>The top-most shown panel that shades what lies beneath it (a dialog), searched in draw order from the top.</summary>
+    /// <summary>The top-most shown panel that covers what lies beneath it (a dialog or a full-screen panel), searched in draw order from the top.</summary>
     public static Node? TopModal(Node node)
     {
         if (!node.ActiveSelf || node.IsDestroyed) return null;
@@ -128,12 +128,14 @@ public sealed class KeyboardPlay : Component, IBackHandler
         return IsModal(node) ? node : null;
     }
 
+    /// <summary>A dialog's shade or a full-screen panel's ground: a child that takes every press on the screen.</summary>
     private static bool IsModal(Node node)
     {
         for (int i = 0; i < node.ChildCount; i++)
         {
             var c = node.GetChild(i);
-            if (c.Name == "Shade" && c.ActiveSelf && c.GetComponent<Image>() is { RaycastTarget: true }) return SceneTree.IsShownOnScreen(node);
+            if (c.ActiveSelf && c.Size.X >= SceneTree.DesignWidth && c.Size.Y >= SceneTree.DesignHeight
+                && c.GetComponent<Image>() is { RaycastTarget: true }) return SceneTree.IsShownOnScreen(node);
         }
         return false;
     }

@@ -69,6 +69,20 @@ public sealed class KeyboardPlayTests
     }
 
     [Fact]
+    public void A_full_screen_panel_keeps_the_board_keys_away_and_escape_closes_it()
+    {
+        using var g = new HeadlessGame().UntilHome();
+        g.Home.gmButtonAllTransfer.Click();
+        g.Host.Frame();
+        Assert.True(g.Host.IsShown("MyFruit/gmButtonClose"));
+        Keys(g, "B", "Space", "Right");
+        Assert.All(g.Data.GameItems.Values, i => Assert.Equal(0, i.Level));
+        Keys(g, "Escape");
+        Assert.False(g.Host.IsShown("MyFruit/gmButtonClose"));
+        Assert.False(g.Host.IsShown("DialogQuit/gmFrame"));
+    }
+
+    [Fact]
     public void Escape_closes_only_the_top_panel_then_asks_before_quitting()
     {
         using var g = new HeadlessGame().UntilHome();
