@@ -15,6 +15,8 @@ public sealed record CommandLine
     public string? ImportSave { get; init; }
     public bool DumpPrefs { get; init; }
     public bool ListBackups { get; init; }
+    public string? RecordFile { get; init; }
+    public int? Seed { get; init; }
     public int? RestoreBackup { get; init; }
     public (int W, int H)? Window { get; init; }
     public string? Screenshot { get; init; }
@@ -34,6 +36,8 @@ public sealed record CommandLine
           --dump-prefs            print every stored preference as JSON and exit
           --list-backups          list the backups of the saved game (newest first, numbered) and exit
           --restore-backup N      put backup N of that list in the saved game's place (the game must not run), then exit
+          --record FILE           write the session's input to FILE as a script that --script plays back
+          --seed N                seed every random draw (prizes, ad eCPM), so a replay draws the same
           --window WxH            window size in pixels
           --screenshot FILE       save a PNG of the window after the script ends
           --verbose               show the debug log on the console too (it is always in DATA/logs)
@@ -63,6 +67,8 @@ public sealed record CommandLine
                 "--import-save" => c with { ImportSave = Value() },
                 "--dump-prefs" => c with { DumpPrefs = true },
                 "--list-backups" => c with { ListBackups = true },
+                "--record" => c with { RecordFile = Value() },
+                "--seed" => c with { Seed = SeedValue(flag, Value()) },
                 "--restore-backup" => c with { RestoreBackup = PositiveInt(flag, Value()) },
                 "--window" => c with { Window = Size(flag, Value()) },
                 "--screenshot" => c with { Screenshot = Value() },
@@ -77,6 +83,10 @@ public sealed record CommandLine
     private static int PositiveInt(string flag, string v) =>
         int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n > 0 ? n
             : throw new ArgumentException($"{flag} takes a positive whole number, not '{v}'");
+
+    private static int SeedValue(string flag, string v) =>
+        int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) ? n
+            : throw new ArgumentException($"{flag} takes a whole number from 0 to {int.MaxValue}, not '{v}'");
 
     private static (int, int) Size(string flag, string v)
     {

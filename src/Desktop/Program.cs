@@ -164,11 +164,13 @@ public static class Program
         PreferenceStore? restored = null;
         IDisposable? sdk = null;
         int? refused = null;
+        InputRecorder? recorder = null;
         try
         {
             void StartGame(PreferenceStore s)
             {
                 var game = GameBoot.Setup(s, assets, settings);
+                if (cl.Seed is { } seed) game.Random = new Random(seed);
                 if (cl.BenchFrames != null) Bench.SeedBoard(s);
                 else
                 {
@@ -181,6 +183,7 @@ public static class Program
                     ServerBaseUrl = settings.ServerBaseUrl,
                     WeChatHost = settings.WeChatHost,
                     ScreenSize = () => (host.Tree.ScreenWidth, host.Tree.ScreenHeight),
+                    Seed = cl.Seed,
                 });
                 sdk = bridge;
                 game.Bridge = bridge;
@@ -234,6 +237,16 @@ public static class Program
                 }
                 script = new ScriptRunner(host, text);
             }
+            if (cl.RecordFile != null)
+            {
+                try { recorder = new InputRecorder(host.Tree, new StreamWriter(cl.RecordFile, append: false)); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    Console.Error.WriteLine($"cannot write the recording: {e.Message}");
+                    return 2;
+                }
+                host.Recorder = recorder;
+            }
             host.Script = script;
             host.ScreenshotOnScriptEnd = cl.Screenshot;
             host.Run();
@@ -242,6 +255,7 @@ public static class Program
         }
         finally
         {
+            recorder?.Dispose();
             sdk?.Dispose();
             restored?.Dispose();
             server?.StopAsync().GetAwaiter().GetResult();

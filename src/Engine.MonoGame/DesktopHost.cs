@@ -67,6 +67,9 @@ public sealed class DesktopHost : IGameHost, IDisposable
     /// <summary>The window's icon: a picture in the assets (a PNG path as for sprites); null keeps the default.</summary>
     public string? IconPath { get; set; }
 
+    /// <summary>Writes the session's input as a script, when set.</summary>
+    public InputRecorder? Recorder { get; set; }
+
     /// <summary>Scripted input, ticked once per frame before the scene's frame.</summary>
     public ScriptRunner? Script { get; set; }
 
@@ -110,6 +113,7 @@ public sealed class DesktopHost : IGameHost, IDisposable
         try
         {
             _game.Run();
+            Recorder?.Finish();
         }
         catch (Exception e) when (_renderer == null)
         {
@@ -191,6 +195,7 @@ public sealed class DesktopHost : IGameHost, IDisposable
         Tree.ScreenHeight = (int)MathF.Round(SceneTree.DesignHeight * view.Scale);
         _input.Read(Tree, _game.Window, view, _game.IsActive, Script is not { IsFinished: false, ControlsPointer: true });
         TickScript();
+        Recorder?.Observe();
         try { Tree.Step(dt); }
         catch (Exception e) { Fault("scene frame", e); }
         (Audio as MonoGameAudioDevice)?.Sweep();

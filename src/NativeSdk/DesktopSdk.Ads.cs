@@ -83,7 +83,7 @@ public sealed partial class DesktopSdk
             Raise(proxy, "OnLoadFailure", LoadFailure(type, NoFill, "暂无广告填充"));
             return;
         }
-        var ad = new Ad(type, Interlocked.Increment(ref _lastAdId), Random.Shared.Next(settings.EcpmMin, settings.EcpmMax + 1),
+        var ad = new Ad(type, Interlocked.Increment(ref _lastAdId), NextEcpm(settings.EcpmMin, settings.EcpmMax + 1),
             request["reward_type"], request);
         if (!OnMain(() => Present(ad, proxy, settings)))
             Raise(proxy, "OnLoadFailure", LoadFailure(type, NoScene, "广告无法展示"));

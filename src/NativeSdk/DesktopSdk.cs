@@ -19,6 +19,7 @@ public sealed partial class DesktopSdk : INativeObject, IDisposable
     public const string StoreFolder = "sdk";
 
     private readonly SdkOptions _options;
+    private readonly Random? _seeded;
     private readonly DeviceStore _device;
     private readonly SettingsStore _settings;
     private readonly FeedbackStore _feedback;
@@ -33,6 +34,7 @@ public sealed partial class DesktopSdk : INativeObject, IDisposable
         ArgumentNullException.ThrowIfNull(options);
         ArgumentException.ThrowIfNullOrWhiteSpace(options.DataDir);
         _options = options;
+        _seeded = options.Seed is { } seed ? new Random(seed) : null;
         StoreDir = Path.GetFullPath(Path.Combine(options.DataDir, StoreFolder));
         _device = new DeviceStore(Path.Combine(StoreDir, DeviceStore.FileName), Path.Combine(options.DataDir, DeviceStore.LegacyFileName));
         _settings = new SettingsStore(Path.Combine(StoreDir, SettingsStore.FileName));
@@ -178,6 +180,12 @@ public sealed partial class DesktopSdk : INativeObject, IDisposable
             if (_video != null && _video.Node == n) return true;
         }
         return false;
+    }
+
+    private int NextEcpm(int min, int maxExclusive)
+    {
+        if (_seeded == null) return Random.Shared.Next(min, maxExclusive);
+        lock (_seeded) return _seeded.Next(min, maxExclusive);
     }
 
     private static string Json(JsonObject o) => o.ToJsonString(DeviceParams.JsonOptions);

@@ -17,4 +17,7 @@ public sealed record SdkOptions
 
     /// <summary>How long a call to the server may take.</summary>
     public TimeSpan RequestTimeout { get; init; } = TimeSpan.FromSeconds(10);
+
+    /// <summary>Seeds the random eCPM of the ads, so a replayed session credits the same ingots; null: unseeded.</summary>
+    public int? Seed { get; init; }
 }

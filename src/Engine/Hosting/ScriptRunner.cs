@@ -156,6 +156,22 @@ public sealed class ScriptRunner
         return true;
     }
 
+    /// <summary>"PATH PATH", "X Y PATH", "PATH X Y" or "X Y X Y"; null when it is none of them.</summary>
+    private static (string From, string To)? DragEnds(string arg)
+    {
+        var t = arg.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        static bool Num(string s) => float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out _);
+        int i = 0;
+        string? Take()
+        {
+            if (i + 1 < t.Length && Num(t[i]) && Num(t[i + 1])) { i += 2; return t[i - 2] + " " + t[i - 1]; }
+            return i < t.Length ? t[i++] : null;
+        }
+        var from = Take();
+        var to = Take();
+        return from != null && to != null && i == t.Length ? (from, to) : null;
+    }
+
     private IEnumerable<bool> Tap(int line, string arg)
     {
         if (!TryPoint(line, arg, out var p)) yield break;
@@ -169,9 +185,9 @@ public sealed class ScriptRunner
 
     private IEnumerable<bool> Drag(int line, string arg)
     {
-        var ends = arg.Split(' ', StringSplitOptions.RemoveEmptyEntries);
-        if (ends.Length != 2) { Fail(line, "drag takes two object paths"); yield break; }
-        if (!TryPoint(line, ends[0], out var a) || !TryPoint(line, ends[1], out var b)) yield break;
+        var ends = DragEnds(arg);
+        if (ends == null) { Fail(line, "drag takes two ends, each an object path or X Y"); yield break; }
+        if (!TryPoint(line, ends.Value.From, out var a) || !TryPoint(line, ends.Value.To, out var b)) yield break;
         ControlsPointer = true;
         Tree.Input.SetPointer(a, true);
         yield return true;

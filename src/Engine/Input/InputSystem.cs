@@ -37,7 +37,14 @@ public sealed class InputSystem
     public void AddScroll(float delta) => _scroll += delta;
 
     /// <summary>Queues a key press for the next frame ("Escape", "Back", ...).</summary>
-    public void PressKey(string name) { lock (_pendingKeys) _pendingKeys.Add(name); }
+    public void PressKey(string name)
+    {
+        lock (_pendingKeys) _pendingKeys.Add(name);
+        KeyQueued?.Invoke(name);
+    }
+
+    /// <summary>Heard for every key queued (a recorder listens).</summary>
+    public event Action<string>? KeyQueued;
 
     // ---- what the game reads ----
 

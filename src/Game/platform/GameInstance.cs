@@ -65,6 +65,9 @@ public sealed class GameInstance
     /// <summary>The host's native bridge; null where the platform has no native SDK.</summary>
     public INativeBridge? Bridge { get; set; }
 
+    /// <summary>Every random draw of the game (prizes, dividends); a seeded one replays the same draws.</summary>
+    public Random Random { get; set; } = new();
+
     /// <summary>The rotating backups of the store; null where the store has no file (tests, tools).</summary>
     public StoreBackups? Backups { get; set; }
 

@@ -17,7 +17,6 @@ public sealed class DialogReceiveDividends : BaseDialog
     public List<Node> gmItems = new();
     public Button gmButtonStart = null!;
     private Action<int>? _close;
-    private static readonly Random Random = new();
     private int _imagePathId = -1;
     public int target = -1;
     private bool _running;
@@ -75,7 +74,7 @@ public sealed class DialogReceiveDividends : BaseDialog
         if (n is >= 0 and <= 4) target = n + 7;
         else
         {
-            int r = Random.Next(5);
+            int r = Script.Common.Utils.RandomUtils.Random.Next(5);
             target = r switch { 0 => 11, 1 => 10, 2 => 9, 3 => 8, _ => 7 };
         }
         _light = StartRoutine(RunningLight());

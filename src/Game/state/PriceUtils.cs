@@ -8,7 +8,7 @@ namespace Script.Common.Utils
     {
         public const long FirstPrice = 105;
 
-        public static readonly Random Random = new();
+        public static Random Random => RandomUtils.Random;
 
         /// <summary>Price of a purchase after <paramref name="times"/> purchases.</summary>
         public static long GetPrice(int times)

@@ -2,7 +2,9 @@ namespace Script.Common.Utils
 {
     public static class RandomUtils
     {
-        /// <summary>The one generator the whole game draws from.</summary>
-        public static readonly Random Random = new();
+        private static readonly Random Unseeded = new();
+
+        /// <summary>The one generator the whole game draws from: the current game's (seeded by --seed), else a shared one.</summary>
+        public static Random Random => GameInstance.Current?.Random ?? Unseeded;
     }
 }

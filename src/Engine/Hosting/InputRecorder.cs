@@ -1,0 +1,115 @@
+using System.Collections.Concurrent;
+using System.Globalization;
+using System.Numerics;
+using Engine.Scene;
+
+namespace Engine.Hosting;
+
+/// <summary>
+/// Writes the session's input as a script that <see cref="ScriptRunner"/> plays back: taps and drags by
+/// node path where the pointer hit a named object whose centre hits it too (so a replayed tap lands on
+/// the same object), by design coordinates otherwise, keys by name, and the waits between them. The
+/// waits count the frames the replay spends on each command, so the replay keeps the session's pace.
+/// Each line is flushed at once: a session that ends in a crash still leaves its steps.
+/// </summary>
+public sealed class InputRecorder : IDisposable
+{
+    private const int TapFrames = 2, DragFrames = 12, KeyFrames = 1;
+    private readonly SceneTree _tree;
+    private readonly TextWriter _out;
+    private readonly float _frameSeconds;
+    private readonly ConcurrentQueue<string> _keys = new();
+    private double _scheduled;
+    private bool _down, _finished;
+    private Vector2 _downAt;
+    private double _downTime;
+    private string? _downPath;
+
+    public InputRecorder(SceneTree tree, TextWriter output, float frameSeconds = 1f / 60)
+    {
+        _tree = tree;
+        _out = output;
+        _frameSeconds = frameSeconds;
+        _scheduled = tree.Time;
+        tree.Input.KeyQueued += _keys.Enqueue;
+        Line("# recorded input: play it back with --script (and the same --seed)");
+    }
+
+    /// <summary>Looks at this frame's input; called after the host has fed it and before the scene's frame.</summary>
+    public void Observe()
+    {
+        if (_finished) return;
+        double now = _tree.Time;
+        while (_keys.TryDequeue(out var key)) Emit(now, "key " + key, KeyFrames);
+        var p = _tree.Input.PointerPosition;
+        bool held = _tree.Input.PointerHeld;
+        if (held && !_down)
+        {
+            _down = true;
+            _downAt = p;
+            _downTime = now;
+            _downPath = PathAt(p);
+        }
+        else if (!held && _down)
+        {
+            _down = false;
+            var from = _downPath ?? Coords(_downAt);
+            if (Vector2.Distance(p, _downAt) <= _tree.Input.ClickSlop) Emit(_downTime, "tap " + from, TapFrames);
+            // The drop goes by coordinates: what lies under it is the dragged object itself.
+            else Emit(_downTime, $"drag {from} {Coords(p)}", DragFrames);
+        }
+    }
+
+    /// <summary>Ends the script with the session's last wait and a quit.</summary>
+    public void Finish()
+    {
+        if (_finished) return;
+        Emit(_tree.Time, "quit", 0);
+        _finished = true;
+    }
+
+    private void Emit(double at, string command, int frames)
+    {
+        double wait = at - _scheduled;
+        if (wait > 0.0005) Line("wait " + wait.ToString("0.###", CultureInfo.InvariantCulture));
+        Line(command);
+        _scheduled = Math.Max(at, _scheduled) + frames * _frameSeconds;
+    }
+
+    private void Line(string text)
+    {
+        try
+        {
+            _out.WriteLine(text);
+            _out.Flush();
+        }
+        catch (IOException e) { Log.Warn("record: " + e.Message); }
+    }
+
+    private static string Coords(Vector2 p) =>
+        p.X.ToString("0.#", CultureInfo.InvariantCulture) + " " + p.Y.ToString("0.#", CultureInfo.InvariantCulture);
+
+    /// <summary>The shortest unique path of the object hit at <paramref name="p"/>, or null when a tap by path would land elsewhere.</summary>
+    private string? PathAt(Vector2 p)
+    {
+        var hit = _tree.Input.HitTest(p);
+        if (hit == null || string.IsNullOrEmpty(hit.Name)) return null;
+        var centre = new Vector2(hit.WorldPosition.X, hit.WorldPosition.Y);
+        if (_tree.Input.HitTest(centre) != hit) return null;
+        var path = hit.Name;
+        for (var up = hit.Parent; ; up = up.Parent)
+        {
+            if (path.Contains(' ')) return null;
+            var matches = NodePath.Matches(_tree.Root, path);
+            if (matches.Count == 1 && matches[0] == hit) return path;
+            if (up == null || up == _tree.Root || string.IsNullOrEmpty(up.Name)) return null;
+            path = up.Name + "/" + path;
+        }
+    }
+
+    public void Dispose()
+    {
+        _tree.Input.KeyQueued -= _keys.Enqueue;
+        _out.Dispose();
+    }
+}
