@@ -101,7 +101,7 @@ public class ScriptRunnerTests
     [InlineData("tap", 1, "no object named ''")]
     [InlineData("tap gmButtonClose", 1, "'gmButtonClose' names 2 objects; say which: Root/DialogWelcomeBack/gmButtonClose, Root/DialogReward2/gmButtonClose")]
     [InlineData("waitfor gmButtonClose", 1, "names 2 objects")]
-    [InlineData("drag item0", 1, "drag takes two object paths")]
+    [InlineData("drag item0", 1, "drag takes two ends")]
     [InlineData("drag item0 gmNowhere", 1, "no object named 'gmNowhere'")]
     [InlineData("key", 1, "key takes a key name")]
     [InlineData("screenshot", 1, "screenshot takes a file name")]
