@@ -9,15 +9,14 @@ namespace Engine.Hosting;
 /// Writes the session's input as a script that <see cref="ScriptRunner"/> plays back: taps and drags by
 /// node path where the pointer hit a named object whose centre hits it too (so a replayed tap lands on
 /// the same object), by design coordinates otherwise, keys by name, and the waits between them. The
-/// waits count the frames the replay spends on each command, so the replay keeps the session's pace.
+/// script is "paced": each wait runs from the end of the previous one, so the replay keeps the
+/// session's clock whatever its frames take.
 /// Each line is flushed at once: a session that ends in a crash still leaves its steps.
 /// </summary>
 public sealed class InputRecorder : IDisposable
 {
-    private const int TapFrames = 2, DragFrames = 12, KeyFrames = 1;
     private readonly SceneTree _tree;
     private readonly TextWriter _out;
-    private readonly float _frameSeconds;
     private readonly ConcurrentQueue<string> _keys = new();
     private double _scheduled;
     private bool _down, _finished;
@@ -25,14 +24,14 @@ public sealed class InputRecorder : IDisposable
     private double _downTime;
     private string? _downPath;
 
-    public InputRecorder(SceneTree tree, TextWriter output, float frameSeconds = 1f / 60)
+    public InputRecorder(SceneTree tree, TextWriter output)
     {
         _tree = tree;
         _out = output;
-        _frameSeconds = frameSeconds;
         _scheduled = tree.Time;
         tree.Input.KeyQueued += _keys.Enqueue;
         Line("# recorded input: play it back with --script (and the same --seed)");
+        Line("paced");
     }
 
     /// <summary>Looks at this frame's input; called after the host has fed it and before the scene's frame.</summary>
@@ -40,7 +39,7 @@ public sealed class InputRecorder : IDisposable
     {
         if (_finished) return;
         double now = _tree.Time;
-        while (_keys.TryDequeue(out var key)) Emit(now, "key " + key, KeyFrames);
+        while (_keys.TryDequeue(out var key)) Emit(now, "key " + key);
         var p = _tree.Input.PointerPosition;
         bool held = _tree.Input.PointerHeld;
         if (held && !_down)
@@ -54,9 +53,9 @@ public sealed class InputRecorder : IDisposable
         {
             _down = false;
             var from = _downPath ?? Coords(_downAt);
-            if (Vector2.Distance(p, _downAt) <= _tree.Input.ClickSlop) Emit(_downTime, "tap " + from, TapFrames);
+            if (Vector2.Distance(p, _downAt) <= _tree.Input.ClickSlop) Emit(_downTime, "tap " + from);
             // The drop goes by coordinates: what lies under it is the dragged object itself.
-            else Emit(_downTime, $"drag {from} {Coords(p)}", DragFrames);
+            else Emit(_downTime, $"drag {from} {Coords(p)}");
         }
     }
 
@@ -64,16 +63,20 @@ public sealed class InputRecorder : IDisposable
     public void Finish()
     {
         if (_finished) return;
-        Emit(_tree.Time, "quit", 0);
+        Emit(_tree.Time, "quit");
         _finished = true;
     }
 
-    private void Emit(double at, string command, int frames)
+    private void Emit(double at, string command)
     {
-        double wait = at - _scheduled;
-        if (wait > 0.0005) Line("wait " + wait.ToString("0.###", CultureInfo.InvariantCulture));
+        // Rounded down, and the rounding carried on, so the waits add up to the session's clock.
+        double wait = Math.Floor((at - _scheduled) * 1000) / 1000;
+        if (wait > 0)
+        {
+            Line("wait " + wait.ToString("0.###", CultureInfo.InvariantCulture));
+            _scheduled += wait;
+        }
         Line(command);
-        _scheduled = Math.Max(at, _scheduled) + frames * _frameSeconds;
     }
 
     private void Line(string text)

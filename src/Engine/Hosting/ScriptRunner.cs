@@ -63,6 +63,11 @@ public sealed class ScriptRunner
                     { Fail(line, $"wait takes a number of seconds, not '{arg}'"); break; }
                     action = Wait(secs);
                     break;
+                case "paced":
+                    // From here on each wait counts from the end of the previous one, so the frames that
+                    // taps and drags take come out of the next wait: a recording keeps its pace.
+                    _pacedFrom = Tree.Time;
+                    break;
                 case "waitfor":
                     action = WaitFor(line, arg);
                     break;
@@ -109,9 +114,16 @@ public sealed class ScriptRunner
         for (int i = 0; i < n; i++) yield return true;
     }
 
+    private double? _pacedFrom;
+
     private IEnumerable<bool> Wait(float seconds)
     {
         double until = Tree.Time + seconds;
+        if (_pacedFrom is { } from)
+        {
+            until = from + seconds;
+            _pacedFrom = until;
+        }
         while (Tree.Time + 1e-9 < until) yield return true;
     }
 
