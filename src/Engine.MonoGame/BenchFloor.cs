@@ -50,7 +50,9 @@ internal sealed class BenchFloor : IDisposable
     {
         var view = new DesignViewport(width, height);
         float s = view.Scale;
+        long gl = System.Diagnostics.Stopwatch.GetTimestamp();
         _device.Clear(new Color(18, 16, 28));
+        long glTicks = System.Diagnostics.Stopwatch.GetTimestamp() - gl;
         _batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp);
         var stage = new Rectangle((int)view.OffsetX, (int)view.OffsetY, (int)(SceneTree.DesignWidth * s), (int)(SceneTree.DesignHeight * s));
         if (_back != null) _batch.Draw(_back, stage, Color.White);
@@ -71,8 +73,10 @@ internal sealed class BenchFloor : IDisposable
             for (int i = 0; i < Labels; i++)
                 font.DrawText(_batch, LabelTexts[i], new Vector2(stage.X + (40 + i % 3 * 230) * s, stage.Y + (80 + i / 3 * 60) * s), Color.White);
         }
+        gl = System.Diagnostics.Stopwatch.GetTimestamp();
         _batch.End();
-        return new RenderStats(0, 0, 0, Sprites + Labels + 2, 0);
+        glTicks += System.Diagnostics.Stopwatch.GetTimestamp() - gl;
+        return new RenderStats(0, 0, 0, Sprites + Labels + 2, 0, glTicks * 1000.0 / System.Diagnostics.Stopwatch.Frequency);
     }
 
     private Texture2D? Load(AssetStore assets, string path)

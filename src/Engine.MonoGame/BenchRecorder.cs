@@ -20,8 +20,10 @@ internal sealed class BenchRecorder : IFrameProbe
     private readonly long[] _slotBytes = new long[Slots.Length];
     private readonly int[] _slotFrames = new int[Slots.Length];
     private readonly bool[] _slotHit = new bool[Slots.Length];
+    /// <summary>Each frame's time per slot, plus one more column: the draw's time inside the driver's calls.</summary>
+    private readonly double[] _slotMs;
     private long _frameStart = -1, _updateStart, _drawStart;
-    private long _frameAllocStart, _updateAllocStart, _drawAllocStart, _mark;
+    private long _frameAllocStart, _updateAllocStart, _drawAllocStart, _mark, _markTime;
     private int _slot;
     private int _index;
     private readonly int[] _gcStart = new int[3];
@@ -37,7 +39,13 @@ internal sealed class BenchRecorder : IFrameProbe
         _allocDraw = new long[Frames];
         _drawCalls = new int[Frames];
         _triangles = new int[Frames];
+        _slotMs = new double[Frames * TimeColumns];
     }
+
+    /// <summary>The columns of <see cref="SlotMs"/>: the slots, the draw being only our own work, then the driver's calls.</summary>
+    public static int TimeColumns => Slots.Length + 1;
+    public static string TimeColumn(int column) =>
+        column == DrawSlot ? "draw (ours)" : column == Slots.Length ? "draw (GL calls)" : Slots[column];
 
     public int Frames { get; }
     public int Recorded => _index;
@@ -75,6 +83,8 @@ internal sealed class BenchRecorder : IFrameProbe
         Array.Clear(_slotHit);
         _slot = HostBefore;
         _mark = alloc;
+        _markTime = now;
+        if (_index < Frames) Array.Clear(_slotMs, _index * TimeColumns, TimeColumns);
     }
 
     /// <summary>The scene's frame moved to another phase: what was allocated since the last mark goes to the phase that ended.</summary>
@@ -85,6 +95,9 @@ internal sealed class BenchRecorder : IFrameProbe
 
     private void Mark(int next)
     {
+        long time = Stopwatch.GetTimestamp();
+        if (_index < Frames) _slotMs[_index * TimeColumns + _slot] += Ms(time - _markTime);
+        _markTime = time;
         long now = GC.GetAllocatedBytesForCurrentThread();
         if (Counting && now > _mark)
         {
@@ -120,6 +133,9 @@ internal sealed class BenchRecorder : IFrameProbe
         }
         if (_index >= Frames) return true;
         _draw[_index] = Ms(Stopwatch.GetTimestamp() - _drawStart);
+        double gl = Math.Clamp(stats.GlMs, 0, _draw[_index]);
+        _slotMs[_index * TimeColumns + DrawSlot] = _draw[_index] - gl;
+        _slotMs[_index * TimeColumns + Slots.Length] = gl;
         long drawn = GC.GetAllocatedBytesForCurrentThread() - _drawAllocStart;
         _allocDraw[_index] = drawn;
         if (Counting && drawn > 0)
@@ -161,6 +177,9 @@ internal sealed class BenchRecorder : IFrameProbe
     public ReadOnlySpan<long> DrawAllocations => _allocDraw.AsSpan(WarmUp, Math.Max(0, _index - WarmUp));
     public ReadOnlySpan<int> DrawCalls => _drawCalls.AsSpan(WarmUp, Math.Max(0, _index - WarmUp));
     public ReadOnlySpan<int> Triangles => _triangles.AsSpan(WarmUp, Math.Max(0, _index - WarmUp));
+
+    /// <summary>The time of one slot (a <see cref="TimeColumns"/> column) in the i-th measured frame.</summary>
+    public double SlotMs(int measured, int column) => _slotMs[(WarmUp + measured) * TimeColumns + column];
 
     /// <summary>Update plus draw of each measured frame: the CPU time the frame cost before presenting.</summary>
     public double[] CpuTimes()

@@ -42,6 +42,17 @@ public static class BenchRunner
         Line(sb, "  update", FrameStats.Of(r.UpdateTimes));
         Line(sb, "  draw", FrameStats.Of(r.DrawTimes));
         Line(sb, "  update+draw", cpu);
+        int gl = BenchRecorder.TimeColumns - 1;
+        var cpuTimes = r.CpuTimes();
+        var glTimes = new double[cpuTimes.Length];
+        var ours = new double[cpuTimes.Length];
+        for (int i = 0; i < cpuTimes.Length; i++)
+        {
+            glTimes[i] = r.SlotMs(i, gl);
+            ours[i] = cpuTimes[i] - glTimes[i];
+        }
+        Line(sb, "    GL calls", FrameStats.Of(glTimes));
+        Line(sb, "    ours", FrameStats.Of(ours));
         bool withFloor = floor != null && floor.Recorded > floor.WarmUp;
         if (withFloor)
         {
@@ -49,11 +60,15 @@ public static class BenchRunner
             var fc = FrameStats.Of(floor.CpuTimes());
             Line(sb, "floor frame", ff);
             Line(sb, "  floor draw", fc);
+            var fgl = new double[floor.DrawTimes.Length];
+            for (int i = 0; i < fgl.Length; i++) fgl[i] = floor.SlotMs(i, gl);
+            Line(sb, "    GL calls", FrameStats.Of(fgl));
             sb.AppendLine(inv, $"floor: a bare SpriteBatch in the same window, {floor.Recorded} frames (first {floor.WarmUp} left out): "
                               + $"2 full-screen layers, {BenchFloor.Sprites} slot-size sprites, {BenchFloor.Labels} Chinese labels");
             sb.AppendLine(inv, $"game / floor: frame mean {Ratio(frame.Mean, ff.Mean)}, frame p99 {Ratio(frame.P99, ff.P99)}, "
                               + $"update+draw mean {Ratio(cpu.Mean, fc.Mean)}, update+draw p99 {Ratio(cpu.P99, fc.P99)}");
         }
+        Breakdown(sb, r, cpuTimes);
         int spikes = 0;
         foreach (var t in r.FrameTimes) if (t > 3 * frame.P50) spikes++;
         sb.AppendLine(inv, $"frames over 3x the median frame: {spikes} (slowest {frame.Max / Math.Max(1e-9, frame.P50):F1}x the median)");
@@ -75,6 +90,47 @@ public static class BenchRunner
             sb.AppendLine(inv, $"peak working set: {self.PeakWorkingSet64 / (1024.0 * 1024):F1} MB; managed heap now {GC.GetTotalMemory(false) / (1024.0 * 1024):F1} MB");
         sb.AppendLine(inv, $"last frame: {r.Last.NodesVisited} nodes visited, {r.Last.WidgetsDrawn} widgets drawn, {r.Last.DrawCalls} draw calls");
         return sb.ToString();
+    }
+
+    /// <summary>
+    /// Where update+draw goes, per phase: the mean over all measured frames beside the mean over the slowest
+    /// 1 % of them, then the slowest few frames one by one with their biggest phases.
+    /// </summary>
+    private static void Breakdown(StringBuilder sb, BenchRecorder r, double[] cpu)
+    {
+        var inv = CultureInfo.InvariantCulture;
+        int n = cpu.Length, cols = BenchRecorder.TimeColumns;
+        if (n == 0) return;
+        var order = new int[n];
+        for (int i = 0; i < n; i++) order[i] = i;
+        Array.Sort(order, (a, b) => cpu[b].CompareTo(cpu[a]));
+        int top = Math.Max(1, n / 100);
+        sb.AppendLine(inv, $"update+draw by phase (ms, mean of all frames | mean of the slowest {top} frames):");
+        sb.Append(' ');
+        for (int c = 0; c < cols; c++)
+        {
+            double all = 0, slow = 0;
+            for (int i = 0; i < n; i++) all += r.SlotMs(i, c);
+            for (int k = 0; k < top; k++) slow += r.SlotMs(order[k], c);
+            all /= n;
+            slow /= top;
+            if (all < 0.0005 && slow < 0.0005) continue;
+            sb.Append(inv, $" {BenchRecorder.TimeColumn(c)} {all:F3} | {slow:F3};");
+        }
+        sb.AppendLine();
+        sb.Append("slowest update+draw frames (measured frame: ms, biggest phases):");
+        for (int k = 0; k < Math.Min(8, n); k++)
+        {
+            int f = order[k];
+            sb.Append(inv, $" #{f}: {cpu[f]:F2} (");
+            var phases = new int[cols];
+            for (int c = 0; c < cols; c++) phases[c] = c;
+            Array.Sort(phases, (a, b) => r.SlotMs(f, b).CompareTo(r.SlotMs(f, a)));
+            for (int j = 0; j < 3; j++)
+                sb.Append(inv, $"{(j > 0 ? ", " : "")}{BenchRecorder.TimeColumn(phases[j])} {r.SlotMs(f, phases[j]):F2}");
+            sb.Append(");");
+        }
+        sb.AppendLine();
     }
 
     private static string Ratio(double game, double floor) =>

@@ -37,6 +37,8 @@ internal sealed class QuadBatch : IFontStashRenderer2, IDisposable
 
     public int DrawCalls { get; private set; }
     public int Triangles { get; private set; }
+    /// <summary>Stopwatch ticks spent inside the driver's calls since <see cref="Begin"/>.</summary>
+    public long GlTicks { get; set; }
 
     public void Begin(int targetWidth, int targetHeight, PixelRect scissor)
     {
@@ -52,6 +54,7 @@ internal sealed class QuadBatch : IFontStashRenderer2, IDisposable
         d.ScissorRectangle = ToRectangle(scissor);
         DrawCalls = 0;
         Triangles = 0;
+        GlTicks = 0;
         _runCount = 0;
         _begun = true;
     }
@@ -180,8 +183,9 @@ internal sealed class QuadBatch : IFontStashRenderer2, IDisposable
     /// <summary>Draws everything queued, in order.</summary>
     public void Flush()
     {
-        if (!_scissor.IsEmpty)
+        if (!_scissor.IsEmpty && _runCount > 0)
         {
+            long start = System.Diagnostics.Stopwatch.GetTimestamp();
             for (int i = 0; i < _runCount; i++)
             {
                 var run = _runs[i];
@@ -193,6 +197,7 @@ internal sealed class QuadBatch : IFontStashRenderer2, IDisposable
                 DrawCalls++;
                 Triangles += run.IndexCount / 3;
             }
+            GlTicks += System.Diagnostics.Stopwatch.GetTimestamp() - start;
         }
         for (int i = 0; i < _runCount; i++) _runs[i].Clear();
         _runCount = 0;

@@ -64,7 +64,9 @@ public sealed class SceneRenderer : IDisposable
         if (!_textsWarm) WarmTexts(tree.Root, view.Scale);
         var full = new PixelRect(0, 0, view.PixelWidth, view.PixelHeight);
         var stage = view.DesignPixels.Intersect(full);
+        long clearStart = System.Diagnostics.Stopwatch.GetTimestamp();
         _device.Clear(BarColor);
+        long clearTicks = System.Diagnostics.Stopwatch.GetTimestamp() - clearStart;
         _batch.Begin(view.PixelWidth, view.PixelHeight, stage);
         _batch.Quad(_textures.White, Matrix3x2.Identity, stage.X, stage.Y, stage.Width, stage.Height, 0.5f, 0.5f, 0.5f, 0.5f, StageColor);
         _marginPx = CullMargin * view.Scale;
@@ -72,7 +74,8 @@ public sealed class SceneRenderer : IDisposable
         int layoutsBefore = _texts.Layouts;
         Visit(tree.Root, view.DesignToPixels, stage, view.Scale);
         _batch.End();
-        LastFrame = new RenderStats(_batch.DrawCalls, _batch.Triangles, _visited, _drawn, _texts.Layouts - layoutsBefore);
+        LastFrame = new RenderStats(_batch.DrawCalls, _batch.Triangles, _visited, _drawn, _texts.Layouts - layoutsBefore,
+            (clearTicks + _batch.GlTicks) * 1000.0 / System.Diagnostics.Stopwatch.Frequency);
     }
 
     /// <summary>
