@@ -90,12 +90,11 @@ internal sealed class BenchRecorder : IFrameProbe
     /// <summary>The scene's frame moved to another phase: what was allocated since the last mark goes to the phase that ended.</summary>
     public void Phase(FramePhase phase)
     {
-        if (!Waiting) Mark(phase == FramePhase.End ? HostAfter : 1 + (int)phase);
+        if (!Waiting) Mark(phase == FramePhase.End ? HostAfter : 1 + (int)phase, Stopwatch.GetTimestamp());
     }
 
-    private void Mark(int next)
+    private void Mark(int next, long time)
     {
-        long time = Stopwatch.GetTimestamp();
         if (_index < Frames) _slotMs[_index * TimeColumns + _slot] += Ms(time - _markTime);
         _markTime = time;
         long now = GC.GetAllocatedBytesForCurrentThread();
@@ -111,8 +110,9 @@ internal sealed class BenchRecorder : IFrameProbe
     public void EndUpdate()
     {
         if (Waiting || _index >= Frames) return;
-        Mark(HostAfter);
-        _update[_index] = Ms(Stopwatch.GetTimestamp() - _updateStart);
+        long end = Stopwatch.GetTimestamp();
+        Mark(HostAfter, end);
+        _update[_index] = Ms(end - _updateStart);
         _allocUpdate[_index] = GC.GetAllocatedBytesForCurrentThread() - _updateAllocStart;
     }
 

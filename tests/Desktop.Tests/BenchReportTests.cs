@@ -1,0 +1,42 @@
+using Engine.MonoGame;
+using Engine.Scene;
+
+namespace Desktop.Tests;
+
+public class BenchReportTests
+{
+    [Theory]
+    [InlineData(0.0)]     // no driver time reported
+    [InlineData(1e6)]     // the driver's figure is more than the whole draw: the draw is all driver, ours is none of it
+    public void The_report_splits_each_frame_into_phases_and_the_driver(double glMs)
+    {
+        var r = new BenchRecorder(100);
+        for (int f = 0; f < 100; f++)
+        {
+            r.BeginUpdate();
+            foreach (var p in Enum.GetValues<FramePhase>()) r.Phase(p);
+            r.EndUpdate();
+            r.BeginDraw();
+            r.EndDraw(new RenderStats(1, 2, 3, 4, 0, glMs));
+        }
+        var cpu = r.CpuTimes();
+        int gl = BenchRecorder.TimeColumns - 1;
+        for (int i = 0; i < cpu.Length; i++)
+        {
+            double sum = 0;
+            for (int c = 0; c < BenchRecorder.TimeColumns; c++)
+            {
+                Assert.True(r.SlotMs(i, c) >= 0, $"frame {i}, {BenchRecorder.TimeColumn(c)}");
+                sum += r.SlotMs(i, c);
+            }
+            Assert.Equal(cpu[i], sum, 6);
+            if (glMs > 0) Assert.Equal(r.DrawTimes[i], r.SlotMs(i, gl), 9);
+            else Assert.Equal(0, r.SlotMs(i, gl));
+        }
+        var report = BenchRunner.Report(r);
+        Assert.Contains("    GL calls", report);
+        Assert.Contains("    ours", report);
+        Assert.Contains("update+draw by phase", report);
+        Assert.Contains("slowest update+draw frames", report);
+    }
+}
