@@ -69,4 +69,29 @@ public sealed class BackupTests : IDisposable
         Assert.Equal("9", backups.Newest()!.Values["_COIN"].String);
         Assert.Null(backups.ApplyPending());
     }
+
+    [Fact]
+    public void Play_is_backed_up_every_ten_minutes_and_before_a_log_out()
+    {
+        var store = new PreferenceStore(Path.Combine(_dir, "prefs.db"));
+        var backups = new StoreBackups(_dir);
+        using (var g = new HeadlessGame(store: store).UntilHome())
+        {
+            g.Game.Backups = backups;
+            g.Host.Advance(BackupTimer.PeriodSeconds - 5, 0.5f);
+            Assert.Empty(backups.List());
+            g.Host.Advance(10, 0.5f);
+            Assert.Single(backups.List());
+
+            store.SetString("_COIN", "4321");
+            store.Save();
+            backups.UtcNow = () => DateTime.UtcNow.AddSeconds(1);
+            g.Host.Tap("Home/gmButtonAvatar");
+            g.Host.Tap("gmButtonLogout");
+            g.Host.Tap("LogOut/gmButtonSelect");
+            g.Host.Tap("gmButtonLogOut");
+            Assert.Equal("4321", backups.Newest()!.Values["_COIN"].String);
+        }
+        store.Dispose();
+    }
 }
