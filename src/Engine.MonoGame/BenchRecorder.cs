@@ -22,6 +22,9 @@ internal sealed class BenchRecorder : IFrameProbe
     private readonly bool[] _slotHit = new bool[Slots.Length];
     /// <summary>Each frame's time per slot, plus one more column: the draw's time inside the driver's calls.</summary>
     private readonly double[] _slotMs;
+    /// <summary>Each frame's time compiling methods on first call (on this thread), in update and draw.</summary>
+    private readonly double[] _jitMs;
+    private TimeSpan _jitStart;
     private long _frameStart = -1, _updateStart, _drawStart;
     private long _frameAllocStart, _updateAllocStart, _drawAllocStart, _mark, _markTime;
     private int _slot;
@@ -40,6 +43,7 @@ internal sealed class BenchRecorder : IFrameProbe
         _drawCalls = new int[Frames];
         _triangles = new int[Frames];
         _slotMs = new double[Frames * TimeColumns];
+        _jitMs = new double[Frames];
     }
 
     /// <summary>The columns of <see cref="SlotMs"/>: the slots, the draw being only our own work, then the driver's calls.</summary>
@@ -84,6 +88,7 @@ internal sealed class BenchRecorder : IFrameProbe
         _slot = HostBefore;
         _mark = alloc;
         _markTime = now;
+        _jitStart = System.Runtime.JitInfo.GetCompilationTime(currentThread: true);
         if (_index < Frames) Array.Clear(_slotMs, _index * TimeColumns, TimeColumns);
     }
 
@@ -136,6 +141,7 @@ internal sealed class BenchRecorder : IFrameProbe
         double gl = Math.Clamp(stats.GlMs, 0, _draw[_index]);
         _slotMs[_index * TimeColumns + DrawSlot] = _draw[_index] - gl;
         _slotMs[_index * TimeColumns + Slots.Length] = gl;
+        _jitMs[_index] = (System.Runtime.JitInfo.GetCompilationTime(currentThread: true) - _jitStart).TotalMilliseconds;
         long drawn = GC.GetAllocatedBytesForCurrentThread() - _drawAllocStart;
         _allocDraw[_index] = drawn;
         if (Counting && drawn > 0)
@@ -175,6 +181,7 @@ internal sealed class BenchRecorder : IFrameProbe
     public ReadOnlySpan<long> FrameAllocations => _allocFrame.AsSpan(WarmUp, Math.Max(0, _index - WarmUp - 1));
     public ReadOnlySpan<long> UpdateAllocations => _allocUpdate.AsSpan(WarmUp, Math.Max(0, _index - WarmUp));
     public ReadOnlySpan<long> DrawAllocations => _allocDraw.AsSpan(WarmUp, Math.Max(0, _index - WarmUp));
+    public ReadOnlySpan<double> JitTimes => _jitMs.AsSpan(WarmUp, Math.Max(0, _index - WarmUp));
     public ReadOnlySpan<int> DrawCalls => _drawCalls.AsSpan(WarmUp, Math.Max(0, _index - WarmUp));
     public ReadOnlySpan<int> Triangles => _triangles.AsSpan(WarmUp, Math.Max(0, _index - WarmUp));
 

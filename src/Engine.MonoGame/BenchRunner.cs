@@ -53,6 +53,14 @@ public static class BenchRunner
         }
         Line(sb, "    GL calls", FrameStats.Of(glTimes));
         Line(sb, "    ours", FrameStats.Of(ours));
+        Line(sb, "    of it JIT", FrameStats.Of(r.JitTimes));
+        var jit = r.JitTimes;
+        var steady = new List<double>(cpuTimes.Length);
+        var steadyOurs = new List<double>(cpuTimes.Length);
+        for (int i = 0; i < cpuTimes.Length; i++)
+            if (jit[i] == 0) { steady.Add(cpuTimes[i]); steadyOurs.Add(ours[i]); }
+        Line(sb, "  no-JIT", FrameStats.Of(steady.ToArray()));
+        Line(sb, "    ours", FrameStats.Of(steadyOurs.ToArray()));
         bool withFloor = floor != null && floor.Recorded > floor.WarmUp;
         if (withFloor)
         {
@@ -69,6 +77,7 @@ public static class BenchRunner
                               + $"update+draw mean {Ratio(cpu.Mean, fc.Mean)}, update+draw p99 {Ratio(cpu.P99, fc.P99)}");
         }
         Breakdown(sb, r, cpuTimes);
+        sb.AppendLine(inv, $"frames that compiled code on first use (JIT): {cpuTimes.Length - steady.Count} of {cpuTimes.Length}; 'no-JIT' is update+draw over the others");
         int spikes = 0;
         foreach (var t in r.FrameTimes) if (t > 3 * frame.P50) spikes++;
         sb.AppendLine(inv, $"frames over 3x the median frame: {spikes} (slowest {frame.Max / Math.Max(1e-9, frame.P50):F1}x the median)");
@@ -122,7 +131,7 @@ public static class BenchRunner
         for (int k = 0; k < Math.Min(8, n); k++)
         {
             int f = order[k];
-            sb.Append(inv, $" #{f}: {cpu[f]:F2} (");
+            sb.Append(inv, $" #{f}: {cpu[f]:F2} (JIT {r.JitTimes[f]:F2}; ");
             var phases = new int[cols];
             for (int c = 0; c < cols; c++) phases[c] = c;
             Array.Sort(phases, (a, b) => r.SlotMs(f, b).CompareTo(r.SlotMs(f, a)));

@@ -38,5 +38,6 @@ public class BenchReportTests
         Assert.Contains("    ours", report);
         Assert.Contains("update+draw by phase", report);
         Assert.Contains("slowest update+draw frames", report);
+        Assert.Contains("  no-JIT", report);
     }
 }
