@@ -114,10 +114,9 @@ namespace Common
             return true;
         }
 
-        /// <summary>Puts the store and every cached value back to what the disk holds.</summary>
-        private void UndoUnsaved()
+        /// <summary>The counters read lazily from the store: each is read again on its next use.</summary>
+        private void ForgetCachedCounters()
         {
-            Store.Rollback();
             _RedEnvelope = -1;
             _Ingots = -1;
             buyTimes = -1;
@@ -126,6 +125,13 @@ namespace Common
             _currentLevel = -1;
             _CurrentDaySynthesisTimes = -1;
             _currentDayTurntableTimes = -2;
+        }
+
+        /// <summary>Puts the store and every cached value back to what the disk holds.</summary>
+        private void UndoUnsaved()
+        {
+            Store.Rollback();
+            ForgetCachedCounters();
             _weChatOpenId = "";
             _avatar = "";
             _nickname = "";

@@ -64,14 +64,7 @@ namespace Common
 
         private CommonData()
         {
-            _RedEnvelope = -1;
-            _Ingots = -1;
-            buyTimes = -1;
-            _SynthesisTimes = -1;
-            rewardTimes = -1;
-            _currentLevel = -1;
-            _CurrentDaySynthesisTimes = -1;
-            _currentDayTurntableTimes = -2;
+            ForgetCachedCounters();
 
             for (var n = 0; n < MaxAnimal; n++)
             {
