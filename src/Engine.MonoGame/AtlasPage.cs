@@ -12,8 +12,9 @@ namespace Engine.MonoGame;
 /// </summary>
 internal sealed class AtlasPage : IDisposable
 {
-    // Wide enough that one page holds every small picture of the game, so a screen draws from one texture.
-    public const int Width = 4096, Height = 2048;
+    // Large enough that one page holds every small picture of the game (and their grey copies), so a
+    // screen draws from one texture; 4096 is the largest side every device of the graphics profile takes.
+    public const int Width = 4096, Height = 4096;
     public const int Padding = 8;
     public const int Align = 16;
     private int _shelfX, _shelfY, _shelfHeight;
