@@ -20,6 +20,7 @@ internal sealed class QuadBatch : IFontStashRenderer2, IDisposable
     private readonly BasicEffect _effect;
     private readonly RasterizerState _rasterizer = new() { CullMode = CullMode.None, ScissorTestEnable = true };
     private readonly List<DrawRun> _runs = new();
+    private readonly ShapeStore _shapes = new();
     private int _runCount;
     private PixelRect _scissor;
     private bool _begun;
@@ -92,7 +93,7 @@ internal sealed class QuadBatch : IFontStashRenderer2, IDisposable
         v[1] = Vertex(m, x + w, y, color, u1, v0);
         v[2] = Vertex(m, x, y + h, color, u0, v1);
         v[3] = Vertex(m, x + w, y + h, color, u1, v1);
-        RunFor(region.Texture, v).AddQuad(v);
+        RunFor(region.Texture, v).Add(_shapes, v);
     }
 
     /// <summary>Draws a convex fan: points[0] is the hub. Points are local; picture coordinates are 0..1 across it.</summary>
@@ -102,7 +103,7 @@ internal sealed class QuadBatch : IFontStashRenderer2, IDisposable
         if (n < 3 || n > 16) return;
         Span<VertexPositionColorTexture> v = stackalloc VertexPositionColorTexture[n];
         for (int i = 0; i < n; i++) v[i] = Vertex(m, points[i].X, points[i].Y, color, region.U(picture[i].X), region.V(picture[i].Y));
-        RunFor(region.Texture, v).AddFan(v);
+        RunFor(region.Texture, v).Add(_shapes, v);
     }
 
     public void DrawQuad(Texture2D texture, ref VertexPositionColorTexture topLeft, ref VertexPositionColorTexture topRight,
@@ -113,7 +114,7 @@ internal sealed class QuadBatch : IFontStashRenderer2, IDisposable
         v[1] = Glyph(topRight);
         v[2] = Glyph(bottomLeft);
         v[3] = Glyph(bottomRight);
-        RunFor(texture, v).AddQuad(v);
+        RunFor(texture, v).Add(_shapes, v);
     }
 
     /// <summary>A kept glyph, moved by (dx, dy) text pixels and then through <see cref="TextMatrix"/>.</summary>
@@ -124,7 +125,7 @@ internal sealed class QuadBatch : IFontStashRenderer2, IDisposable
         v[1] = Glyph(g.P1, dx, dy, color, g.T1);
         v[2] = Glyph(g.P2, dx, dy, color, g.T2);
         v[3] = Glyph(g.P3, dx, dy, color, g.T3);
-        RunFor(g.Texture, v).AddQuad(v);
+        RunFor(g.Texture, v).Add(_shapes, v);
     }
 
     private VertexPositionColorTexture Glyph(NVector2 p, float dx, float dy, Color color, Vector2 uv)
@@ -185,22 +186,24 @@ internal sealed class QuadBatch : IFontStashRenderer2, IDisposable
     {
         if (!_scissor.IsEmpty && _runCount > 0)
         {
-            long start = System.Diagnostics.Stopwatch.GetTimestamp();
             for (int i = 0; i < _runCount; i++)
             {
                 var run = _runs[i];
                 if (run.IndexCount == 0) continue;
+                var (vertices, indices) = _shapes.Gather(run);
+                long start = System.Diagnostics.Stopwatch.GetTimestamp();
                 _effect.Texture = run.Texture;
                 _effect.CurrentTechnique.Passes[0].Apply();
-                GraphicsDevice.DrawUserIndexedPrimitives(PrimitiveType.TriangleList, run.Vertices, 0, run.VertexCount,
-                    run.Indices, 0, run.IndexCount / 3);
+                GraphicsDevice.DrawUserIndexedPrimitives(PrimitiveType.TriangleList, vertices, 0, run.VertexCount,
+                    indices, 0, run.IndexCount / 3);
+                GlTicks += System.Diagnostics.Stopwatch.GetTimestamp() - start;
                 DrawCalls++;
                 Triangles += run.IndexCount / 3;
             }
-            GlTicks += System.Diagnostics.Stopwatch.GetTimestamp() - start;
         }
         for (int i = 0; i < _runCount; i++) _runs[i].Clear();
         _runCount = 0;
+        _shapes.Clear();
     }
 
     public void Dispose()
