@@ -57,7 +57,7 @@ public sealed partial class Text : Component
     public float LineSpacing { get; set; } = 1.15f;
 
     /// <summary>The text without markup, as the player reads it.</summary>
-    public string Plain => string.Concat(Runs.Select(r => r.Text));
+    public string Plain => Runs is TextRun[] { Length: 1 } one && ReferenceEquals(one, _plainRun) ? _content : string.Concat(Runs.Select(r => r.Text));
 
     public IReadOnlyList<TextRun> Runs => _runs ??= PlainRun() ?? Parse(_content);
 

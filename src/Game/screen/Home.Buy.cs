@@ -1,4 +1,5 @@
 using Common;
+using Engine.Widgets;
 using Script.Common;
 using Script.Common.Utils;
 
@@ -45,9 +46,17 @@ public sealed partial class Home
     public void RefreshBuyInfo()
     {
         int offered = BuyUtils.GetItemLevel(Data.GetCurrentLevel());
-        gmTextBuyCoin.Content = UnitSizeUtils.GetUnit(PriceUtils.GetPurchasePrice(Data.GetBuyTimes(), offered));
-        HomeLayout.CentreBuyPrice(gmTextBuyCoin);
-        gmTextBuyLevel.Content = "LV." + offered;
-        if (offered != 0) gmImageBuyImage.Sprite = Config.ItemPath + offered;
+        var price = _buyPriceText.Of(PriceUtils.GetPurchasePrice(Data.GetBuyTimes(), offered));
+        if (!ReferenceEquals(price, gmTextBuyCoin.Content))
+        {
+            gmTextBuyCoin.Content = price;
+            HomeLayout.CentreBuyPrice(gmTextBuyCoin);
+        }
+        gmTextBuyLevel.Content = _buyLevelText.Of(offered);
+        if (offered != 0) gmImageBuyImage.Sprite = _buyPicture.Of(offered);
     }
+
+    private readonly ValueText<long> _buyPriceText = new(UnitSizeUtils.GetUnit);
+    private readonly ValueText<int> _buyLevelText = new(level => "LV." + level);
+    private readonly ValueText<int> _buyPicture = new(level => Config.ItemPath + level);
 }

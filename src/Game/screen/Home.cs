@@ -193,12 +193,18 @@ public sealed partial class Home : Component
         long coins = Data.GetCoin();
         long rate = scriptSyntheticArea.GetSecondGenCoin();
         Data.SetCurrentGenCoin(rate);
-        gmTextTotalCoin.Content = UnitSizeUtils.GetUnit(coins);
-        gmTextGenCoin.Content = UnitSizeUtils.GetUnit(rate) + "/秒";
-        gmTextAllTransferValue.Content = getTotalAmount() + "元";
-        int v = Data.GetCurrentDayRewardedVideoTimes();
-        gmTextSignProgress.Content = v > 9 ? "已打卡" : v + "/10 ";
+        gmTextTotalCoin.Content = _coinsText.Of(coins);
+        gmTextGenCoin.Content = _rateText.Of(rate);
+        gmTextAllTransferValue.Content = _transferText.Of(getTotalAmount());
+        gmTextSignProgress.Content = _signText.Of(Data.GetCurrentDayRewardedVideoTimes());
     }
+
+    // The once-a-second labels build a new string only when their value moved.
+    private readonly ValueText<long> _coinsText = new(UnitSizeUtils.GetUnit);
+    private readonly ValueText<long> _rateText = new(r => UnitSizeUtils.GetUnit(r) + "/秒");
+    private readonly ValueText<int> _transferText = new(a => a + "元");
+    private readonly ValueText<int> _signText = new(v => v > 9 ? "已打卡" : v + "/10 ");
+    private readonly ValueText<float> _ingotsText = new(v => v.ToString("F2", CultureInfo.InvariantCulture));
 
     public int getTotalAmount()
     {
@@ -233,7 +239,8 @@ public sealed partial class Home : Component
         try
         {
             var id = SdkClient.GetInstance().GetParamsSync(SdkClient.GET_USER_ID);
-            if (id is { Length: >= 8 } && Inbound.IsId(id)) gmTextUserId.Content = id[..8];
+            if (id is { Length: >= 8 } && !id.AsSpan(0, 8).SequenceEqual(gmTextUserId.Content) && Inbound.IsId(id))
+                gmTextUserId.Content = id[..8];
         }
         catch (Exception e)
         {
@@ -275,7 +282,7 @@ public sealed partial class Home : Component
         }));
     }
 
-    public void RefreshLIngots() => gmTextLIngots.Content = Data.getLIngots().ToString("F2", CultureInfo.InvariantCulture);
+    public void RefreshLIngots() => gmTextLIngots.Content = _ingotsText.Of(Data.getLIngots());
 
     public void PlayCoin() => scriptCoinFlightAnim.Play(gmAnimStart.WorldPosition, gmCoinEnd.WorldPosition);
 
