@@ -2,121 +2,140 @@ using Engine.Widgets;
 
 namespace Engine.MonoGame;
 
-/// <summary>A piece of one line: text of one run (so of one colour) and its measured width.</summary>
-internal readonly record struct LinePiece(int Run, string Text, float Width);
+/// <summary>A piece of one line: a stretch of one run (so of one colour) and its measured width.</summary>
+internal readonly record struct LinePiece(int Run, int Start, int Length, float Width);
+
+/// <summary>Measures a stretch of a string in the current font.</summary>
+internal delegate float MeasureStretch(string source, int start, int length);
 
 /// <summary>
 /// Breaks coloured runs into lines no wider than a limit. Chinese may break between any two characters;
 /// Latin words and numbers stay whole unless a word alone is too wide; closing punctuation never starts a line.
+/// Its lists are kept from one text to the next, so breaking allocates nothing once they are big enough.
 /// </summary>
-internal static class LineBreaker
+internal sealed class LineBreaker
 {
     private const string Closing = "，。！？、；：）》」』】〉”’…%,.!?;:)]}·～—";
 
+    /// <summary>A token's start and length are in its run's source string.</summary>
     private readonly record struct Token(int Run, int Start, int Length, bool Space, bool NewLine);
 
-    public static List<List<LinePiece>> Break(IReadOnlyList<TextRun> runs, float maxWidth, Func<string, float> measure)
+    private readonly List<Token> _tokens = new();
+    // The tokens of every line one after the other; each line ends where the next begins.
+    private readonly List<Token> _placed = new();
+    private readonly List<int> _lineEnds = new();
+
+    /// <summary>The lines of the last break: pieces one after the other, <see cref="LineEnds"/> where each line's end.</summary>
+    public readonly List<LinePiece> Pieces = new();
+    public readonly List<int> LineEnds = new();
+
+    public int LineCount => LineEnds.Count;
+
+    public void Break(IReadOnlyList<TextRun> runs, float maxWidth, MeasureStretch measure)
     {
-        var tokens = Tokenise(runs);
-        var lines = new List<List<Token>>();
-        var line = new List<Token>();
+        Tokenise(runs);
+        _placed.Clear();
+        _lineEnds.Clear();
+        int lineStart = 0;
         float width = 0;
         bool wrapped = false;
-        foreach (var token in tokens)
+        foreach (var token in _tokens)
         {
             if (token.NewLine)
             {
-                lines.Add(line);
-                line = new List<Token>();
+                EndLine(ref lineStart);
                 width = 0;
                 wrapped = false;
                 continue;
             }
-            if (token.Space && wrapped && line.Count == 0) continue; // no leading space on a wrapped line
-            float w = measure(Text(runs, token));
-            if (!token.Space && line.Count > 0 && width + w > maxWidth && HasInk(line))
+            if (token.Space && wrapped && _placed.Count == lineStart) continue; // no leading space on a wrapped line
+            float w = Measure(runs, token, measure);
+            if (!token.Space && _placed.Count > lineStart && width + w > maxWidth && HasInk(lineStart))
             {
-                TrimSpaces(line);
-                lines.Add(line);
-                line = new List<Token>();
+                EndLine(ref lineStart);
                 width = 0;
                 wrapped = true;
             }
-            if (!token.Space && w > maxWidth && token.Length > 1 && !char.IsSurrogate(runs[token.Run].Text[token.Start]))
+            var source = runs[token.Run].Source;
+            if (!token.Space && w > maxWidth && token.Length > 1 && !char.IsSurrogate(source[token.Start]))
             {
                 // A word wider than the whole line: let it break between its letters.
                 for (int i = 0; i < token.Length; i++)
                 {
                     var ch = token with { Start = token.Start + i, Length = 1 };
-                    float cw = measure(Text(runs, ch));
-                    if (line.Count > 0 && width + cw > maxWidth && HasInk(line))
+                    float cw = Measure(runs, ch, measure);
+                    if (_placed.Count > lineStart && width + cw > maxWidth && HasInk(lineStart))
                     {
-                        lines.Add(line);
-                        line = new List<Token>();
+                        EndLine(ref lineStart);
                         width = 0;
                     }
-                    line.Add(ch);
+                    _placed.Add(ch);
                     width += cw;
                 }
                 continue;
             }
-            line.Add(token);
+            _placed.Add(token);
             width += w;
         }
-        lines.Add(line);
-        var result = new List<List<LinePiece>>(lines.Count);
-        foreach (var l in lines)
+        EndLine(ref lineStart);
+
+        Pieces.Clear();
+        LineEnds.Clear();
+        int from = 0;
+        foreach (int end in _lineEnds)
         {
-            TrimSpaces(l);
-            result.Add(Merge(runs, l, measure));
+            Merge(runs, from, end, measure);
+            LineEnds.Add(Pieces.Count);
+            from = end;
         }
-        return result;
     }
 
-    private static string Text(IReadOnlyList<TextRun> runs, Token t) => runs[t.Run].Text.Substring(t.Start, t.Length);
+    private static float Measure(IReadOnlyList<TextRun> runs, Token t, MeasureStretch measure) =>
+        measure(runs[t.Run].Source, t.Start, t.Length);
 
-    private static bool HasInk(List<Token> line)
+    /// <summary>Closes the line being filled, without its trailing spaces.</summary>
+    private void EndLine(ref int lineStart)
     {
-        foreach (var t in line) if (!t.Space) return true;
+        while (_placed.Count > lineStart && _placed[^1].Space) _placed.RemoveAt(_placed.Count - 1);
+        _lineEnds.Add(_placed.Count);
+        lineStart = _placed.Count;
+    }
+
+    private bool HasInk(int lineStart)
+    {
+        for (int i = lineStart; i < _placed.Count; i++) if (!_placed[i].Space) return true;
         return false;
     }
 
-    private static void TrimSpaces(List<Token> line)
-    {
-        while (line.Count > 0 && line[^1].Space) line.RemoveAt(line.Count - 1);
-    }
-
     /// <summary>Joins neighbouring tokens of one run (they are neighbours in its text too) and measures them whole.</summary>
-    private static List<LinePiece> Merge(IReadOnlyList<TextRun> runs, List<Token> line, Func<string, float> measure)
+    private void Merge(IReadOnlyList<TextRun> runs, int from, int end, MeasureStretch measure)
     {
-        var pieces = new List<LinePiece>();
-        int i = 0;
-        while (i < line.Count)
+        int i = from;
+        while (i < end)
         {
             int j = i;
-            while (j + 1 < line.Count && line[j + 1].Run == line[i].Run && line[j + 1].Start == line[j].Start + line[j].Length) j++;
-            int start = line[i].Start, end = line[j].Start + line[j].Length;
-            var text = runs[line[i].Run].Text.Substring(start, end - start);
-            pieces.Add(new LinePiece(line[i].Run, text, measure(text)));
+            while (j + 1 < end && _placed[j + 1].Run == _placed[i].Run && _placed[j + 1].Start == _placed[j].Start + _placed[j].Length) j++;
+            int start = _placed[i].Start, stop = _placed[j].Start + _placed[j].Length;
+            Pieces.Add(new LinePiece(_placed[i].Run, start, stop - start, measure(runs[_placed[i].Run].Source, start, stop - start)));
             i = j + 1;
         }
-        return pieces;
     }
 
-    private static List<Token> Tokenise(IReadOnlyList<TextRun> runs)
+    private void Tokenise(IReadOnlyList<TextRun> runs)
     {
-        var tokens = new List<Token>();
+        var tokens = _tokens;
+        tokens.Clear();
         for (int r = 0; r < runs.Count; r++)
         {
-            var s = runs[r].Text;
-            int i = 0;
-            while (i < s.Length)
+            var s = runs[r].Source;
+            int i = runs[r].Start, end = i + runs[r].Length;
+            while (i < end)
             {
                 char c = s[i];
                 if (c == '\r') { i++; continue; }
                 if (c == '\n') { tokens.Add(new Token(r, i, 1, false, true)); i++; continue; }
                 if (char.IsWhiteSpace(c)) { tokens.Add(new Token(r, i, 1, true, false)); i++; continue; }
-                int len = char.IsHighSurrogate(c) && i + 1 < s.Length ? 2 : 1;
+                int len = char.IsHighSurrogate(c) && i + 1 < end ? 2 : 1;
                 if (Closing.Contains(c) && tokens.Count > 0 && Glues(tokens[^1], r, i))
                 {
                     tokens[^1] = tokens[^1] with { Length = tokens[^1].Length + len };
@@ -126,7 +145,7 @@ internal static class LineBreaker
                 if (IsWordChar(c))
                 {
                     int j = i + 1;
-                    while (j < s.Length && IsWordChar(s[j])) j++;
+                    while (j < end && IsWordChar(s[j])) j++;
                     tokens.Add(new Token(r, i, j - i, false, false));
                     i = j;
                     continue;
@@ -135,7 +154,6 @@ internal static class LineBreaker
                 i += len;
             }
         }
-        return tokens;
     }
 
     // Closing punctuation sticks to the character before it when both are in the same run.

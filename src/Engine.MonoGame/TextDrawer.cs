@@ -31,7 +31,7 @@ internal sealed class TextDrawer
     {
         var layout = Prepare(text, pixelScale);
         var font = layout.Font;
-        if (font == null || layout.Segments.Length == 0 || text.Color.A == 0) return;
+        if (font == null || layout.SegmentCount == 0 || text.Color.A == 0) return;
 
         var size = text.Node.Size;
         var m = Matrix3x2.CreateScale(1 / pixelScale) * Matrix3x2.CreateTranslation(-size.X / 2, -size.Y / 2) * nodeToPixels;
@@ -68,9 +68,44 @@ internal sealed class TextDrawer
         if (_layouts.TryGetValue(text, out var known) && known.Matches(text, pixelScale) && known.HasGlyphs) return;
         var layout = Prepare(text, pixelScale);
         if (layout.Font != null && !layout.HasGlyphs) Capture(layout);
+        if (layout.Font != null && HasDigit(text.Content)) WarmNumbers(text, layout, pixelScale);
     }
 
+    /// <summary>What a counter may come to show besides its own characters: digits, signs and unit letters.</summary>
+    private const string NumberGlyphs = "0123456789.,+-%/:× KMGTPELV";
+
+    private static bool HasDigit(string s) => s.AsSpan().IndexOfAnyInRange('0', '9') >= 0;
+
+    /// <summary>
+    /// A text that shows a number changes while playing: its digits and its own characters are rasterised
+    /// now at its size and, when it shrinks to fit, at the sizes a longer number shrinks it to, so a new
+    /// value draws at once instead of rasterising glyphs in the middle of play.
+    /// </summary>
+    private void WarmNumbers(Text text, TextLayout layout, float pixelScale)
+    {
+        int full = Math.Max(1, (int)MathF.Round(text.FontSize * pixelScale));
+        int from = text.ShrinkToFit ? Math.Max(Math.Max(4, full / 4), full - WarmedShrinkSizes) : full;
+        var own = Text.Strip(text.Content);
+        for (int size = from; size <= full; size++) WarmNumbers(text.Face, size, own);
+        if (layout.PixelSize < from) WarmNumbers(text.Face, layout.PixelSize, own);
+    }
+
+    private const int WarmedShrinkSizes = 12;
+
+    private void WarmNumbers(FontFace face, int size, string own)
+    {
+        var font = _layouter.Font(face, size);
+        if (font == null || !_warmedNumbers.Add((font, own))) return;
+        _recorder ??= new GlyphRecorder(_batch.GraphicsDevice);
+        _recorder.Into = null;
+        font.DrawText(_recorder, NumberGlyphs, XnaVector2.Zero, Microsoft.Xna.Framework.Color.White);
+        font.DrawText(_recorder, own, XnaVector2.Zero, Microsoft.Xna.Framework.Color.White);
+    }
+
+    private readonly HashSet<(FontStashSharp.DynamicSpriteFont, string)> _warmedNumbers = new();
+
     private GlyphRecorder? _recorder;
+    private readonly System.Text.StringBuilder _stretch = new();
 
     /// <summary>Asks FontStashSharp for the layout's glyphs (rasterising any it lacks) and keeps them.</summary>
     private void Capture(TextLayout layout)
@@ -82,7 +117,13 @@ internal sealed class TextDrawer
         for (int i = 0; i < segments.Length; i++)
         {
             _recorder.Segment = i;
-            layout.Font!.DrawText(_recorder, segments[i].Text, new XnaVector2(segments[i].X, segments[i].Y), Microsoft.Xna.Framework.Color.White);
+            var at = new XnaVector2(segments[i].X, segments[i].Y);
+            if (segments[i].Whole) layout.Font!.DrawText(_recorder, segments[i].Source, at, Microsoft.Xna.Framework.Color.White);
+            else
+            {
+                _stretch.Clear().Append(segments[i].Source, segments[i].Start, segments[i].Length);
+                layout.Font!.DrawText(_recorder, _stretch, at, Microsoft.Xna.Framework.Color.White);
+            }
         }
         _recorder.Into = null;
         layout.HasGlyphs = true;
@@ -148,7 +189,7 @@ internal sealed class TextDrawer
         }
         catch (Exception e)
         {
-            layout.Segments = Array.Empty<TextSegment>();
+            layout.SegmentCount = 0;
             Log.Error($"text on '{text.Node.Name}' could not be laid out: {e.Message}");
         }
     }

@@ -8,8 +8,12 @@ internal readonly record struct GlyphQuad(Microsoft.Xna.Framework.Graphics.Textu
     System.Numerics.Vector2 P0, System.Numerics.Vector2 P1, System.Numerics.Vector2 P2, System.Numerics.Vector2 P3,
     Microsoft.Xna.Framework.Vector2 T0, Microsoft.Xna.Framework.Vector2 T1, Microsoft.Xna.Framework.Vector2 T2, Microsoft.Xna.Framework.Vector2 T3);
 
-/// <summary>One drawn piece of a text: a string of one colour at its place, in text pixels from the rectangle's top left.</summary>
-internal readonly record struct TextSegment(string Text, Color4? Color, float X, float Y);
+/// <summary>One drawn piece of a text: a stretch of a string, of one colour, at its place in text pixels from the rectangle's top left.</summary>
+internal readonly record struct TextSegment(string Source, int Start, int Length, Color4? Color, float X, float Y)
+{
+    public bool Whole => Start == 0 && Length == Source.Length;
+    public string Text => Whole ? Source : Source.Substring(Start, Length);
+}
 
 /// <summary>
 /// A measured text, kept per Text widget and rebuilt only when what it depends on changes,
@@ -28,7 +32,16 @@ internal sealed class TextLayout
     // What it came to.
     public DynamicSpriteFont? Font;
     public int PixelSize;
-    public TextSegment[] Segments = Array.Empty<TextSegment>();
+    private TextSegment[] _segments = Array.Empty<TextSegment>();
+    public int SegmentCount;
+    public ReadOnlySpan<TextSegment> Segments => _segments.AsSpan(0, SegmentCount);
+
+    /// <summary>Room for n segments, kept from one layout to the next.</summary>
+    public Span<TextSegment> SegmentRoom(int n)
+    {
+        if (_segments.Length < n) _segments = new TextSegment[Math.Max(n, 2 * _segments.Length)];
+        return _segments;
+    }
     /// <summary>Bounds of the laid-out lines in text pixels, for culling.</summary>
     public float Left, Top, Right, Bottom;
 

@@ -9,13 +9,23 @@ internal sealed class TextLayouter
     private readonly FontLibrary _fonts;
     private readonly Dictionary<DynamicSpriteFont, float> _glyphCentres = new(ReferenceEqualityComparer.Instance);
 
-    public TextLayouter(FontLibrary fonts) { _fonts = fonts; }
+    private readonly LineBreaker _breaker = new();
+    private readonly System.Text.StringBuilder _stretch = new();
+    private readonly MeasureStretch _measure;
+    private DynamicSpriteFont? _measuring;
+
+    public TextLayouter(FontLibrary fonts)
+    {
+        _fonts = fonts;
+        _measure = MeasureIn;
+    }
+
+    public DynamicSpriteFont? Font(FontFace face, int pixelSize) => _fonts.Get(face, pixelSize);
 
     public void Build(TextLayout layout, Text text, float pixelScale)
     {
         layout.Remember(text, pixelScale);
-        var previous = layout.Segments;
-        layout.Segments = Array.Empty<TextSegment>();
+        layout.SegmentCount = 0;
         layout.Font = null;
         var runs = text.Runs;
         if (runs.Count == 0 || !_fonts.Available) return;
@@ -26,21 +36,22 @@ internal sealed class TextLayouter
         int size = Math.Max(1, (int)MathF.Round(text.FontSize * pixelScale));
         int minSize = Math.Max(4, (int)(size * 0.25f));
         float limit = text.Wrap && rectW > 0 ? rectW : float.PositiveInfinity;
-        if (runs.Count == 1 && IsOneLine(runs[0].Text) && OneLine(layout, previous, text, runs[0], ref size, minSize, limit, rectW, rectH))
+        if (runs.Count == 1 && IsOneLine(runs[0].Span) && OneLine(layout, text, runs[0], ref size, minSize, limit, rectW, rectH))
             return;
 
         while (true)
         {
             var font = _fonts.Get(text.Face, size)!;
-            var lines = LineBreaker.Break(runs, limit, s => Measure(font, s));
+            _measuring = font;
+            _breaker.Break(runs, limit, _measure);
             float widest = 0;
-            foreach (var line in lines) widest = Math.Max(widest, Width(line));
+            for (int i = 0; i < _breaker.LineCount; i++) widest = Math.Max(widest, LineWidth(i));
             float advance = size * spacing;
-            float block = (lines.Count - 1) * advance + size;
+            float block = (_breaker.LineCount - 1) * advance + size;
             bool fits = (rectW <= 0 || widest <= rectW + 0.5f) && (rectH <= 0 || block <= rectH + 0.5f);
             if (fits || !text.ShrinkToFit || size <= minSize)
             {
-                Place(layout, text, runs, lines, font, size, advance, block, rectW, rectH);
+                Place(layout, text, runs, font, size, advance, block, rectW, rectH);
                 return;
             }
             size = Smaller(size, minSize, rectW, rectH, widest, block, text.Wrap);
@@ -60,17 +71,17 @@ internal sealed class TextLayouter
     }
 
     // One run that stays on one line needs no breaking: it is measured and placed whole, in the layout's own array.
-    private static bool IsOneLine(string s) =>
-        s.Length > 0 && !char.IsWhiteSpace(s[^1]) && s.AsSpan().IndexOfAny('\n', '\r') < 0;
+    private static bool IsOneLine(ReadOnlySpan<char> s) =>
+        s.Length > 0 && !char.IsWhiteSpace(s[^1]) && s.IndexOfAny('\n', '\r') < 0;
 
     /// <summary>Lays out a one-line run; false (with the size reached) when it turns out to need breaking.</summary>
-    private bool OneLine(TextLayout layout, TextSegment[] previous, Text text, TextRun run, ref int size, int minSize,
+    private bool OneLine(TextLayout layout, Text text, TextRun run, ref int size, int minSize,
         float limit, float rectW, float rectH)
     {
         while (true)
         {
             var font = _fonts.Get(text.Face, size)!;
-            float w = Measure(font, run.Text);
+            float w = Measure(font, run.Source, run.Start, run.Length);
             if (w > limit) return false;
             bool fits = (rectW <= 0 || w <= rectW + 0.5f) && (rectH <= 0 || size <= rectH + 0.5f);
             if (!fits && text.ShrinkToFit && size > minSize)
@@ -91,11 +102,10 @@ internal sealed class TextLayouter
                 _ => (rectW - w) / 2,
             });
             float y = MathF.Round(top + size / 2f - GlyphCentre(font));
-            var segments = previous.Length == 1 ? previous : new TextSegment[1];
-            segments[0] = new TextSegment(run.Text, run.Color, x, y);
+            layout.SegmentRoom(1)[0] = new TextSegment(run.Source, run.Start, run.Length, run.Color, x, y);
+            layout.SegmentCount = 1;
             layout.Font = font;
             layout.PixelSize = size;
-            layout.Segments = segments;
             layout.Left = x;
             layout.Right = x + w;
             layout.Top = top;
@@ -104,7 +114,7 @@ internal sealed class TextLayouter
         }
     }
 
-    private void Place(TextLayout layout, Text text, IReadOnlyList<TextRun> runs, List<List<LinePiece>> lines,
+    private void Place(TextLayout layout, Text text, IReadOnlyList<TextRun> runs,
         DynamicSpriteFont font, int size, float advance, float block, float rectW, float rectH)
     {
         float top = text.VAlign switch
@@ -115,11 +125,13 @@ internal sealed class TextLayouter
         };
         // FontStashSharp draws from the line's top; centre the glyph body on the line's em box.
         float drawOffset = size / 2f - GlyphCentre(font);
-        var segments = new List<TextSegment>();
+        var pieces = _breaker.Pieces;
+        var segments = layout.SegmentRoom(pieces.Count);
+        int n = 0, from = 0;
         float left = float.MaxValue, right = float.MinValue;
-        for (int i = 0; i < lines.Count; i++)
+        for (int i = 0; i < _breaker.LineCount; i++)
         {
-            float w = Width(lines[i]);
+            float w = LineWidth(i);
             float x = text.HAlign switch
             {
                 HAlign.Left => 0,
@@ -130,29 +142,42 @@ internal sealed class TextLayouter
             float y = MathF.Round(top + i * advance + drawOffset);
             left = Math.Min(left, x);
             right = Math.Max(right, x + w);
-            foreach (var piece in lines[i])
+            int end = _breaker.LineEnds[i];
+            for (int p = from; p < end; p++)
             {
-                segments.Add(new TextSegment(piece.Text, runs[piece.Run].Color, x, y));
+                var piece = pieces[p];
+                var run = runs[piece.Run];
+                segments[n++] = new TextSegment(run.Source, piece.Start, piece.Length, run.Color, x, y);
                 x += piece.Width;
             }
+            from = end;
         }
         layout.Font = font;
         layout.PixelSize = size;
-        layout.Segments = segments.ToArray();
+        layout.SegmentCount = n;
         layout.Left = left;
         layout.Right = right;
         layout.Top = top;
         layout.Bottom = top + block;
     }
 
-    private static float Width(List<LinePiece> line)
+    private float LineWidth(int line)
     {
         float w = 0;
-        foreach (var p in line) w += p.Width;
+        int from = line == 0 ? 0 : _breaker.LineEnds[line - 1];
+        for (int p = from; p < _breaker.LineEnds[line]; p++) w += _breaker.Pieces[p].Width;
         return w;
     }
 
-    private static float Measure(DynamicSpriteFont font, string s) => font.MeasureString(s).X;
+    private float MeasureIn(string source, int start, int length) => Measure(_measuring!, source, start, length);
+
+    /// <summary>A stretch of a string measured whole; a part goes through a kept builder instead of a new string.</summary>
+    private float Measure(DynamicSpriteFont font, string source, int start, int length)
+    {
+        if (start == 0 && length == source.Length) return font.MeasureString(source).X;
+        _stretch.Clear().Append(source, start, length);
+        return font.MeasureString(_stretch).X;
+    }
 
     /// <summary>Vertical middle of a full-height ideograph below the draw position, per font and size.</summary>
     private float GlyphCentre(DynamicSpriteFont font)

@@ -17,6 +17,8 @@ public class WidgetTests
         { "<COLOR=\"red\">x", "x", new (string, Color4?)[] { ("x", Red) } },
         { "a</color>b", "ab", new (string, Color4?)[] { ("a", null), ("b", null) } },
         { "<b>粗</b><size=40>大</size>", "粗大", new (string, Color4?)[] { ("粗", null), ("大", null) } },
+        { "<color=>a<color=red", "<color=>a<color=red", new (string, Color4?)[] { ("<color=>a<color=red", null) } },
+        { "1<2<color=#f00>3>4</color>", "1<23>4", new (string, Color4?)[] { ("1<2", null), ("3>4", Red) } },
     };
 
     [Theory]
@@ -26,7 +28,7 @@ public class WidgetTests
         var text = new Text { Content = content };
         Assert.Equal(plain, text.Plain);
         Assert.Equal(plain, Text.Strip(content));
-        Assert.Equal(runs.Select(r => new TextRun(r.Item1, r.Item2)), text.Runs);
+        Assert.Equal(runs, text.Runs.Select(r => (r.Text, r.Color)));
     }
 
     [Fact]

@@ -22,20 +22,31 @@ public readonly record struct Color4(byte R, byte G, byte B, byte A = 255)
     };
 
     /// <summary>Parses "red", "#rgb", "#rrggbb" or "#rrggbbaa"; quotes around the value are allowed.</summary>
-    public static bool TryParse(string text, out Color4 color)
+    public static bool TryParse(string text, out Color4 color) => TryParse(text.AsSpan(), out color);
+
+    /// <inheritdoc cref="TryParse(string, out Color4)"/>
+    public static bool TryParse(ReadOnlySpan<char> text, out Color4 color)
     {
         color = White;
-        var s = text.Trim().Trim('\'', '"');
-        if (Named.TryGetValue(s, out color)) return true;
-        if (!s.StartsWith('#')) return false;
+        Span<char> wide = stackalloc char[6];
+        scoped ReadOnlySpan<char> s = text.Trim().Trim("'\"");
+        if (NamedBySpan.TryGetValue(s, out color)) return true;
+        if (s.Length == 0 || s[0] != '#') return false;
         s = s[1..];
-        if (s.Length == 3) s = string.Concat(s.Select(c => $"{c}{c}"));
+        if (s.Length == 3)
+        {
+            for (int i = 0; i < 3; i++) wide[2 * i] = wide[2 * i + 1] = s[i];
+            s = wide;
+        }
         if (s.Length != 6 && s.Length != 8) return false;
         if (!uint.TryParse(s, NumberStyles.HexNumber, CultureInfo.InvariantCulture, out uint v)) return false;
         if (s.Length == 6) v = (v << 8) | 0xFF;
         color = new Color4((byte)(v >> 24), (byte)(v >> 16), (byte)(v >> 8), (byte)v);
         return true;
     }
+
+    private static readonly Dictionary<string, Color4>.AlternateLookup<ReadOnlySpan<char>> NamedBySpan =
+        Named.GetAlternateLookup<ReadOnlySpan<char>>();
 
     public static Color4 Hex(string hex) => TryParse(hex, out var c) ? c : throw new FormatException(hex);
 }

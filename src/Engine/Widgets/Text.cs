@@ -1,5 +1,4 @@
 using System.Text;
-using System.Text.RegularExpressions;
 using Engine.Scene;
 
 namespace Engine.Widgets;
@@ -8,11 +7,17 @@ public enum HAlign { Left, Center, Right }
 public enum VAlign { Top, Middle, Bottom }
 public enum FontFace { Display, Plain }
 
-/// <summary>One piece of a text with its own colour (from &lt;color=…&gt; markup).</summary>
-public readonly record struct TextRun(string Text, Color4? Color);
+/// <summary>One piece of a text with its own colour (from &lt;color=…&gt; markup): a stretch of its source string.</summary>
+public readonly record struct TextRun(string Source, int Start, int Length, Color4? Color)
+{
+    public TextRun(string text, Color4? color) : this(text, 0, text.Length, color) { }
+
+    public string Text => Start == 0 && Length == Source.Length ? Source : Source.Substring(Start, Length);
+    public ReadOnlySpan<char> Span => Source.AsSpan(Start, Length);
+}
 
 /// <summary>Rich text drawn inside the node's rectangle. Supports &lt;color=…&gt;…&lt;/color&gt; markup.</summary>
-public sealed partial class Text : Component
+public sealed class Text : Component
 {
     private string _content = "";
     private IReadOnlyList<TextRun>? _runs;
@@ -59,7 +64,11 @@ public sealed partial class Text : Component
     /// <summary>The text without markup, as the player reads it.</summary>
     public string Plain => Runs is TextRun[] { Length: 1 } one && ReferenceEquals(one, _plainRun) ? _content : string.Concat(Runs.Select(r => r.Text));
 
-    public IReadOnlyList<TextRun> Runs => _runs ??= PlainRun() ?? Parse(_content);
+    public IReadOnlyList<TextRun> Runs => _runs ??= (IReadOnlyList<TextRun>?)PlainRun() ?? ParseInto(_content, _parsed ??= new List<TextRun>(), _colors ??= new Stack<Color4?>());
+
+    // A text whose markup changes (a notice naming a prize) parses into the same list each time.
+    private List<TextRun>? _parsed;
+    private Stack<Color4?>? _colors;
 
     private TextRun[]? _plainRun;
 
@@ -72,31 +81,55 @@ public sealed partial class Text : Component
         return _plainRun;
     }
 
-    [GeneratedRegex(@"<color=([^>]+)>|</color>|<b>|</b>|<size=[^>]+>|</size>", RegexOptions.IgnoreCase)]
-    private static partial Regex Markup();
+    public static IReadOnlyList<TextRun> Parse(string content) => ParseInto(content, new List<TextRun>(), new Stack<Color4?>());
 
-    public static IReadOnlyList<TextRun> Parse(string content)
+    /// <summary>Splits the content at its tags into runs, each a stretch of the content with its colour;
+    /// &lt;b&gt; and &lt;size=…&gt; are taken out and ignored. Unknown or unclosed tags stay as text.</summary>
+    private static List<TextRun> ParseInto(string content, List<TextRun> runs, Stack<Color4?> stack)
     {
-        var runs = new List<TextRun>();
-        var stack = new Stack<Color4?>();
+        runs.Clear();
+        stack.Clear();
         Color4? current = null;
         int pos = 0;
-        foreach (Match m in Markup().Matches(content))
+        for (int i = content.IndexOf('<'); i >= 0 && i < content.Length; i = content.IndexOf('<', i))
         {
-            if (m.Index > pos) runs.Add(new TextRun(content[pos..m.Index], current));
-            pos = m.Index + m.Length;
-            if (m.Value.StartsWith("<color=", StringComparison.OrdinalIgnoreCase))
+            var tag = content.AsSpan(i);
+            int length;
+            Color4? next = current;
+            if ((length = Valued(tag, "<color=")) > 0)
             {
                 stack.Push(current);
-                current = Color4.TryParse(m.Groups[1].Value, out var c) ? c : current;
+                var value = tag[7..(length - 1)];
+                if (Color4.TryParse(value, out var c)) next = c;
             }
-            else if (m.Value.Equals("</color>", StringComparison.OrdinalIgnoreCase))
+            else if (tag.StartsWith("</color>", StringComparison.OrdinalIgnoreCase))
             {
-                current = stack.Count > 0 ? stack.Pop() : null;
+                length = 8;
+                next = stack.Count > 0 ? stack.Pop() : null;
             }
+            else if (tag.StartsWith("<b>", StringComparison.OrdinalIgnoreCase)) length = 3;
+            else if (tag.StartsWith("</b>", StringComparison.OrdinalIgnoreCase)) length = 4;
+            else if (tag.StartsWith("</size>", StringComparison.OrdinalIgnoreCase)) length = 7;
+            else if ((length = Valued(tag, "<size=")) == 0)
+            {
+                i++;
+                continue;
+            }
+            if (i > pos) runs.Add(new TextRun(content, pos, i - pos, current));
+            current = next;
+            pos = i + length;
+            i = pos;
         }
-        if (pos < content.Length) runs.Add(new TextRun(content[pos..], current));
+        if (pos < content.Length) runs.Add(new TextRun(content, pos, content.Length - pos, current));
         return runs;
+    }
+
+    /// <summary>Length of a "&lt;name=value&gt;" tag at the start of s (a value of at least one character), else 0.</summary>
+    private static int Valued(ReadOnlySpan<char> s, string open)
+    {
+        if (!s.StartsWith(open, StringComparison.OrdinalIgnoreCase) || s.Length <= open.Length || s[open.Length] == '>') return 0;
+        int close = s[open.Length..].IndexOf('>');
+        return close < 0 ? 0 : open.Length + close + 1;
     }
 
     public static string Strip(string content)
