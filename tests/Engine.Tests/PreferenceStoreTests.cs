@@ -152,6 +152,85 @@ public class PreferenceStoreTests(ITestOutputHelper output)
         Assert.Equal(7L, OnDisk(file)["coins"]);
     }
 
+    [Fact]
+    public void A_save_refused_half_way_leaves_the_disk_as_it_was_and_the_next_save_works()
+    {
+        using var dir = new TempDir();
+        var file = dir.File("prefs.db");
+        using var store = new PreferenceStore(file);
+        store.SetInt("coins", 5);
+        store.Save();
+        // Another writer's rule refuses one row after the others of the same save were written.
+        Exec(file, "CREATE TRIGGER refuse BEFORE INSERT ON prefs WHEN NEW.key = 'bad' BEGIN SELECT RAISE(ABORT, 'refused'); END");
+
+        store.SetInt("coins", 6);
+        store.SetInt("bad", 1);
+        Assert.Throws<PreferenceSaveException>(store.Save);
+        Assert.Equal(new Dictionary<string, object?> { ["coins"] = 5L }, OnDisk(file));
+        store.Rollback();
+
+        Exec(file, "DROP TRIGGER refuse");
+        store.SetInt("coins", 7);
+        store.DeleteKey("missing");
+        store.Save();
+        store.SetString("name", "b");
+        store.Save();
+        Assert.Equal(new Dictionary<string, object?> { ["coins"] = 7L, ["name"] = "b" }, OnDisk(file));
+    }
+
+    private static void Exec(string file, string sql)
+    {
+        using var c = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = file, Pooling = false }.ToString());
+        c.Open();
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = sql;
+        cmd.ExecuteNonQuery();
+    }
+
+    // held value, written value → whether the write is a change to save
+    public static TheoryData<PrefValue, PrefValue, bool> Rewrites => new()
+    {
+        { new(PrefType.Int, 3, 0, null), new(PrefType.Int, 3, 0, null), false },
+        { new(PrefType.Int, 3, 0, null), new(PrefType.Int, 4, 0, null), true },
+        { new(PrefType.String, 0, 0, "3"), new(PrefType.String, 0, 0, "3"), false },
+        { new(PrefType.Int, 0, 0, null), new(PrefType.String, 0, 0, ""), true },
+        { new(PrefType.Float, 0, 1.5f, null), new(PrefType.Float, 0, 1.5f, null), false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Rewrites))]
+    public void Writing_back_the_held_value_is_no_change_to_save(PrefValue held, PrefValue written, bool change)
+    {
+        using var dir = new TempDir();
+        var file = dir.File("prefs.db");
+        using var store = new PreferenceStore(file);
+        Put(store, held);
+        store.Save();
+        Put(store, written);
+        Assert.Equal(change, store.HasPendingChanges);
+        store.Save();
+        using var again = new PreferenceStore(file);
+        Assert.Equal(written.Type, again.All()["x"].Type);
+        Assert.Equal(written.Boxed, again.All()["x"].Boxed);
+
+        // After a delete (one key or all of them) the same value is a change again.
+        store.DeleteKey("x");
+        Put(store, written);
+        store.DeleteAll();
+        Put(store, written);
+        Assert.True(store.HasPendingChanges);
+    }
+
+    private static void Put(PreferenceStore s, PrefValue v)
+    {
+        switch (v.Type)
+        {
+            case PrefType.Int: s.SetInt("x", v.Int); break;
+            case PrefType.Float: s.SetFloat("x", v.Float); break;
+            default: s.SetString("x", v.String!); break;
+        }
+    }
+
     [Theory]
     [InlineData("")]
     [InlineData("丰收乐园 🍉")]

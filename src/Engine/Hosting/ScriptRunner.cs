@@ -9,20 +9,71 @@ namespace Engine.Hosting;
 /// drag NODEPATH NODEPATH, key NAME, screenshot FILE, log TEXT, quit. Blank lines and lines starting
 /// with # are skipped. An unknown command or an object that cannot be found stops the script with an error.
 /// </summary>
+/// <remarks>
+/// The script is read once, when the runner is made; playing it allocates nothing, so a script can
+/// drive a benchmark. A bad line still stops the script only when it is reached.
+/// </remarks>
 public sealed class ScriptRunner
 {
+    private enum Op { Wait, Paced, WaitFor, Tap, Drag, Key, Screenshot, Log, Quit, Bad }
+
+    /// <summary>Where a tap or a drag points: a fixed point, or an object looked up when the command runs.</summary>
+    private readonly struct Target
+    {
+        public readonly Vector2 Point;
+        public readonly string? Path;
+        public readonly string[]? Parts;
+
+        private Target(Vector2 point, string? path)
+        {
+            Point = point;
+            Path = path;
+            Parts = path == null ? null : NodePath.Parts(path);
+        }
+
+        /// <summary>"X Y" is a point; anything else names an object.</summary>
+        public static Target Parse(string arg)
+        {
+            var xy = arg.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+            if (xy.Length == 2 && Num(xy[0], out var x) && Num(xy[1], out var y)) return new Target(new Vector2(x, y), null);
+            return Named(arg);
+        }
+
+        public static Target Named(string path) => new(default, path);
+    }
+
+    /// <summary>One line of the script, parsed.</summary>
+    private sealed class Command(int line, Op op, string arg)
+    {
+        public readonly int Line = line;
+        public readonly Op Op = op;
+        public readonly string Arg = arg;
+        public float Seconds;
+        public Target From, To;
+        /// <summary>Why the line cannot run (reported when it is reached).</summary>
+        public string? Error;
+    }
+
+    private const int DragSteps = 10;
+
     private readonly IGameHost _host;
-    private readonly IEnumerator<bool> _steps;
-    private readonly List<(int line, string text)> _lines;
+    private readonly List<Command> _commands = new();
+    private int _next;
+    private Command? _current;
+    private int _frame;
+    private double _until;
+    private Vector2 _a, _b;
+    private double? _pacedFrom;
 
     public ScriptRunner(IGameHost host, string script)
     {
         _host = host;
-        _lines = script.Replace("\r", "").Split('\n')
-            .Select((t, i) => (i + 1, t.Trim()))
-            .Where(l => l.Item2.Length > 0 && !l.Item2.StartsWith('#'))
-            .ToList();
-        _steps = Run().GetEnumerator();
+        var lines = script.Replace("\r", "").Split('\n');
+        for (int i = 0; i < lines.Length; i++)
+        {
+            var text = lines[i].Trim();
+            if (text.Length > 0 && !text.StartsWith('#')) _commands.Add(Parse(i + 1, text));
+        }
     }
 
     /// <summary>How long <c>waitfor</c> waits for its object.</summary>
@@ -33,150 +84,54 @@ public sealed class ScriptRunner
     /// <summary>True while the script drives the pointer (a tap or a drag is under way).</summary>
     public bool ControlsPointer { get; private set; }
 
-    /// <summary>Called by the host once per frame, before the scene's frame.</summary>
-    public void Tick()
-    {
-        if (IsFinished) return;
-        if (!_steps.MoveNext()) IsFinished = true;
-    }
-
     private SceneTree Tree => _host.Tree;
 
-    private void Fail(int line, string message)
-    {
-        Error = $"script line {line}: {message}";
-        Log.Error(Error);
-    }
+    private static bool Num(string s, out float value) => float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out value);
 
-    private IEnumerable<bool> Run()
+    private static Command Parse(int line, string text)
     {
-        foreach (var (line, text) in _lines)
+        var parts = text.Split(' ', 2, StringSplitOptions.TrimEntries);
+        var arg = parts.Length > 1 ? parts[1] : "";
+        switch (parts[0].ToLowerInvariant())
         {
-            var parts = text.Split(' ', 2, StringSplitOptions.TrimEntries);
-            var cmd = parts[0].ToLowerInvariant();
-            var arg = parts.Length > 1 ? parts[1] : "";
-            IEnumerable<bool>? action = null;
-            switch (cmd)
-            {
-                case "wait":
-                    if (!float.TryParse(arg, NumberStyles.Float, CultureInfo.InvariantCulture, out var secs) || !float.IsFinite(secs) || secs < 0)
-                    { Fail(line, $"wait takes a number of seconds, not '{arg}'"); break; }
-                    action = Wait(secs);
-                    break;
-                case "paced":
-                    // From here on each wait counts from the end of the previous one, so the frames that
-                    // taps and drags take come out of the next wait: a recording keeps its pace.
-                    _pacedFrom = Tree.Time;
-                    break;
-                case "waitfor":
-                    action = WaitFor(line, arg);
-                    break;
-                case "tap":
-                    action = Tap(line, arg);
-                    break;
-                case "drag":
-                    action = Drag(line, arg);
-                    break;
-                case "key":
-                    if (arg.Length == 0) { Fail(line, "key takes a key name"); break; }
-                    Tree.Input.PressKey(arg);
-                    action = Frames(1);
-                    break;
-                case "screenshot":
-                    if (arg.Length == 0) { Fail(line, "screenshot takes a file name"); break; }
-                    action = Screenshot(line, arg);
-                    break;
-                case "log":
-                    Log.Notice("script: " + arg);
-                    break;
-                case "quit":
-                    QuitRequested = true;
-                    IsFinished = true;
-                    yield break;
-                default:
-                    Fail(line, $"unknown command '{parts[0]}' (wait, waitfor, tap, drag, key, screenshot, log, quit)");
-                    break;
-            }
-            if (Error != null) { IsFinished = true; yield break; }
-            if (action != null)
-                foreach (var s in action)
-                {
-                    if (Error != null) break;
-                    yield return s;
-                }
-            if (Error != null) { ControlsPointer = false; IsFinished = true; yield break; }
+            case "wait":
+                var wait = new Command(line, Op.Wait, arg);
+                if (!Num(arg, out var secs) || !float.IsFinite(secs) || secs < 0) wait.Error = $"wait takes a number of seconds, not '{arg}'";
+                wait.Seconds = secs;
+                return wait;
+            case "paced":
+                return new Command(line, Op.Paced, arg);
+            case "waitfor":
+                return new Command(line, Op.WaitFor, arg) { From = Target.Named(arg) };
+            case "tap":
+                return new Command(line, Op.Tap, arg) { From = Target.Parse(arg) };
+            case "drag":
+                var drag = new Command(line, Op.Drag, arg);
+                if (DragEnds(arg) is var (from, to)) { drag.From = Target.Parse(from); drag.To = Target.Parse(to); }
+                else drag.Error = "drag takes two ends, each an object path or X Y";
+                return drag;
+            case "key":
+                return new Command(line, Op.Key, arg) { Error = arg.Length == 0 ? "key takes a key name" : null };
+            case "screenshot":
+                return new Command(line, Op.Screenshot, arg) { Error = arg.Length == 0 ? "screenshot takes a file name" : null };
+            case "log":
+                return new Command(line, Op.Log, "script: " + arg);
+            case "quit":
+                return new Command(line, Op.Quit, arg);
+            default:
+                return new Command(line, Op.Bad, arg) { Error = $"unknown command '{parts[0]}' (wait, waitfor, tap, drag, key, screenshot, log, quit)" };
         }
-        IsFinished = true;
-    }
-
-    private IEnumerable<bool> Frames(int n)
-    {
-        for (int i = 0; i < n; i++) yield return true;
-    }
-
-    private double? _pacedFrom;
-
-    private IEnumerable<bool> Wait(float seconds)
-    {
-        double until = Tree.Time + seconds;
-        if (_pacedFrom is { } from)
-        {
-            until = from + seconds;
-            _pacedFrom = until;
-        }
-        while (Tree.Time + 1e-9 < until) yield return true;
-    }
-
-    private IEnumerable<bool> WaitFor(int line, string path)
-    {
-        double until = Tree.Time + WaitForTimeoutSeconds;
-        while (true)
-        {
-            var matches = NodePath.Matches(Tree.Root, path);
-            if (matches.Count > 1)
-            {
-                NodePath.Resolve(Tree.Root, path, out var err);
-                Fail(line, err!);
-                yield break;
-            }
-            if (matches.Count == 1 && SceneTree.IsShownOnScreen(matches[0])) yield break;
-            if (Tree.Time > until)
-            {
-                Fail(line, matches.Count == 0 ? $"no object named '{path}' appeared within {WaitForTimeoutSeconds} s"
-                    : $"'{path}' was not shown on screen within {WaitForTimeoutSeconds} s");
-                yield break;
-            }
-            yield return true;
-        }
-    }
-
-    private bool TryPoint(int line, string arg, out Vector2 point)
-    {
-        point = default;
-        var xy = arg.Split(' ', StringSplitOptions.RemoveEmptyEntries);
-        if (xy.Length == 2 && float.TryParse(xy[0], NumberStyles.Float, CultureInfo.InvariantCulture, out var x)
-                           && float.TryParse(xy[1], NumberStyles.Float, CultureInfo.InvariantCulture, out var y))
-        {
-            point = new Vector2(x, y);
-            return true;
-        }
-        // Only what is on screen can be pointed at; a hidden object's position holds something else.
-        var node = NodePath.ResolveShown(Tree.Root, arg, out var err);
-        if (node == null) { Fail(line, err!); return false; }
-        var p = node.WorldPosition;
-        point = new Vector2(p.X, p.Y);
-        return true;
     }
 
     /// <summary>"PATH PATH", "X Y PATH", "PATH X Y" or "X Y X Y"; null when it is none of them.</summary>
     private static (string From, string To)? DragEnds(string arg)
     {
         var t = arg.Split(' ', StringSplitOptions.RemoveEmptyEntries);
-        static bool Num(string s) => float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out _);
+        static bool IsNum(string s) => Num(s, out _);
         int i = 0;
         string? Take()
         {
-            if (i + 1 < t.Length && Num(t[i]) && Num(t[i + 1])) { i += 2; return t[i - 2] + " " + t[i - 1]; }
+            if (i + 1 < t.Length && IsNum(t[i]) && IsNum(t[i + 1])) { i += 2; return t[i - 2] + " " + t[i - 1]; }
             return i < t.Length ? t[i++] : null;
         }
         var from = Take();
@@ -184,39 +139,170 @@ public sealed class ScriptRunner
         return from != null && to != null && i == t.Length ? (from, to) : null;
     }
 
-    private IEnumerable<bool> Tap(int line, string arg)
+    /// <summary>Called by the host once per frame, before the scene's frame.</summary>
+    public void Tick()
     {
-        if (!TryPoint(line, arg, out var p)) yield break;
-        ControlsPointer = true;
-        Tree.Input.SetPointer(p, true);
-        yield return true;
-        Tree.Input.SetPointer(p, false);
-        yield return true;
-        ControlsPointer = false;
-    }
-
-    private IEnumerable<bool> Drag(int line, string arg)
-    {
-        var ends = DragEnds(arg);
-        if (ends == null) { Fail(line, "drag takes two ends, each an object path or X Y"); yield break; }
-        if (!TryPoint(line, ends.Value.From, out var a) || !TryPoint(line, ends.Value.To, out var b)) yield break;
-        ControlsPointer = true;
-        Tree.Input.SetPointer(a, true);
-        yield return true;
-        const int steps = 10;
-        for (int i = 1; i <= steps; i++)
+        while (!IsFinished)
         {
-            Tree.Input.SetPointer(Vector2.Lerp(a, b, i / (float)steps), true);
-            yield return true;
+            if (_current == null)
+            {
+                if (_next >= _commands.Count) { IsFinished = true; return; }
+                _current = _commands[_next++];
+                _frame = 0;
+            }
+            bool more = Step(_current, _frame);
+            if (IsFinished) return; // quit
+            if (Error != null)
+            {
+                ControlsPointer = false;
+                IsFinished = true;
+                return;
+            }
+            if (more)
+            {
+                _frame++;
+                return; // the rest of the command runs in the next frames
+            }
+            _current = null; // done without taking a frame: the next command starts in this one
         }
-        Tree.Input.SetPointer(b, false);
-        yield return true;
-        ControlsPointer = false;
     }
 
-    private IEnumerable<bool> Screenshot(int line, string file)
+    private void Fail(int line, string message)
     {
-        yield return true; // let the frame that the previous command caused be drawn
-        if (!_host.SaveScreenshot(file)) Log.Warn($"script line {line}: this host cannot take screenshots");
+        Error = $"script line {line}: {message}";
+        Log.Error(Error);
+    }
+
+    /// <summary>Runs the <paramref name="frame"/>-th frame of a command; true when it needs another frame.</summary>
+    private bool Step(Command c, int frame)
+    {
+        if (frame == 0 && c.Error != null)
+        {
+            Fail(c.Line, c.Error);
+            return false;
+        }
+        switch (c.Op)
+        {
+            case Op.Wait:
+                if (frame == 0) _until = WaitUntil(c.Seconds);
+                return Tree.Time + 1e-9 < _until;
+            case Op.Paced:
+                // From here on each wait counts from the end of the previous one, so the frames that
+                // taps and drags take come out of the next wait: a recording keeps its pace.
+                _pacedFrom = Tree.Time;
+                return false;
+            case Op.WaitFor:
+                if (frame == 0) _until = Tree.Time + WaitForTimeoutSeconds;
+                return WaitingFor(c);
+            case Op.Tap:
+                return TapFrame(c, frame);
+            case Op.Drag:
+                return DragFrame(c, frame);
+            case Op.Key:
+                if (frame == 0) Tree.Input.PressKey(c.Arg);
+                return frame == 0;
+            case Op.Screenshot:
+                // The first frame lets the one that the previous command caused be drawn.
+                if (frame == 0) return true;
+                if (!_host.SaveScreenshot(c.Arg)) Log.Warn($"script line {c.Line}: this host cannot take screenshots");
+                return false;
+            case Op.Log:
+                Log.Notice(c.Arg);
+                return false;
+            case Op.Quit:
+                QuitRequested = true;
+                IsFinished = true;
+                return false;
+            default:
+                return false;
+        }
+    }
+
+    private double WaitUntil(float seconds)
+    {
+        if (_pacedFrom is not { } from) return Tree.Time + seconds;
+        _pacedFrom = from + seconds;
+        return from + seconds;
+    }
+
+    private bool WaitingFor(Command c)
+    {
+        var path = c.From.Path!;
+        int count = NodePath.Count(Tree.Root, c.From.Parts!, out var only);
+        if (count > 1)
+        {
+            NodePath.Resolve(Tree.Root, path, out var err);
+            Fail(c.Line, err!);
+            return false;
+        }
+        if (count == 1 && SceneTree.IsShownOnScreen(only!)) return false;
+        if (Tree.Time > _until)
+        {
+            Fail(c.Line, count == 0 ? $"no object named '{path}' appeared within {WaitForTimeoutSeconds} s"
+                : $"'{path}' was not shown on screen within {WaitForTimeoutSeconds} s");
+            return false;
+        }
+        return true;
+    }
+
+    private bool TryPoint(int line, in Target target, out Vector2 point)
+    {
+        point = target.Point;
+        if (target.Path == null) return true;
+        // Only what is on screen can be pointed at; a hidden object's position holds something else.
+        var node = NodePath.Count(Tree.Root, target.Parts!, out var only) == 1 && SceneTree.IsShownOnScreen(only!)
+            ? only
+            : NodePath.ResolveShown(Tree.Root, target.Path, out var err) ?? Failed(line, err!);
+        if (node == null) return false;
+        var p = node.WorldPosition;
+        point = new Vector2(p.X, p.Y);
+        return true;
+    }
+
+    private Node? Failed(int line, string message)
+    {
+        Fail(line, message);
+        return null;
+    }
+
+    private bool TapFrame(Command c, int frame)
+    {
+        switch (frame)
+        {
+            case 0:
+                if (!TryPoint(c.Line, c.From, out _a)) return false;
+                ControlsPointer = true;
+                Tree.Input.SetPointer(_a, true);
+                return true;
+            case 1:
+                Tree.Input.SetPointer(_a, false);
+                return true;
+            default:
+                ControlsPointer = false;
+                return false;
+        }
+    }
+
+    private bool DragFrame(Command c, int frame)
+    {
+        if (frame == 0)
+        {
+            if (!TryPoint(c.Line, c.From, out _a) || !TryPoint(c.Line, c.To, out _b)) return false;
+            ControlsPointer = true;
+            Tree.Input.SetPointer(_a, true);
+            return true;
+        }
+        if (frame <= DragSteps)
+        {
+            Tree.Input.SetPointer(Vector2.Lerp(_a, _b, frame / (float)DragSteps), true);
+            return true;
+        }
+        if (frame == DragSteps + 1)
+        {
+            Tree.Input.SetPointer(_b, false);
+            return true;
+        }
+        ControlsPointer = false;
+        return false;
     }
 }

@@ -137,7 +137,6 @@ public sealed class InputSystem
         return false;
     }
 
-    // A new one per event: handlers may keep what they were told.
     private PointerEvent Event(Node? press = null) =>
         new() { Position = _position, PressPosition = _pressPosition, PressTarget = press ?? _pressHit };
 
@@ -196,7 +195,7 @@ public sealed class InputSystem
 
         private enum Kind { Down, Up, Click, BeginDrag, Drag, EndDrag, Scroll }
 
-        private void Each(Kind kind, PointerEvent? e, float delta = 0)
+        private void Each(Kind kind, in PointerEvent e, float delta = 0)
         {
             // A copy: a handler that sends another event (and so re-aims this fan) does not change who hears this one.
             int count = _all.Count;
@@ -208,12 +207,12 @@ public sealed class InputSystem
                 {
                     switch (kind)
                     {
-                        case Kind.Down: (copy[i] as IPointerDownHandler)?.OnPointerDown(e!); break;
-                        case Kind.Up: (copy[i] as IPointerUpHandler)?.OnPointerUp(e!); break;
-                        case Kind.Click: (copy[i] as IPointerClickHandler)?.OnPointerClick(e!); break;
-                        case Kind.BeginDrag: (copy[i] as IBeginDragHandler)?.OnBeginDrag(e!); break;
-                        case Kind.Drag: (copy[i] as IDragHandler)?.OnDrag(e!); break;
-                        case Kind.EndDrag: (copy[i] as IEndDragHandler)?.OnEndDrag(e!); break;
+                        case Kind.Down: (copy[i] as IPointerDownHandler)?.OnPointerDown(e); break;
+                        case Kind.Up: (copy[i] as IPointerUpHandler)?.OnPointerUp(e); break;
+                        case Kind.Click: (copy[i] as IPointerClickHandler)?.OnPointerClick(e); break;
+                        case Kind.BeginDrag: (copy[i] as IBeginDragHandler)?.OnBeginDrag(e); break;
+                        case Kind.Drag: (copy[i] as IDragHandler)?.OnDrag(e); break;
+                        case Kind.EndDrag: (copy[i] as IEndDragHandler)?.OnEndDrag(e); break;
                         case Kind.Scroll: (copy[i] as IScrollHandler)?.OnScroll(delta); break;
                     }
                 }
@@ -231,7 +230,7 @@ public sealed class InputSystem
         public void OnBeginDrag(PointerEvent e) => Each(Kind.BeginDrag, e);
         public void OnDrag(PointerEvent e) => Each(Kind.Drag, e);
         public void OnEndDrag(PointerEvent e) => Each(Kind.EndDrag, e);
-        public void OnScroll(float delta) => Each(Kind.Scroll, null, delta);
+        public void OnScroll(float delta) => Each(Kind.Scroll, default, delta);
     }
 
     /// <summary>The topmost raycast target under the point: the last one in draw order.</summary>

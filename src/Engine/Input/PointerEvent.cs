@@ -3,7 +3,8 @@ using Engine.Scene;
 
 namespace Engine.Input;
 
-public sealed class PointerEvent
+/// <summary>What a pointer event says; a value, so a handler may keep it and sending one allocates nothing.</summary>
+public readonly struct PointerEvent
 {
     public Vector2 Position { get; init; }
     public Vector2 PressPosition { get; init; }

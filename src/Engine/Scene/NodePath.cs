@@ -10,19 +10,41 @@ public static class NodePath
 {
     public static IReadOnlyList<Node> Matches(Node root, string path)
     {
-        var parts = path.Split('/', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        var parts = Parts(path);
         if (parts.Length == 0) return Array.Empty<Node>();
         var found = new List<Node>();
         foreach (var n in root.Descendants().Prepend(root))
-        {
-            if (n.IsDestroyed || n.Name != parts[^1]) continue;
-            // The nearest ancestor that fits each part leaves the most room for the parts above it.
-            int i = parts.Length - 2;
-            for (var p = n.Parent; p != null && i >= 0; p = p.Parent)
-                if (p.Name == parts[i]) i--;
-            if (i < 0) found.Add(n);
-        }
+            if (Fits(n, parts)) found.Add(n);
         return found;
+    }
+
+    /// <summary>The names a path is made of, for <see cref="Count"/>: split once, looked up as often as needed.</summary>
+    public static string[] Parts(string path) =>
+        path.Split('/', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+
+    /// <summary>How many objects the path (its <see cref="Parts"/>) names, and the first of them; nothing is allocated.</summary>
+    public static int Count(Node root, string[] parts, out Node? first)
+    {
+        first = null;
+        int count = 0;
+        if (parts.Length > 0) Visit(root, parts, ref count, ref first);
+        return count;
+    }
+
+    private static void Visit(Node n, string[] parts, ref int count, ref Node? first)
+    {
+        if (Fits(n, parts) && count++ == 0) first = n;
+        for (int i = 0; i < n.ChildCount; i++) Visit(n.GetChild(i), parts, ref count, ref first);
+    }
+
+    private static bool Fits(Node n, string[] parts)
+    {
+        if (n.IsDestroyed || n.Name != parts[^1]) return false;
+        // The nearest ancestor that fits each part leaves the most room for the parts above it.
+        int i = parts.Length - 2;
+        for (var p = n.Parent; p != null && i >= 0; p = p.Parent)
+            if (p.Name == parts[i]) i--;
+        return i < 0;
     }
 
     /// <summary>The one match, or null with a message that says why (none, or the candidates).</summary>

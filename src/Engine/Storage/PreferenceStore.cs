@@ -34,13 +34,55 @@ public sealed class PreferenceStore : IDisposable
         FilePath = file;
         Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(file))!);
         _db = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = file, Pooling = false }.ToString());
-        try { Load(); }
+        try
+        {
+            Load();
+            PrepareWrites();
+        }
         catch
         {
             // A file that does not open must not stay held (a restore moves it aside).
+            DisposeWrites();
             _db.Dispose();
             throw;
         }
+    }
+
+    // The writes are prepared once for the connection's life: a save binds values and steps them,
+    // it does not build and compile its statements again.
+    private SqliteCommand? _begin, _commit, _rollback, _upsert, _remove, _clear;
+    private SqliteParameter _upKey = null!, _upType = null!, _upInt = null!, _upFloat = null!, _upText = null!, _removeKey = null!;
+    // Boxed once: the type column takes one of three values.
+    private static readonly object[] TypeValues = { (int)PrefType.Int, (int)PrefType.Float, (int)PrefType.String };
+
+    private void PrepareWrites()
+    {
+        _begin = Prepared("BEGIN IMMEDIATE");
+        _commit = Prepared("COMMIT");
+        _rollback = Prepared("ROLLBACK");
+        _clear = Prepared("DELETE FROM prefs");
+        _upsert = Prepared("INSERT INTO prefs(key,type,ivalue,fvalue,svalue) VALUES($k,$t,$i,$f,$s) " +
+                           "ON CONFLICT(key) DO UPDATE SET type=$t, ivalue=$i, fvalue=$f, svalue=$s");
+        _upKey = _upsert.Parameters.Add("$k", SqliteType.Text);
+        _upType = _upsert.Parameters.Add("$t", SqliteType.Integer);
+        _upInt = _upsert.Parameters.Add("$i", SqliteType.Integer);
+        _upFloat = _upsert.Parameters.Add("$f", SqliteType.Real);
+        _upText = _upsert.Parameters.Add("$s", SqliteType.Text);
+        _remove = Prepared("DELETE FROM prefs WHERE key=$k");
+        _removeKey = _remove.Parameters.Add("$k", SqliteType.Text);
+    }
+
+    private SqliteCommand Prepared(string sql)
+    {
+        var cmd = _db!.CreateCommand();
+        cmd.CommandText = sql;
+        return cmd;
+    }
+
+    private void DisposeWrites()
+    {
+        foreach (var cmd in new[] { _begin, _commit, _rollback, _upsert, _remove, _clear }) cmd?.Dispose();
+        _begin = _commit = _rollback = _upsert = _remove = _clear = null;
     }
 
     private void Load()
@@ -121,10 +163,16 @@ public sealed class PreferenceStore : IDisposable
     private void Put(string key, PrefValue v)
     {
         ArgumentNullException.ThrowIfNull(key);
+        // Writing back what is held changes nothing: a save then has no row to rewrite for it.
+        if (_values.TryGetValue(key, out var held) && Same(held, v)) return;
         Remember(key);
         _values[key] = v;
         _pending[key] = v;
     }
+
+    private static bool Same(PrefValue a, PrefValue b) =>
+        a.Type == b.Type && a.Int == b.Int && a.Float.Equals(b.Float)
+        && string.Equals(a.String, b.String, StringComparison.Ordinal);
 
     private void Remember(string key)
     {
@@ -209,44 +257,40 @@ public sealed class PreferenceStore : IDisposable
 
     private void Write()
     {
-        using var tx = _db!.BeginTransaction();
-        if (_deleteAllPending)
+        _begin!.ExecuteNonQuery();
+        try
         {
-            using var del = _db.CreateCommand();
-            del.Transaction = tx;
-            del.CommandText = "DELETE FROM prefs";
-            del.ExecuteNonQuery();
-        }
-        using var up = _db.CreateCommand();
-        up.Transaction = tx;
-        up.CommandText = "INSERT INTO prefs(key,type,ivalue,fvalue,svalue) VALUES($k,$t,$i,$f,$s) " +
-                         "ON CONFLICT(key) DO UPDATE SET type=$t, ivalue=$i, fvalue=$f, svalue=$s";
-        var pk = up.Parameters.Add("$k", SqliteType.Text);
-        var pt = up.Parameters.Add("$t", SqliteType.Integer);
-        var pi = up.Parameters.Add("$i", SqliteType.Integer);
-        var pf = up.Parameters.Add("$f", SqliteType.Real);
-        var ps = up.Parameters.Add("$s", SqliteType.Text);
-        using var rm = _db.CreateCommand();
-        rm.Transaction = tx;
-        rm.CommandText = "DELETE FROM prefs WHERE key=$k";
-        var rk = rm.Parameters.Add("$k", SqliteType.Text);
-        foreach (var (key, v) in _pending)
-        {
-            if (v is not { } val)
+            if (_deleteAllPending) _clear!.ExecuteNonQuery();
+            foreach (var (key, v) in _pending)
             {
-                rk.Value = key;
-                rm.ExecuteNonQuery();
-                continue;
+                if (v is not { } val)
+                {
+                    _removeKey.Value = key;
+                    _remove!.ExecuteNonQuery();
+                    continue;
+                }
+                _upKey.Value = key;
+                _upType.Value = TypeValues[(int)val.Type];
+                _upInt.Value = val.Type == PrefType.Int ? val.Int : DBNull.Value;
+                _upFloat.Value = val.Type == PrefType.Float ? (double)val.Float : DBNull.Value;
+                _upText.Value = val.Type == PrefType.String ? val.String ?? "" : DBNull.Value;
+                _upsert!.ExecuteNonQuery();
             }
-            pk.Value = key;
-            pt.Value = (int)val.Type;
-            pi.Value = val.Type == PrefType.Int ? val.Int : DBNull.Value;
-            pf.Value = val.Type == PrefType.Float ? (double)val.Float : DBNull.Value;
-            ps.Value = val.Type == PrefType.String ? val.String ?? "" : DBNull.Value;
-            up.ExecuteNonQuery();
+            _commit!.ExecuteNonQuery();
         }
-        tx.Commit();
+        catch
+        {
+            // Nothing of a failed save stays: a commit that failed may already have ended the transaction.
+            if (InTransaction())
+            {
+                try { _rollback!.ExecuteNonQuery(); }
+                catch (SqliteException e) { Log.Warn("prefs: rolling back a failed save: " + e.Message); }
+            }
+            throw;
+        }
     }
+
+    private bool InTransaction() => _db!.Handle is { } h && SQLitePCL.raw.sqlite3_get_autocommit(h) == 0;
 
     /// <summary>
     /// Copies what the disk holds into <paramref name="file"/> through SQLite's online backup (never a
@@ -264,7 +308,11 @@ public sealed class PreferenceStore : IDisposable
     public void Dispose()
     {
         // Closing must not crash the exit, whatever the disk says.
-        try { _db?.Dispose(); }
+        try
+        {
+            DisposeWrites();
+            _db?.Dispose();
+        }
         catch (Exception e) when (e is SqliteException or IOException) { Log.Warn("prefs: closing: " + e.Message); }
     }
 }

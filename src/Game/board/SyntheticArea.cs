@@ -109,7 +109,7 @@ public sealed class SyntheticArea : Component, IDragHandler
                 for (int i = 1; i < _touchItem.ChildCount; i++) _touchItem.GetChild(i).SetActive(false);
                 var origin = Data.GameItems[_startPosition];
                 gmSyntheticItemManual.WorldPosition = _touchItem.WorldPosition;
-                gmSyntheticItemManual.GetChild(0).GetChild(0).GetRequired<Text>().Content = origin.Level.ToString();
+                gmSyntheticItemManual.GetChild(0).GetChild(0).GetRequired<Text>().Content = LevelText(origin.Level);
                 gmSyntheticItemManual.GetRequired<Image>().Sprite = origin.GetSprite();
                 gmSyntheticItemManual.SetActive(true);
                 scriptHome.ShowRecycle();
@@ -300,11 +300,16 @@ public sealed class SyntheticArea : Component, IDragHandler
     {
         if (_startPosition == -1 || DialogOpen) return;
         // A drop (merge, swap or move) and its counters are saved as one.
-        Data.RunAction("drop", () => Drop(touchPosition));
+        _dropAt = touchPosition;
+        Data.RunAction("drop", _drop ??= () => Drop(_dropAt));
         _startPosition = -1;
         _endPosition = -1;
         RefreshItems();
     }
+
+    // Where the drop under way lands: one delegate serves every drop.
+    private Vector2 _dropAt;
+    private Action? _drop;
 
     private void Drop(Vector2 touchPosition)
     {
@@ -450,8 +455,7 @@ public sealed class SyntheticArea : Component, IDragHandler
     private static readonly string[] LevelTexts = Enumerable.Range(0, 64).Select(i => i.ToString()).ToArray();
     private static string LevelText(int level) => level >= 0 && level < LevelTexts.Length ? LevelTexts[level] : level.ToString();
     // The board is refreshed every frame: the same strings each time, not new ones.
-    private static readonly string[] ItemSprites = Enumerable.Range(0, 64).Select(i => Config.ItemPath + i).ToArray();
-    private static string ItemSprite(int level) => level >= 0 && level < ItemSprites.Length ? ItemSprites[level] : Config.ItemPath + level;
+    private static string ItemSprite(int level) => Config.ItemSprite(level);
 
     // ---- buying ----
 
@@ -563,7 +567,7 @@ public sealed class SyntheticArea : Component, IDragHandler
         items[k].Status = SyntheticItem.StatusAutoSynthesisMove;
         items[j].Status = SyntheticItem.StatusAutoSynthesisMove;
         var flying = gmSyntheticItemAutomatic;
-        flying.GetRequired<Image>().Sprite = Config.ItemPath + level;
+        flying.GetRequired<Image>().Sprite = Config.ItemSprite(level);
         flying.GetChild(0).GetChild(0).GetRequired<Text>().Content = LevelText(level);
         flying.WorldPosition = _itemImages[k].Node.WorldPosition;
         flying.SetActive(true);

@@ -360,9 +360,11 @@ public sealed partial class Home : Component
     {
         var box = gmRecycel.GetComponentInChildren<HitBox>();
         if (box == null || !box.Contains(touchPosition)) return;
-        if (!Data.GameItems.TryGetValue(position, out var item)) return;
-        scriptDialogRecycle.Show(item, () => { }, () => Sell(item));
+        if (Data.GameItems.TryGetValue(position, out var item)) OfferSale(item);
     }
+
+    // Apart from the check, so its closure is made only when the bin takes a fruit, not on every drop.
+    private void OfferSale(Script.Common.Types.SyntheticItem item) => scriptDialogRecycle.Show(item, () => { }, () => Sell(item));
 
     private void Sell(Script.Common.Types.SyntheticItem item)
     {

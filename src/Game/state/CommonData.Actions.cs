@@ -37,18 +37,24 @@ namespace Common
         /// </summary>
         public ActionScope BeginAction(string name)
         {
+            OpenAction(name);
+            return new ActionScope(this);
+        }
+
+        private void OpenAction(string name)
+        {
             if (_actionDepth++ == 0)
             {
                 _actionName = name;
                 _actionAbandoned = false;
             }
-            return new ActionScope(this);
         }
 
         /// <summary>Runs <paramref name="body"/> as one action; an exception out of it undoes its writes. True when saved.</summary>
         public bool RunAction(string name, Action body)
         {
-            var scope = BeginAction(name);
+            // No scope object: the action opens and ends here.
+            OpenAction(name);
             try
             {
                 body();
@@ -56,10 +62,10 @@ namespace Common
             catch
             {
                 _actionAbandoned = true;
-                scope.Dispose();
+                EndAction();
                 throw;
             }
-            return scope.End();
+            return EndAction();
         }
 
         /// <summary>True when the last save failed and no save has worked since.</summary>

@@ -102,7 +102,7 @@ namespace Common
         private static void ReadSlot(int n, SyntheticItem item)
         {
             item.Level = ReadSlotLevel(n);
-            var spriteKey = "game_item_sprite_" + n;
+            var spriteKey = SlotSpriteKeys[n];
             var sprite = Store.HasKey(spriteKey) ? Store.GetString(spriteKey) : null;
             if (!string.IsNullOrEmpty(sprite) && !Inbound.IsPictureName(sprite))
             {
@@ -115,7 +115,7 @@ namespace Common
 
         private static int ReadSlotLevel(int n)
         {
-            var level = Store.GetInt("game_item_level" + n, 0);
+            var level = Store.GetInt(SlotLevelKeys[n], 0);
             if (level is >= 0 and <= SyntheticItem.TopLevel) return level;
             // No fruit of this level exists; keeping it would break every lookup by level.
             Log.Warn($"CommonData: slot {n} holds level {level}, read as empty");
@@ -124,13 +124,17 @@ namespace Common
 
         // ---- board ----
 
+        // Every move writes the whole board: its keys are made once.
+        private static readonly string[] SlotLevelKeys = Enumerable.Range(0, MaxAnimal).Select(n => "game_item_level" + n).ToArray();
+        private static readonly string[] SlotSpriteKeys = Enumerable.Range(0, MaxAnimal).Select(n => "game_item_sprite_" + n).ToArray();
+
         public void UpdateGameItemsData()
         {
             for (var n = 0; n < MaxAnimal; n++)
             {
                 var item = _gameItems[n];
-                Store.SetInt("game_item_level" + n, item.Level);
-                Store.SetString("game_item_sprite_" + n, item.GetSprite() ?? "");
+                Store.SetInt(SlotLevelKeys[n], item.Level);
+                Store.SetString(SlotSpriteKeys[n], item.GetSprite() ?? "");
             }
             Commit();
         }

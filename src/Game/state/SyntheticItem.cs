@@ -29,9 +29,9 @@ namespace Script.Common.Types
             if (Level >= TopLevel)
             {
                 // A top fruit whose variant was lost still shows the standard top picture.
-                return string.IsNullOrEmpty(Sprite) ? Config.ItemPath + Level : Sprite;
+                return string.IsNullOrEmpty(Sprite) ? Config.ItemSprite(Level) : Sprite;
             }
-            return Config.ItemPath + Level;
+            return Config.ItemSprite(Level);
         }
     }
 }

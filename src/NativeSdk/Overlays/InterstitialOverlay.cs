@@ -13,6 +13,8 @@ internal sealed class InterstitialOverlay : Component
     public const string CloseName = "sdkInterstitialClose";
 
     private static readonly int[] Grid = [3, 6, 1, 10, 20, 12, 4, 15, 8];
+    // The countdown is written every frame: the same few strings, not a new one each time.
+    private static readonly string[] SecondTexts = Enumerable.Range(0, 61).Select(i => i.ToString(CultureInfo.InvariantCulture)).ToArray();
 
     private float _closeAfter;
     private double _elapsed;
@@ -85,7 +87,8 @@ internal sealed class InterstitialOverlay : Component
             _close.SetActive(true);
             _wait.Node.Parent!.SetActive(false);
         }
-        _wait.Content = Math.Ceiling(Math.Max(0, _closeAfter - t)).ToString(CultureInfo.InvariantCulture);
+        int left = (int)Math.Ceiling(Math.Max(0, _closeAfter - t));
+        _wait.Content = left < SecondTexts.Length ? SecondTexts[left] : left.ToString(CultureInfo.InvariantCulture);
         float s = Math.Min(1, 0.85f + (float)t * 0.6f);
         _card.LocalScale = new Vector3(s, s, 1);
         for (int i = 0; i < _tiles.Count; i++)

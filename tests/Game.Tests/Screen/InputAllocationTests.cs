@@ -1,0 +1,77 @@
+using System.Text;
+using Engine.Hosting;
+using Engine.Scene;
+using Game.Tests.TestSupport;
+using Xunit;
+
+namespace Game.Tests.Screen;
+
+/// <summary>
+/// Playing the board allocates nothing frame by frame: a script presses, drags and drops fruits
+/// (swaps and moves, each drop saved as one action) with the drop highlight following the pointer.
+/// The script's own work, the input and the components' updates are counted; timers and routines
+/// (the coin tick) are left to their own tests.
+/// </summary>
+public class InputAllocationTests
+{
+    private sealed class Probe : IFrameProbe
+    {
+        private long _mark;
+        private FramePhase _phase = FramePhase.End;
+        public readonly long[] Bytes = new long[Enum.GetValues<FramePhase>().Length];
+        public bool On;
+
+        public void Phase(FramePhase phase)
+        {
+            long now = GC.GetAllocatedBytesForCurrentThread();
+            if (On && _phase != FramePhase.End) Bytes[(int)_phase] += now - _mark;
+            _phase = phase;
+            _mark = GC.GetAllocatedBytesForCurrentThread();
+        }
+    }
+
+    private static string Rounds(int n)
+    {
+        var s = new StringBuilder();
+        for (int i = 0; i < n; i++)
+            s.AppendLine("drag item0 item1").AppendLine("drag item3 item2").AppendLine("wait 0.1").AppendLine("drag item2 item3").AppendLine("tap 375 300");
+        return s.ToString();
+    }
+
+    /// <summary>Runs the script to its end; the bytes its own ticks allocated while the probe counts.</summary>
+    private static long Play(HeadlessGame g, ScriptRunner runner, Probe probe)
+    {
+        long bytes = 0;
+        for (int frame = 0; frame < 10_000 && !runner.IsFinished; frame++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            runner.Tick();
+            if (probe.On) bytes += GC.GetAllocatedBytesForCurrentThread() - before;
+            if (runner.IsFinished) break;
+            g.Host.Tree.Step(g.Host.FrameSeconds);
+        }
+        Assert.Null(runner.Error);
+        return bytes;
+    }
+
+    [Fact]
+    public void Dragging_and_dropping_fruits_allocates_nothing_in_the_script_the_input_or_the_updates()
+    {
+        using var g = new HeadlessGame(seed: s => Seed.Board(s, 3, 5, 0, 7)).UntilHome();
+        g.Host.Advance(5); // past the first coin tick, whose texts start then
+        var probe = new Probe();
+        g.Host.Tree.Probe = probe;
+        Play(g, new ScriptRunner(g.Host, Rounds(2)), probe); // the first drops make what the later ones reuse
+
+        var measured = new ScriptRunner(g.Host, Rounds(5));
+        probe.On = true;
+        long script = Play(g, measured, probe);
+        probe.On = false;
+        g.Host.Tree.Probe = null;
+
+        Assert.Equal(new[] { 5, 3, 0, 7 }, g.Data.GameItems.Values.Take(4).Select(i => i.Level)); // seven swaps: the drops happened
+        Assert.True(script == 0, $"the script's ticks allocated {script} bytes");
+        var counted = new[] { FramePhase.Input, FramePhase.Updates };
+        Assert.All(counted, p => Assert.True(probe.Bytes[(int)p] == 0, $"{p} allocated {probe.Bytes[(int)p]} bytes"));
+    }
+}
