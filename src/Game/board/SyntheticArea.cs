@@ -459,22 +459,24 @@ public sealed class SyntheticArea : Component, IDragHandler
 
     // ---- buying ----
 
-    public bool IsEmptyArea() => Data.GameItems.Values.Any(i => i.Level == SyntheticItem.Empty);
+    // The slots by number, in order: no enumerator or sort per purchase.
+    public bool IsEmptyArea() => FirstSlot(buyable: false) >= 0;
 
     /// <summary>True when a purchase would find a slot: empty and not held by an automatic merge.</summary>
-    public bool HasBuySlot() => Data.GameItems.Values.Any(i => i.Level == SyntheticItem.Empty && i.Status == SyntheticItem.StatusNormal);
+    public bool HasBuySlot() => FirstSlot(buyable: true) >= 0;
+
+    private static int FirstSlot(bool buyable)
+    {
+        var items = Data.GameItems;
+        for (int n = 0; n < CommonData.MaxAnimal; n++)
+            if (items[n].Level == SyntheticItem.Empty && (!buyable || items[n].Status == SyntheticItem.StatusNormal)) return n;
+        return -1;
+    }
 
     public void Buy(int level)
     {
-        foreach (var n in Data.GameItems.Keys.OrderBy(k => k))
-        {
-            var rec = Data.GameItems[n];
-            if (rec.Level == SyntheticItem.Empty && rec.Status == SyntheticItem.StatusNormal)
-            {
-                rec.Level = level;
-                break;
-            }
-        }
+        int slot = FirstSlot(buyable: true);
+        if (slot >= 0) Data.GameItems[slot].Level = level;
         Data.UpdateGameItemsData();
         RefreshItems();
     }
