@@ -1,7 +1,5 @@
-using System.Collections;
 using System.Numerics;
 using Engine.Scene;
-using Engine.Timing;
 using Engine.Tweens;
 
 /// <summary>
@@ -14,9 +12,13 @@ public abstract class FlightAnim : Component
     private readonly float _sleep = 0.1f;
     private Vector3 _start;
     private Vector3 _end;
-    // Each picture keeps its flight and the burst its wait, so a burst costs no new objects per picture.
+    // Each picture keeps its flight, and the launches are stepped here rather than by a routine made
+    // per burst, so a burst costs no new objects.
     private readonly Dictionary<Node, Tween> _flights = new();
-    private WaitSeconds? _wait;
+    private int _next = -1; // the next child to launch; -1 between bursts
+    private int _count;
+    private double _due;
+    private long _steppedFrame;
 
     public void Play(Vector3 start, Vector3 end)
     {
@@ -24,32 +26,47 @@ public abstract class FlightAnim : Component
         _end = end;
         Node.WorldPosition = start;
         Node.SetActive(true);
-        StartRoutine(Launch());
+        // Like a routine, a burst does not start under an inactive parent.
+        if (!Node.ActiveInHierarchy) { _next = -1; return; }
+        _count = Node.ChildCount;
+        _next = 0;
+        _due = Tree.Time;
+        Launch();
     }
 
-    private IEnumerator Launch()
+    protected override void Update()
     {
-        int count = Node.ChildCount;
-        for (int i = 0; i < count; i++)
+        if (_next < 0) return;
+        // A frame without a step means the container was switched off: that burst ends there, as a routine would.
+        if (_steppedFrame < Tree.FrameCount - 1) { _next = -1; return; }
+        Launch();
+    }
+
+    private void Launch()
+    {
+        _steppedFrame = Tree.FrameCount;
+        while (_next >= 0 && Tree.Time + 1e-9 >= _due)
         {
+            if (_next >= _count)
+            {
+                _next = -1;
+                Node.SetActive(false);
+                return;
+            }
+            int i = _next++;
+            // A child taken away since the burst began is skipped without a wait.
             if (i >= Node.ChildCount) continue;
             var child = Node.GetChild(i);
             child.WorldPosition = _start;
             child.SetActive(true);
             Tree.Tweens.Replay(FlightOf(child));
-            yield return _wait ??= new WaitSeconds(_sleep);
+            _due += _sleep;
         }
-        Node.SetActive(false);
     }
 
-    private Tween FlightOf(Node child)
-    {
-        if (_flights.TryGetValue(child, out var t)) return t;
-        t = child.MoveTween(() => _end, 0.8f);
-        t.OnComplete(() => child.SetActive(false));
-        _flights[child] = t;
-        return t;
-    }
+    private Tween FlightOf(Node child) => _flights.TryGetValue(child, out var t) ? t : _flights[child] = MakeFlight(child);
+
+    private Tween MakeFlight(Node child) => child.MoveTween(() => _end, 0.8f).OnComplete(() => child.SetActive(false));
 }
 
 public sealed class CoinFlightAnim : FlightAnim { }

@@ -249,7 +249,21 @@ public sealed partial class Home : Component
         }
     }
 
-    public void RefreshAmount() => gmTextRedEnvelope.Content = Data.GetTotalRedPacket() + "元";
+    public void RefreshAmount() => gmTextRedEnvelope.Content = AmountText();
+
+    // Every red-envelope flight shows the balance again: its text is made anew only when the balance changed.
+    private string? _amountOf, _amountText;
+
+    private string AmountText()
+    {
+        var amount = Data.GetTotalRedPacket();
+        if (_amountText == null || !string.Equals(amount, _amountOf, StringComparison.Ordinal))
+        {
+            _amountOf = amount;
+            _amountText = amount + "元";
+        }
+        return _amountText;
+    }
 
     public void RefreshAmountNetwork()
     {
@@ -273,7 +287,7 @@ public sealed partial class Home : Component
                     _ => null,
                 };
                 if (text == null || !Data.SetTotalRedPacket(text)) return;
-                gmTextRedEnvelope.Content = Data.GetTotalRedPacket() + "元";
+                gmTextRedEnvelope.Content = AmountText();
             }
             catch (JsonException e)
             {
@@ -306,8 +320,12 @@ public sealed partial class Home : Component
     public void AnimCoin()
     {
         var n = gmTextTotalCoin.Node;
-        Engine.Tweens.NodeTweens.DoScale(n, 1.3f, 0.3f).OnComplete(() => n.LocalScale = Vector3.One);
+        // One pulse, played again every time: a replay takes its start scale afresh.
+        _coinPulse ??= Engine.Tweens.NodeTweens.DoScale(n, 1.3f, 0.3f).OnComplete(() => n.LocalScale = Vector3.One);
+        Tree.Tweens.Replay(_coinPulse);
     }
+
+    private Engine.Tweens.Tween? _coinPulse;
 
     /// <summary>
     /// The heartbeat, once a second. While the device's clock lies behind it, it moves on by the time

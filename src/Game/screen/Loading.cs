@@ -23,11 +23,12 @@ public sealed class Loading : Component
 
     private IEnumerator Fill()
     {
+        var wait = new WaitSeconds(_sleep); // one wait serves every step
         for (float i = 0; i <= 100; i++)
         {
             gmImageProgress.FillAmount = i / 100;
             gmTextProgress.Content = i.ToString("0") + "%";
-            yield return new WaitSeconds(_sleep);
+            yield return wait;
         }
         _listener?.Invoke();
         MainScene.HideUI(Node);
