@@ -22,6 +22,8 @@ public sealed partial class DesktopSdk
 
     private VideoOverlay? _video;
     private InterstitialOverlay? _interstitial;
+    // The poster of the last interstitial, hidden between two, shown again by the next.
+    private InterstitialOverlay? _interstitialPoster;
     private BannerOverlay? _banner;
     private INativeProxy? _bannerProxy;
     private Ad? _bannerAd;
@@ -54,7 +56,11 @@ public sealed partial class DesktopSdk
         }
     }
 
-    private void ShowAd(string? paramsJson, INativeProxy? proxy)
+    // The request is read on the SDK's thread, not the game's.
+    private void ShowAd(string? paramsJson, INativeProxy? proxy) => _worker.Post(() => Load(paramsJson, proxy));
+
+    /// <summary>The SDK's thread: decide whether the ad fills, then show it on the main thread.</summary>
+    private void Load(string? paramsJson, INativeProxy? proxy)
     {
         var request = ParseObject(paramsJson);
         var type = request?["ad_type"] is JsonValue v && v.TryGetValue(out string? t) ? t : null;
@@ -64,12 +70,6 @@ public sealed partial class DesktopSdk
             Raise(proxy, "OnLoadFailure", LoadFailure(type, BadRequest, "广告参数错误"));
             return;
         }
-        _worker.Post(() => Load(type, request, proxy));
-    }
-
-    /// <summary>The SDK's thread: decide whether the ad fills, then show it on the main thread.</summary>
-    private void Load(string type, JsonObject request, INativeProxy? proxy)
-    {
         if (type is not (RewardedVideo or Interstitial or Native))
         {
             Log.Warn("NativeSdk: ad type " + type + " is not served");
@@ -97,7 +97,7 @@ public sealed partial class DesktopSdk
             case RewardedVideo:
                 if (_video != null || _interstitial != null)
                 {
-                    Raise(proxy, "OnLoadFailure", LoadFailure(ad.Type, Busy, "广告正在展示"));
+                    if (proxy != null) Raise(proxy, "OnLoadFailure", LoadFailure(ad.Type, Busy, "广告正在展示"));
                     return;
                 }
                 _video = VideoOverlay.Build(Layer, settings.VideoSeconds, settings.VideoCloseAfterSeconds, rewarded =>
@@ -110,14 +110,19 @@ public sealed partial class DesktopSdk
             case Interstitial:
                 if (_video != null || _interstitial != null)
                 {
-                    Raise(proxy, "OnLoadFailure", LoadFailure(ad.Type, Busy, "广告正在展示"));
+                    if (proxy != null) Raise(proxy, "OnLoadFailure", LoadFailure(ad.Type, Busy, "广告正在展示"));
                     return;
                 }
-                _interstitial = InterstitialOverlay.Build(Layer, settings.InterstitialCloseAfterSeconds, () =>
+                var layer = Layer;
+                Action closed = () =>
                 {
                     _interstitial = null;
-                    Raise(proxy, "OnClose", Json(ad.CloseInfo(null)));
-                });
+                    if (proxy != null) Raise(proxy, "OnClose", Json(ad.CloseInfo(null)));
+                };
+                _interstitial = _interstitialPoster is { IsDestroyed: false } kept && kept.Node.Parent == layer
+                    ? kept.Reopen(settings.InterstitialCloseAfterSeconds, closed)
+                    : InterstitialOverlay.Build(layer, settings.InterstitialCloseAfterSeconds, closed);
+                _interstitialPoster = _interstitial;
                 break;
             default:
                 if (!TryBannerArea(ad.Request, out var area))
@@ -134,6 +139,7 @@ public sealed partial class DesktopSdk
                 _bannerAd = ad;
                 break;
         }
+        if (proxy == null) return; // nobody hears the answers: they are not written
         Raise(proxy, "OnLoadSuccess", Json(ad.Info()));
         Raise(proxy, "OnShow", Json(ad.Info()));
     }
@@ -183,6 +189,9 @@ public sealed partial class DesktopSdk
         return false;
     }
 
+    // Every dialog's close asks for this: one delegate for all of them.
+    private Action? _removeBanner;
+
     private void RemoveBanner()
     {
         if (_banner == null) return;
@@ -198,7 +207,7 @@ public sealed partial class DesktopSdk
         switch (target)
         {
             case "close:native":
-                OnMain(RemoveBanner);
+                OnMain(_removeBanner ??= RemoveBanner);
                 break;
             case "close:splash":
                 Log.Info("NativeSdk: no splash ad is shown");

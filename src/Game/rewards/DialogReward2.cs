@@ -13,7 +13,8 @@ public sealed class DialogReward2 : BaseDialog
     public Node gmR = null!, gmI = null!, gmRI = null!, gmCI = null!, gmC = null!, gmCR = null!;
     private Action? _close;
 
-    private IEnumerable<Node> Blocks => new[] { gmR, gmI, gmRI, gmCI, gmC, gmCR };
+    private Node[]? _blocks;
+    private Node[] Blocks => _blocks ??= [gmR, gmI, gmRI, gmCI, gmC, gmCR];
 
     protected override void Start()
     {

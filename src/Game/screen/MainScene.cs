@@ -99,6 +99,10 @@ public sealed class MainScene : Component
     public static void StopBgm() => Current?._gmAudioSourceBGM?.Stop();
 
     /// <summary>The scene-wide cadence: every third dialog opening since launch asks for an interstitial.</summary>
+    // The same request every time: written once.
+    private static readonly string InterstitialParams =
+        new System.Text.Json.Nodes.JsonObject { [Script.Common.Sdk.SdkClient.AD_TYPE] = Script.Common.Sdk.SdkClient.AD_TYPE_INTERSTITIAL_FULL }.ToJsonString();
+
     public static void CheckAdInterstitialfull()
     {
         var m = Current;
@@ -106,8 +110,7 @@ public sealed class MainScene : Component
         Log.Info("CheckAdInterstitialfull enterCount: " + m.enterCount);
         m.enterCount++;
         if (m.enterCount % 3 != 0) return;
-        var p = new System.Text.Json.Nodes.JsonObject { [Script.Common.Sdk.SdkClient.AD_TYPE] = Script.Common.Sdk.SdkClient.AD_TYPE_INTERSTITIAL_FULL };
-        Script.Common.Sdk.SdkClient.GetInstance().ShowAd(p.ToJsonString(), null);
+        Script.Common.Sdk.SdkClient.GetInstance().ShowAd(InterstitialParams, null);
     }
 
     public static void ShowToast(string text)

@@ -168,8 +168,11 @@ namespace Script.Common.Sdk
         public void Close(string type)
         {
             CheckInitAndroid();
-            if (Branch("close") == SdkPlatform.Device) CallSdk("close", type);
+            if (Branch("close") == SdkPlatform.Device) CallSdk("close", type == CLOSE_NATIVE ? CloseNativeArgs : [type]);
         }
+
+        // Every dialog's close removes the banner: that argument list is made once.
+        private static readonly string?[] CloseNativeArgs = [CLOSE_NATIVE];
 
         /// <summary>WeChat authorisation: one result through <paramref name="action"/>; off a device "test_code" at once.</summary>
         public void WeChatAuth(Action<Result> action)

@@ -6,7 +6,10 @@ using Engine.Widgets;
 
 namespace NativeSdk.Overlays;
 
-/// <summary>A full-window interstitial: a poster for a fruit puzzle game; its close button appears after a few seconds.</summary>
+/// <summary>
+/// A full-window interstitial: a poster for a fruit puzzle game; its close button appears after a few seconds.
+/// Closing hides it; the next interstitial shows the same poster again rather than building a new one.
+/// </summary>
 internal sealed class InterstitialOverlay : Component
 {
     public const string NodeName = "SdkInterstitial";
@@ -30,11 +33,29 @@ internal sealed class InterstitialOverlay : Component
     {
         var root = Look.Node(layer, NodeName, 0, 0, Look.W, Look.H);
         var o = root.AddComponent(new InterstitialOverlay());
-        o._closeAfter = closeAfter;
-        o._done = done;
         o.Compose(root);
-        o.Animate();
+        o.Open(closeAfter, done);
         return o;
+    }
+
+    /// <summary>Shows the poster again from its first moment, on top of the layer's other overlays.</summary>
+    public InterstitialOverlay Reopen(float closeAfter, Action done)
+    {
+        Node.SetAsLastSibling();
+        Node.SetActive(true);
+        Open(closeAfter, done);
+        return this;
+    }
+
+    private void Open(float closeAfter, Action done)
+    {
+        _closeAfter = closeAfter;
+        _done = done;
+        _elapsed = 0;
+        _closed = false;
+        _close.SetActive(false);
+        _wait.Node.Parent!.SetActive(true);
+        Animate();
     }
 
     private void Compose(Node root)
@@ -105,7 +126,7 @@ internal sealed class InterstitialOverlay : Component
     {
         if (_closed || !(CanClose || force)) return;
         _closed = true;
-        Node.Destroy();
+        Node.SetActive(false);
         _done();
     }
 }
