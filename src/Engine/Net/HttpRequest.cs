@@ -35,10 +35,14 @@ public sealed class HttpRequest : IRoutineWait
     public string? Error { get; private set; }
     public bool IsSuccess => Error == null && StatusCode is >= 200 and < 300;
 
-    /// <summary>Sends over <paramref name="client"/>, or the engine's shared client when null.</summary>
+    /// <summary>
+    /// Sends over <paramref name="client"/>, or the engine's shared client when null. All of the request's
+    /// own work (the connection, encoding the body, reading the answer) runs off the calling thread.
+    /// </summary>
     public HttpRequest Send(HttpClient? client = null)
     {
-        _ = Run(client ?? Shared);
+        var c = client ?? Shared;
+        _ = Task.Run(() => Run(c));
         return this;
     }
 

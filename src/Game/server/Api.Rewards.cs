@@ -1,6 +1,6 @@
 using System.Collections;
-using System.Diagnostics;
 using System.Globalization;
+using System.Runtime.CompilerServices;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Engine;
@@ -153,15 +153,7 @@ namespace Script.Common
             root.TryGetProperty("data", out var data) ? data : throw new JsonException("the answer has no \"data\"");
 
         /// <summary>Who asked for a red envelope: a credit that should not happen is traced back from here.</summary>
-        private static void LogCallStack()
-        {
-            var trace = new StackTrace(1, false);
-            foreach (var frame in trace.GetFrames())
-            {
-                var method = frame.GetMethod();
-                if (method != null) Log.Info(method.Name);
-            }
-            Log.Info(trace.ToString());
-        }
+        [MethodImpl(MethodImplOptions.NoInlining)]
+        private static void LogCallStack() => CallStackLog.Write(skip: 1);
     }
 }
