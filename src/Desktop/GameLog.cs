@@ -31,7 +31,15 @@ public sealed class GameLog : IDisposable
                         _writer?.Dispose();
                         _writer = OpenDay(t);
                     }
-                    _writer?.WriteLine($"{t:HH:mm:ss.fff} {line}");
+                    if (_writer != null)
+                    {
+                        // The time is written from a buffer: a line costs no new text of its own.
+                        Span<char> stamp = stackalloc char[32];
+                        if (t.TryFormat(stamp, out int n, "HH:mm:ss.fff ")) _writer.Write(stamp[..n]);
+                        else _writer.Write(t.ToString("HH:mm:ss.fff "));
+                        _writer.WriteLine(line);
+                        _writer.Flush();
+                    }
                 }
                 catch (IOException e)
                 {
@@ -53,7 +61,7 @@ public sealed class GameLog : IDisposable
         {
             Directory.CreateDirectory(_dir);
             var file = Path.Combine(_dir, $"game-{t:yyyy-MM-dd}.log");
-            return new StreamWriter(new FileStream(file, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+            return new StreamWriter(new FileStream(file, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)); // the sink flushes after each whole line
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

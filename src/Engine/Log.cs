@@ -8,7 +8,8 @@ namespace Engine;
 public static class Log
 {
     private static readonly object Gate = new();
-    private static readonly List<Action<string>> Sinks = new();
+    // Replaced, never changed, when a sink comes or goes: a line reads it without a copy.
+    private static Action<string>[] Sinks = [];
 
     /// <summary>False keeps the console quiet (tests).</summary>
     public static bool ToConsole { get; set; } = true;
@@ -16,8 +17,16 @@ public static class Log
     /// <summary>Debug lines on the console too.</summary>
     public static bool Verbose { get; set; }
 
-    public static void AddSink(Action<string> sink) { lock (Gate) Sinks.Add(sink); }
-    public static void RemoveSink(Action<string> sink) { lock (Gate) Sinks.Remove(sink); }
+    public static void AddSink(Action<string> sink) { lock (Gate) Sinks = [.. Sinks, sink]; }
+
+    public static void RemoveSink(Action<string> sink)
+    {
+        lock (Gate)
+        {
+            int i = Array.IndexOf(Sinks, sink);
+            if (i >= 0) Sinks = [.. Sinks.AsSpan(0, i), .. Sinks.AsSpan(i + 1)];
+        }
+    }
 
     // Sinks that hear only the flow that added them (and the threads and tasks it starts afterwards),
     // so that games running side by side in one process each read their own log.
@@ -42,8 +51,7 @@ public static class Log
     private static void Write(string text, TextWriter? console)
     {
         if (text.Length > MaxLine) text = string.Concat(text.AsSpan(0, MaxLine), $"… ({text.Length} chars)");
-        Action<string>[] sinks;
-        lock (Gate) sinks = Sinks.ToArray();
+        var sinks = Volatile.Read(ref Sinks);
         if (ToConsole && console != null)
         {
             try { console.WriteLine(text); } catch (IOException) { /* a closed console must not stop the game */ }
