@@ -130,7 +130,9 @@ public sealed class SettingsTests
         var cache = Directory.CreateTempSubdirectory("picture-cache-").FullName;
         try
         {
-            using (var s = new StandInGame(store: store, pictureCache: cache))
+            // Past the newcomer guide: its mask, shown a second after the home panel, would take the taps
+            // if the avatar's download were slow (a loaded machine).
+            using (var s = new StandInGame(store: store, pictureCache: cache, seed: p => { p.SetInt("_guide_1", 1); p.SetInt("_guide_3", 1); }))
             {
                 s.LogIn();
                 var g = s.Game.UntilHome();
