@@ -14,6 +14,8 @@ public sealed class DialogReward2 : BaseDialog
     private Action? _close;
 
     private Node[]? _blocks;
+    // A reward shown again (the same free-coin amount, say) keeps its text.
+    private readonly ValueText<string> _coinText = new(CoinText), _redText = new(RedText);
     private Node[] Blocks => _blocks ??= [gmR, gmI, gmRI, gmCI, gmC, gmCR];
 
     protected override void Start()
@@ -30,20 +32,20 @@ public sealed class DialogReward2 : BaseDialog
     public void ShowRedEnvelope(Action close, string redEnvelope)
     {
         Open(close, gmR);
-        SetText(gmR, 1, RedText(redEnvelope));
+        SetText(gmR, 1, _redText.Of(redEnvelope));
     }
 
     public void ShowCoin(Action close, string coinn)
     {
         Open(close, gmC);
-        SetText(gmC, 1, CoinText(coinn));
+        SetText(gmC, 1, _coinText.Of(coinn));
     }
 
     public void ShowCoinR(Action close, string coin, string redAmount)
     {
         Open(close, gmCR);
-        SetText(gmCR, 1, CoinText(coin));
-        SetText(gmCR, 3, RedText(redAmount));
+        SetText(gmCR, 1, _coinText.Of(coin));
+        SetText(gmCR, 3, _redText.Of(redAmount));
     }
 
     private void Open(Action close, Node block)

@@ -252,18 +252,9 @@ public sealed partial class Home : Component
     public void RefreshAmount() => gmTextRedEnvelope.Content = AmountText();
 
     // Every red-envelope flight shows the balance again: its text is made anew only when the balance changed.
-    private string? _amountOf, _amountText;
+    private readonly ValueText<string> _amountText = new(a => a + "元");
 
-    private string AmountText()
-    {
-        var amount = Data.GetTotalRedPacket();
-        if (_amountText == null || !string.Equals(amount, _amountOf, StringComparison.Ordinal))
-        {
-            _amountOf = amount;
-            _amountText = amount + "元";
-        }
-        return _amountText;
-    }
+    private string AmountText() => _amountText.Of(Data.GetTotalRedPacket());
 
     public void RefreshAmountNetwork()
     {
