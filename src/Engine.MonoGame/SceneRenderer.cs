@@ -52,7 +52,7 @@ public sealed class SceneRenderer : IDisposable
     public double PreloadBudgetMs { get; set; } = 4;
 
     /// <summary>True once every picture of the assets is on the GPU and every text of the scene built so far is laid out.</summary>
-    public bool Preloaded => _textures.Preloaded && _textsWarm;
+    public bool Preloaded => _textures.Preloaded && _textsWarm && !_texts.HasOutlinesToBake;
 
     private bool _textsWarm;
     private readonly Stack<Node> _warmStack = new();
@@ -62,6 +62,14 @@ public sealed class SceneRenderer : IDisposable
         _textures.Pump(PreloadBudgetMs);
         var view = new DesignViewport(pixelWidth, pixelHeight, tree.ViewScale);
         if (!_textsWarm) WarmTexts(tree.Root, view.Scale);
+        // Outlines asked for last frame go into their atlas before this frame's drawing starts.
+        int bakeCalls = 0, bakeTriangles = 0;
+        long bakeTicks = 0;
+        if (_texts.HasOutlinesToBake)
+        {
+            _texts.BakeOutlines();
+            (bakeCalls, bakeTriangles, bakeTicks) = (_batch.DrawCalls, _batch.Triangles, _batch.GlTicks);
+        }
         var full = new PixelRect(0, 0, view.PixelWidth, view.PixelHeight);
         var stage = view.DesignPixels.Intersect(full);
         long clearStart = System.Diagnostics.Stopwatch.GetTimestamp();
@@ -74,8 +82,8 @@ public sealed class SceneRenderer : IDisposable
         int layoutsBefore = _texts.Layouts;
         Visit(tree.Root, view.DesignToPixels, stage, view.Scale);
         _batch.End();
-        LastFrame = new RenderStats(_batch.DrawCalls, _batch.Triangles, _visited, _drawn, _texts.Layouts - layoutsBefore,
-            (clearTicks + _batch.GlTicks) * 1000.0 / System.Diagnostics.Stopwatch.Frequency);
+        LastFrame = new RenderStats(_batch.DrawCalls + bakeCalls, _batch.Triangles + bakeTriangles, _visited, _drawn, _texts.Layouts - layoutsBefore,
+            (clearTicks + _batch.GlTicks + bakeTicks) * 1000.0 / System.Diagnostics.Stopwatch.Frequency);
     }
 
     /// <summary>
@@ -157,6 +165,7 @@ public sealed class SceneRenderer : IDisposable
     public void Dispose()
     {
         _batch.Dispose();
+        _texts.Dispose();
         _textures.Dispose();
         _fonts.Dispose();
     }

@@ -9,19 +9,34 @@ namespace Engine.MonoGame;
 /// Draws Text widgets: runs in their colours, with shadow and outline, at the real pixel size of the
 /// window so glyphs are crisp. Layouts are kept per widget and rebuilt only when their inputs change.
 /// </summary>
-internal sealed class TextDrawer
+internal sealed class TextDrawer : IDisposable
 {
     private static readonly Vector2[] OutlineRing = Ring(8, 0);
     private static readonly Vector2[] OutlineRingWide = Ring(8, MathF.PI / 8);
     private readonly ConditionalWeakTable<Text, TextLayout> _layouts = new();
     private readonly TextLayouter _layouter;
     private readonly QuadBatch _batch;
+    private readonly OutlineAtlas _outlines;
+
+    /// <summary>Outlines wider than this get the second ring of copies.</summary>
+    private const float WideOutline = 2.5f;
 
     public TextDrawer(QuadBatch batch, FontLibrary fonts)
     {
         _batch = batch;
         _layouter = new TextLayouter(fonts);
+        _outlines = new OutlineAtlas(batch.GraphicsDevice);
     }
+
+    /// <summary>Draws the outlines asked for since the last call into their atlas; before the frame's drawing begins.</summary>
+    public void BakeOutlines() => _outlines.BakePending(_batch, OutlineRing, OutlineRingWide, WideOutline);
+
+    public bool HasOutlinesToBake => _outlines.HasPending;
+
+    public void Dispose() => _outlines.Dispose();
+
+    private static float OutlineRadius(Text text, float pixelScale) =>
+        text.Outline is { A: > 0 } ? Math.Max(1, text.OutlineWidth * pixelScale) : 0;
 
     public int Layouts { get; private set; }
 
@@ -46,7 +61,7 @@ internal sealed class TextDrawer
 
         _batch.TextMatrix = m;
         int opacity = text.Color.A;
-        float outline = text.Outline is { A: > 0 } ? Math.Max(1, text.OutlineWidth * pixelScale) : 0;
+        float outline = OutlineRadius(text, pixelScale);
         if (text.Shadow is { A: > 0 } shadow)
         {
             float d = outline + Math.Max(1, text.FontSize * 0.08f * pixelScale);
@@ -54,12 +69,45 @@ internal sealed class TextDrawer
         }
         if (outline > 0)
         {
-            var c = ColorMath.Premultiplied(text.Outline!.Value, opacity);
-            foreach (var dir in OutlineRing) DrawAll(layout, c, null, dir.X * outline, dir.Y * outline);
-            if (outline > 2.5f)
-                foreach (var dir in OutlineRingWide) DrawAll(layout, c, null, dir.X * outline, dir.Y * outline);
+            var o = text.Outline!.Value;
+            // A fading text draws the copies: its outline's opacity changes every frame. Once it holds still, the atlas serves it.
+            bool steady = opacity == layout.LastOpacity;
+            layout.LastOpacity = opacity;
+            if (steady && OutlineFromAtlas(layout, outline, (byte)(o.A * opacity / 255)))
+            {
+                var tint = new Microsoft.Xna.Framework.Color(o.R, o.G, o.B, (byte)255);
+                foreach (var q in layout.Outline) _batch.Glyph(q, 0, 0, tint);
+            }
+            else
+            {
+                var c = ColorMath.Premultiplied(o, opacity);
+                foreach (var dir in OutlineRing) DrawAll(layout, c, null, dir.X * outline, dir.Y * outline);
+                if (outline > WideOutline)
+                    foreach (var dir in OutlineRingWide) DrawAll(layout, c, null, dir.X * outline, dir.Y * outline);
+            }
         }
         DrawAll(layout, ColorMath.Premultiplied(text.Color), opacity, 0, 0);
+    }
+
+    /// <summary>True when every glyph's outline is in the atlas (the layout then holds their quads); else the missing ones are queued.</summary>
+    private bool OutlineFromAtlas(TextLayout layout, float radius, byte alpha)
+    {
+        if (!layout.HasGlyphs) Capture(layout);
+        if (layout.HasOutline && layout.OutlineRadius == radius && layout.OutlineAlpha == alpha && layout.OutlineGeneration == _outlines.Generation)
+            return true;
+        int generation = _outlines.Generation;
+        bool all = true;
+        layout.Outline.Clear();
+        foreach (var g in layout.Glyphs)
+        {
+            if (_outlines.TryGet(g, radius, alpha, out var q)) layout.Outline.Add(q);
+            else all = false;
+        }
+        layout.HasOutline = all && generation == _outlines.Generation;
+        layout.OutlineRadius = radius;
+        layout.OutlineAlpha = alpha;
+        layout.OutlineGeneration = generation;
+        return layout.HasOutline;
     }
 
     /// <summary>Lays the text out and rasterises its glyphs without drawing anything (while loading).</summary>
@@ -67,8 +115,11 @@ internal sealed class TextDrawer
     {
         if (_layouts.TryGetValue(text, out var known) && known.Matches(text, pixelScale) && known.HasGlyphs) return;
         var layout = Prepare(text, pixelScale);
-        if (layout.Font != null && !layout.HasGlyphs) Capture(layout);
-        if (layout.Font != null && HasDigit(text.Content)) WarmNumbers(text, layout, pixelScale);
+        if (layout.Font == null) return;
+        if (!layout.HasGlyphs) Capture(layout);
+        float outline = OutlineRadius(text, pixelScale);
+        if (outline > 0) OutlineFromAtlas(layout, outline, (byte)(text.Outline!.Value.A * text.Color.A / 255));
+        if (HasDigit(text.Content)) WarmNumbers(text, layout, pixelScale, outline);
     }
 
     /// <summary>What a counter may come to show besides its own characters: digits, signs and unit letters.</summary>
@@ -81,28 +132,33 @@ internal sealed class TextDrawer
     /// now at its size and, when it shrinks to fit, at the sizes a longer number shrinks it to, so a new
     /// value draws at once instead of rasterising glyphs in the middle of play.
     /// </summary>
-    private void WarmNumbers(Text text, TextLayout layout, float pixelScale)
+    private void WarmNumbers(Text text, TextLayout layout, float pixelScale, float outline)
     {
         int full = Math.Max(1, (int)MathF.Round(text.FontSize * pixelScale));
         int from = text.ShrinkToFit ? Math.Max(Math.Max(4, full / 4), full - WarmedShrinkSizes) : full;
         var own = Text.Strip(text.Content);
-        for (int size = from; size <= full; size++) WarmNumbers(text.Face, size, own);
-        if (layout.PixelSize < from) WarmNumbers(text.Face, layout.PixelSize, own);
+        byte alpha = (byte)((text.Outline?.A ?? 0) * text.Color.A / 255);
+        for (int size = from; size <= full; size++) WarmNumbers(text.Face, size, own, outline, alpha);
+        if (layout.PixelSize < from) WarmNumbers(text.Face, layout.PixelSize, own, outline, alpha);
     }
 
     private const int WarmedShrinkSizes = 12;
 
-    private void WarmNumbers(FontFace face, int size, string own)
+    private void WarmNumbers(FontFace face, int size, string own, float outline, byte alpha)
     {
         var font = _layouter.Font(face, size);
-        if (font == null || !_warmedNumbers.Add((font, own))) return;
+        if (font == null || !_warmedNumbers.Add((font, own, outline, alpha))) return;
         _recorder ??= new GlyphRecorder(_batch.GraphicsDevice);
-        _recorder.Into = null;
+        _warmGlyphs.Clear();
+        _recorder.Into = _warmGlyphs;
         font.DrawText(_recorder, NumberGlyphs, XnaVector2.Zero, Microsoft.Xna.Framework.Color.White);
         font.DrawText(_recorder, own, XnaVector2.Zero, Microsoft.Xna.Framework.Color.White);
+        _recorder.Into = null;
+        if (outline > 0) foreach (var g in _warmGlyphs) _outlines.TryGet(g, outline, alpha, out _);
     }
 
-    private readonly HashSet<(FontStashSharp.DynamicSpriteFont, string)> _warmedNumbers = new();
+    private readonly HashSet<(FontStashSharp.DynamicSpriteFont, string, float, byte)> _warmedNumbers = new();
+    private readonly List<GlyphQuad> _warmGlyphs = new();
 
     private GlyphRecorder? _recorder;
     private readonly System.Text.StringBuilder _stretch = new();
@@ -127,6 +183,7 @@ internal sealed class TextDrawer
         }
         _recorder.Into = null;
         layout.HasGlyphs = true;
+        layout.HasOutline = false;
     }
 
     /// <summary>Takes the glyph quads FontStashSharp would draw and keeps them in a list instead.</summary>

@@ -50,6 +50,15 @@ internal sealed class TextLayout
     public readonly List<GlyphQuad> Glyphs = new();
     public bool HasGlyphs;
 
+    /// <summary>The glyphs' outlines from the outline atlas, one quad each, for this radius and opacity of outline.</summary>
+    public readonly List<GlyphQuad> Outline = new();
+    public bool HasOutline;
+    public float OutlineRadius;
+    public byte OutlineAlpha;
+    public int OutlineGeneration;
+    /// <summary>The text's opacity when last drawn: an outline is taken from the atlas only while it holds still.</summary>
+    public int LastOpacity = -1;
+
     public bool Matches(Text text, float pixelScale) =>
         ReferenceEquals(Content, text.Content) && FontSize == text.FontSize && Width == text.Node.Size.X
         && Height == text.Node.Size.Y && LineSpacing == text.LineSpacing && PixelScale == pixelScale

@@ -1,0 +1,143 @@
+using System.Numerics;
+using Microsoft.Xna.Framework.Graphics;
+using XnaColor = Microsoft.Xna.Framework.Color;
+using XnaVector2 = Microsoft.Xna.Framework.Vector2;
+
+namespace Engine.MonoGame;
+
+/// <summary>
+/// Outlined glyphs rendered once into a texture of their own: the ring of offset copies that makes an
+/// outline is drawn here, white, the first time a glyph is needed with a given outline, and from then on
+/// the outline is one quad per glyph instead of eight or sixteen. The copies blend as they would on screen,
+/// so the cached outline tinted with the outline colour is the same picture as the copies drawn each frame.
+/// </summary>
+internal sealed class OutlineAtlas : IDisposable
+{
+    public const int Size = 2048;
+
+    /// <summary>A glyph picture (its place in FontStashSharp's texture), the outline's radius and opacity, and where the glyph sits within a pixel.</summary>
+    private readonly record struct Key(Texture2D Texture, XnaVector2 T0, XnaVector2 T3, int Radius16, byte Alpha, byte PhaseX, byte PhaseY);
+
+    /// <summary>Where a cached outline lies in the atlas, in pixels; ready once drawn there.</summary>
+    private readonly record struct Region(int X, int Y, int W, int H, int Pad, bool Ready = false);
+
+    private readonly record struct Bake(Key Key, GlyphQuad Glyph, Region Region, float Radius, byte Alpha);
+
+    private readonly GraphicsDevice _device;
+    private readonly Dictionary<Key, Region> _regions = new();
+    private readonly List<Bake> _pending = new();
+    private RenderTarget2D? _target;
+    private int _shelfX, _shelfY, _shelfH;
+    private bool _clear = true;
+
+    public OutlineAtlas(GraphicsDevice device) { _device = device; }
+
+    /// <summary>Goes up when the atlas was emptied to make room: outlines taken from it before are gone.</summary>
+    public int Generation { get; private set; }
+
+    public bool HasPending => _pending.Count > 0;
+
+    /// <summary>
+    /// The glyph's outline as one quad (in text pixels, drawn from the atlas), or false while it is not in
+    /// the atlas yet: it is then queued, drawn at the next <see cref="BakePending"/>.
+    /// </summary>
+    public bool TryGet(in GlyphQuad g, float radius, byte alpha, out GlyphQuad outline)
+    {
+        var key = KeyOf(g, radius, alpha);
+        if (!_regions.TryGetValue(key, out var region))
+        {
+            outline = default;
+            if (!TryPlace(g, radius, out region)) return false;
+            _regions.Add(key, region);
+            _pending.Add(new Bake(key, g, region, radius, alpha));
+            return false;
+        }
+        // Queued but not drawn yet: the caller draws the copies once more.
+        outline = region.Ready ? QuadOf(g, region, _target!) : default;
+        return region.Ready;
+    }
+
+    private static Key KeyOf(in GlyphQuad g, float radius, byte alpha) =>
+        new(g.Texture, g.T0, g.T3, (int)MathF.Round(radius * 16), alpha, Phase(g.P0.X), Phase(g.P0.Y));
+
+    private static byte Phase(float v) => (byte)((int)MathF.Round((v - MathF.Floor(v)) * 16) & 15);
+
+    private bool TryPlace(in GlyphQuad g, float radius, out Region region)
+    {
+        int pad = (int)MathF.Ceiling(radius) + 1;
+        float fx = g.P0.X - MathF.Floor(g.P0.X), fy = g.P0.Y - MathF.Floor(g.P0.Y);
+        int w = (int)MathF.Ceiling(g.P3.X - g.P0.X + fx) + 2 * pad;
+        int h = (int)MathF.Ceiling(g.P3.Y - g.P0.Y + fy) + 2 * pad;
+        region = default;
+        if (w > Size || h > Size) return false;
+        if (_shelfX + w > Size)
+        {
+            _shelfX = 0;
+            _shelfY += _shelfH;
+            _shelfH = 0;
+        }
+        if (_shelfY + h > Size)
+        {
+            // Full: start again. Outlines taken from it are asked for again and drawn as copies meanwhile.
+            _regions.Clear();
+            _pending.Clear();
+            _shelfX = _shelfY = _shelfH = 0;
+            _clear = true;
+            Generation++;
+        }
+        region = new Region(_shelfX, _shelfY, w, h, pad);
+        // A free pixel between regions keeps a scaled draw from picking up a neighbour's edge.
+        _shelfX += w + 1;
+        _shelfH = Math.Max(_shelfH, h + 1);
+        return true;
+    }
+
+    /// <summary>The region as a quad over the glyph: its top left on the whole pixel at or before the glyph's, grown by the pad.</summary>
+    private static GlyphQuad QuadOf(in GlyphQuad g, Region r, Texture2D texture)
+    {
+        float x0 = MathF.Floor(g.P0.X) - r.Pad, y0 = MathF.Floor(g.P0.Y) - r.Pad;
+        float x1 = x0 + r.W, y1 = y0 + r.H;
+        float u0 = r.X / (float)Size, v0 = r.Y / (float)Size, u1 = (r.X + r.W) / (float)Size, v1 = (r.Y + r.H) / (float)Size;
+        return new GlyphQuad(texture, g.Segment, new Vector2(x0, y0), new Vector2(x1, y0), new Vector2(x0, y1), new Vector2(x1, y1),
+            new XnaVector2(u0, v0), new XnaVector2(u1, v0), new XnaVector2(u0, v1), new XnaVector2(u1, v1));
+    }
+
+    /// <summary>Draws the queued outlines into the atlas. Call outside the frame's own drawing: it switches render targets.</summary>
+    public void BakePending(QuadBatch batch, ReadOnlySpan<Vector2> ring, ReadOnlySpan<Vector2> wideRing, float wideFrom)
+    {
+        if (_pending.Count == 0) return;
+        var previous = _device.GetRenderTargets();
+        _target ??= new RenderTarget2D(_device, Size, Size, false, SurfaceFormat.Color, DepthFormat.None, 0, RenderTargetUsage.PreserveContents);
+        _device.SetRenderTarget(_target);
+        try
+        {
+            if (_clear) _device.Clear(XnaColor.Transparent);
+            _clear = false;
+            var keepMatrix = batch.TextMatrix;
+            batch.TextMatrix = Matrix3x2.Identity;
+            batch.Begin(Size, Size, new PixelRect(0, 0, Size, Size));
+            foreach (var bake in _pending)
+            {
+                var g = bake.Glyph;
+                var r = bake.Region;
+                // The glyph keeps its place within a pixel, so the copies sample its picture as they do on screen.
+                float dx = r.X + r.Pad - MathF.Floor(g.P0.X), dy = r.Y + r.Pad - MathF.Floor(g.P0.Y);
+                var white = new XnaColor(bake.Alpha, bake.Alpha, bake.Alpha, bake.Alpha);
+                foreach (var dir in ring) batch.Glyph(g, dx + dir.X * bake.Radius, dy + dir.Y * bake.Radius, white);
+                if (bake.Radius > wideFrom)
+                    foreach (var dir in wideRing) batch.Glyph(g, dx + dir.X * bake.Radius, dy + dir.Y * bake.Radius, white);
+            }
+            batch.End();
+            batch.TextMatrix = keepMatrix;
+            foreach (var bake in _pending) _regions[bake.Key] = bake.Region with { Ready = true };
+        }
+        finally
+        {
+            _pending.Clear();
+            if (previous.Length == 0) _device.SetRenderTarget(null);
+            else _device.SetRenderTargets(previous);
+        }
+    }
+
+    public void Dispose() => _target?.Dispose();
+}
