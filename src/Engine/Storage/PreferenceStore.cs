@@ -49,39 +49,24 @@ public sealed class PreferenceStore : IDisposable
     }
 
     // The writes are prepared once for the connection's life: a save binds values and steps them,
-    // it does not build and compile its statements again.
-    private SqliteCommand? _begin, _commit, _rollback, _upsert, _remove, _clear;
-    private SqliteParameter _upKey = null!, _upType = null!, _upInt = null!, _upFloat = null!, _upText = null!, _removeKey = null!;
-    // Boxed once: the type column takes one of three values.
-    private static readonly object[] TypeValues = { (int)PrefType.Int, (int)PrefType.Float, (int)PrefType.String };
+    // it does not build and compile its statements again, and allocates nothing of its own.
+    private PreparedStatement? _begin, _commit, _rollback, _upsert, _remove, _clear;
 
     private void PrepareWrites()
     {
-        _begin = Prepared("BEGIN IMMEDIATE");
-        _commit = Prepared("COMMIT");
-        _rollback = Prepared("ROLLBACK");
-        _clear = Prepared("DELETE FROM prefs");
-        _upsert = Prepared("INSERT INTO prefs(key,type,ivalue,fvalue,svalue) VALUES($k,$t,$i,$f,$s) " +
-                           "ON CONFLICT(key) DO UPDATE SET type=$t, ivalue=$i, fvalue=$f, svalue=$s");
-        _upKey = _upsert.Parameters.Add("$k", SqliteType.Text);
-        _upType = _upsert.Parameters.Add("$t", SqliteType.Integer);
-        _upInt = _upsert.Parameters.Add("$i", SqliteType.Integer);
-        _upFloat = _upsert.Parameters.Add("$f", SqliteType.Real);
-        _upText = _upsert.Parameters.Add("$s", SqliteType.Text);
-        _remove = Prepared("DELETE FROM prefs WHERE key=$k");
-        _removeKey = _remove.Parameters.Add("$k", SqliteType.Text);
-    }
-
-    private SqliteCommand Prepared(string sql)
-    {
-        var cmd = _db!.CreateCommand();
-        cmd.CommandText = sql;
-        return cmd;
+        _begin = new PreparedStatement(_db!, "BEGIN IMMEDIATE");
+        _commit = new PreparedStatement(_db!, "COMMIT");
+        _rollback = new PreparedStatement(_db!, "ROLLBACK");
+        _clear = new PreparedStatement(_db!, "DELETE FROM prefs");
+        // ?1 key, ?2 type, ?3 int, ?4 float, ?5 text
+        _upsert = new PreparedStatement(_db!, "INSERT INTO prefs(key,type,ivalue,fvalue,svalue) VALUES(?1,?2,?3,?4,?5) " +
+                                              "ON CONFLICT(key) DO UPDATE SET type=?2, ivalue=?3, fvalue=?4, svalue=?5");
+        _remove = new PreparedStatement(_db!, "DELETE FROM prefs WHERE key=?1");
     }
 
     private void DisposeWrites()
     {
-        foreach (var cmd in new[] { _begin, _commit, _rollback, _upsert, _remove, _clear }) cmd?.Dispose();
+        foreach (var s in new[] { _begin, _commit, _rollback, _upsert, _remove, _clear }) s?.Dispose();
         _begin = _commit = _rollback = _upsert = _remove = _clear = null;
     }
 
@@ -257,33 +242,34 @@ public sealed class PreferenceStore : IDisposable
 
     private void Write()
     {
-        _begin!.ExecuteNonQuery();
+        _begin!.Run();
         try
         {
-            if (_deleteAllPending) _clear!.ExecuteNonQuery();
+            if (_deleteAllPending) _clear!.Run();
             foreach (var (key, v) in _pending)
             {
                 if (v is not { } val)
                 {
-                    _removeKey.Value = key;
-                    _remove!.ExecuteNonQuery();
+                    _remove!.Text(1, key);
+                    _remove.Run();
                     continue;
                 }
-                _upKey.Value = key;
-                _upType.Value = TypeValues[(int)val.Type];
-                _upInt.Value = val.Type == PrefType.Int ? val.Int : DBNull.Value;
-                _upFloat.Value = val.Type == PrefType.Float ? (double)val.Float : DBNull.Value;
-                _upText.Value = val.Type == PrefType.String ? val.String ?? "" : DBNull.Value;
-                _upsert!.ExecuteNonQuery();
+                var up = _upsert!;
+                up.Text(1, key);
+                up.Int(2, (int)val.Type);
+                if (val.Type == PrefType.Int) up.Int(3, val.Int); else up.Null(3);
+                if (val.Type == PrefType.Float) up.Real(4, val.Float); else up.Null(4);
+                if (val.Type == PrefType.String) up.Text(5, val.String ?? ""); else up.Null(5);
+                up.Run();
             }
-            _commit!.ExecuteNonQuery();
+            _commit!.Run();
         }
         catch
         {
             // Nothing of a failed save stays: a commit that failed may already have ended the transaction.
             if (InTransaction())
             {
-                try { _rollback!.ExecuteNonQuery(); }
+                try { _rollback!.Run(); }
                 catch (SqliteException e) { Log.Warn("prefs: rolling back a failed save: " + e.Message); }
             }
             throw;

@@ -1,6 +1,7 @@
 using System.Text;
 using Engine.Hosting;
 using Engine.Scene;
+using Engine.Storage;
 using Game.Tests.TestSupport;
 using Xunit;
 
@@ -8,7 +9,7 @@ namespace Game.Tests.Screen;
 
 /// <summary>
 /// Playing the board allocates nothing frame by frame: a script presses, drags and drops fruits
-/// (swaps and moves, each drop saved as one action) with the drop highlight following the pointer.
+/// (swaps and moves, each drop saved to disk as one action) with the drop highlight following the pointer.
 /// The script's own work, the input and the components' updates are counted; timers and routines
 /// (the coin tick) are left to their own tests.
 /// </summary>
@@ -57,7 +58,10 @@ public class InputAllocationTests
     [Fact]
     public void Dragging_and_dropping_fruits_allocates_nothing_in_the_script_the_input_or_the_updates()
     {
-        using var g = new HeadlessGame(seed: s => Seed.Board(s, 3, 5, 0, 7)).UntilHome();
+        var dir = Path.Combine(Path.GetTempPath(), "drag-alloc-" + Guid.NewGuid().ToString("N"));
+        using var store = new PreferenceStore(Path.Combine(dir, "prefs.db"));
+        using var g = new HeadlessGame(store, seed: s => Seed.Board(s, 3, 5, 0, 7)).UntilHome();
+        int saves = store.SaveCount;
         g.Host.Advance(5); // past the first coin tick, whose texts start then
         var probe = new Probe();
         g.Host.Tree.Probe = probe;
@@ -70,6 +74,8 @@ public class InputAllocationTests
         g.Host.Tree.Probe = null;
 
         Assert.Equal(new[] { 5, 3, 0, 7 }, g.Data.GameItems.Values.Take(4).Select(i => i.Level)); // seven swaps: the drops happened
+        Assert.True(store.SaveCount - saves >= 15, "every drop is saved");
+        using (var again = new PreferenceStore(store.FilePath!)) Assert.Equal(5, again.GetInt("game_item_level0")); // on disk
         Assert.True(script == 0, $"the script's ticks allocated {script} bytes");
         var counted = new[] { FramePhase.Input, FramePhase.Updates };
         Assert.All(counted, p => Assert.True(probe.Bytes[(int)p] == 0, $"{p} allocated {probe.Bytes[(int)p]} bytes"));
