@@ -85,12 +85,13 @@ public sealed partial class DesktopSdk
         }
         var ad = new Ad(type, Interlocked.Increment(ref _lastAdId), NextEcpm(settings.EcpmMin, settings.EcpmMax + 1),
             request["reward_type"], request);
-        if (!OnMain(() => Present(ad, proxy, settings)))
+        var answers = new AdAnswers(this, ad, proxy);
+        if (!OnMain(() => Present(ad, proxy, settings, answers)))
             Raise(proxy, "OnLoadFailure", LoadFailure(type, NoScene, "广告无法展示"));
     }
 
     /// <summary>Main thread: the overlay, then "loaded" and "shown" from the SDK's thread.</summary>
-    private void Present(Ad ad, INativeProxy? proxy, SdkSettings settings)
+    private void Present(Ad ad, INativeProxy? proxy, SdkSettings settings, AdAnswers answers)
     {
         switch (ad.Type)
         {
@@ -114,14 +115,9 @@ public sealed partial class DesktopSdk
                     return;
                 }
                 var layer = Layer;
-                Action closed = () =>
-                {
-                    _interstitial = null;
-                    if (proxy != null) Raise(proxy, "OnClose", Json(ad.CloseInfo(null)));
-                };
                 _interstitial = _interstitialPoster is { IsDestroyed: false } kept && kept.Node.Parent == layer
-                    ? kept.Reopen(settings.InterstitialCloseAfterSeconds, closed)
-                    : InterstitialOverlay.Build(layer, settings.InterstitialCloseAfterSeconds, closed);
+                    ? kept.Reopen(settings.InterstitialCloseAfterSeconds, answers.InterstitialClosed)
+                    : InterstitialOverlay.Build(layer, settings.InterstitialCloseAfterSeconds, answers.InterstitialClosed);
                 _interstitialPoster = _interstitial;
                 break;
             default:
@@ -139,9 +135,35 @@ public sealed partial class DesktopSdk
                 _bannerAd = ad;
                 break;
         }
-        if (proxy == null) return; // nobody hears the answers: they are not written
-        Raise(proxy, "OnLoadSuccess", Json(ad.Info()));
-        Raise(proxy, "OnShow", Json(ad.Info()));
+        if (proxy != null) _worker.Post(answers.Shown);
+    }
+
+    /// <summary>
+    /// What one ad tells its proxy, made with the ad on the SDK's thread: the main thread only hands the
+    /// answers over, and their texts are written on the SDK's thread, where they are heard.
+    /// </summary>
+    private sealed class AdAnswers
+    {
+        public AdAnswers(DesktopSdk sdk, Ad ad, INativeProxy? proxy)
+        {
+            Shown = () =>
+            {
+                sdk.Answer(proxy, "OnLoadSuccess", Json(ad.Info()));
+                sdk.Answer(proxy, "OnShow", Json(ad.Info()));
+            };
+            Action closedAnswer = () => sdk.Answer(proxy, "OnClose", Json(ad.CloseInfo(null)));
+            InterstitialClosed = () =>
+            {
+                sdk._interstitial = null;
+                if (proxy != null) sdk._worker.Post(closedAnswer);
+            };
+        }
+
+        /// <summary>"loaded" then "shown"; posted to the SDK's thread.</summary>
+        public Action Shown { get; }
+
+        /// <summary>The interstitial's close (main thread): it is gone, and the proxy hears so on the SDK's thread.</summary>
+        public Action InterstitialClosed { get; }
     }
 
     /// <summary>The banner's rectangle in design units: the game measures in screen pixels, so many per 750 units of width.</summary>

@@ -124,17 +124,21 @@ public sealed partial class DesktopSdk : INativeObject, IDisposable
     private void Raise(INativeProxy? proxy, string method, string message)
     {
         if (proxy == null) return;
-        _worker.Post(() =>
+        _worker.Post(() => Answer(proxy, method, message));
+    }
+
+    /// <summary>The SDK's thread: one answer to a proxy.</summary>
+    private void Answer(INativeProxy? proxy, string method, string message)
+    {
+        if (proxy == null) return;
+        try
         {
-            try
-            {
-                proxy.Invoke(method, message);
-            }
-            catch (Exception e)
-            {
-                Log.Error($"NativeSdk: {proxy.InterfaceName}.{method} failed: {e.GetType().Name}: {e.Message}");
-            }
-        });
+            proxy.Invoke(method, message);
+        }
+        catch (Exception e)
+        {
+            Log.Error($"NativeSdk: {proxy.InterfaceName}.{method} failed: {e.GetType().Name}: {e.Message}");
+        }
     }
 
     /// <summary>Runs on the main thread at its next frame; false when there is no scene to run in.</summary>
