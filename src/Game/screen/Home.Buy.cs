@@ -25,22 +25,29 @@ public sealed partial class Home
             return;
         }
         // Paying, placing the fruit and counting the purchase are saved together or not at all.
-        Data.RunAction("buy", () =>
-        {
-            if (gmGuide3 != null && gmGuide3.ActiveInHierarchy)
-            {
-                gmGuide3.SetActive(false);
-                Data.SetGuide(3);
-                gmGuide2?.SetActive(true);
-            }
-            Data.SetCoin(coins - price);
-            scriptSyntheticArea.Buy(offered);
-            Data.AddBuyTimes();
-            Data.AddBuyLevelTimes(Data.GetCurrentLevel());
-        });
+        _purchase = (coins - price, offered);
+        Data.RunAction("buy", _buy ??= Purchase);
         scriptSyntheticArea.RefreshItems();
         RefreshMyInfo();
         RefreshBuyInfo();
+    }
+
+    // The purchase under way: one delegate serves every purchase.
+    private (long CoinsLeft, int Offered) _purchase;
+    private Action? _buy;
+
+    private void Purchase()
+    {
+        if (gmGuide3 != null && gmGuide3.ActiveInHierarchy)
+        {
+            gmGuide3.SetActive(false);
+            Data.SetGuide(3);
+            gmGuide2?.SetActive(true);
+        }
+        Data.SetCoin(_purchase.CoinsLeft);
+        scriptSyntheticArea.Buy(_purchase.Offered);
+        Data.AddBuyTimes();
+        Data.AddBuyLevelTimes(Data.GetCurrentLevel());
     }
 
     public void RefreshBuyInfo()

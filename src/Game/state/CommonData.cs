@@ -302,11 +302,16 @@ namespace Common
 
         public void AddBuyTimes() => SetBuyTimes(GetBuyTimes() + 1);
 
-        public int GetBuyLevelTimes(int level) => Store.GetInt("_BUY_LEVEL_TIMES_" + level, -1);
+        public int GetBuyLevelTimes(int level) => Store.GetInt(BuyLevelTimesKey(level), -1);
+
+        // Read on every purchase and price shown: the keys of the levels there are, made once.
+        private static readonly string[] BuyLevelTimesKeys = Enumerable.Range(0, SyntheticItem.TopLevel + 1).Select(l => "_BUY_LEVEL_TIMES_" + l).ToArray();
+        private static string BuyLevelTimesKey(int level) =>
+            level >= 0 && level < BuyLevelTimesKeys.Length ? BuyLevelTimesKeys[level] : "_BUY_LEVEL_TIMES_" + level;
 
         public void AddBuyLevelTimes(int level)
         {
-            Store.SetInt("_BUY_LEVEL_TIMES_" + level, GetBuyLevelTimes(level) + 1);
+            Store.SetInt(BuyLevelTimesKey(level), GetBuyLevelTimes(level) + 1);
             Commit();
         }
 
