@@ -115,7 +115,14 @@ public sealed class SyntheticArea : Component, IDragHandler
                 scriptHome.ShowRecycle();
             }
         }
-        if (input.PointerUpThisFrame && !DialogOpen && !_keyHeld)
+        if (input.PointerUpThisFrame && DialogOpen && !_keyHeld && _touchItem != null && !_returning)
+        {
+            // A dialog came up while a fruit was held: the release belongs to the dialog, the fruit goes home.
+            ClearHints();
+            scriptHome.ReleaseRecycle();
+            FlyBack();
+        }
+        else if (input.PointerUpThisFrame && !DialogOpen && !_keyHeld)
         {
             ClearHints();
             if (_touchItem != null && !_returning)

@@ -74,4 +74,27 @@ public sealed class ForgivingDragTests
         g.Host.Drag("item0", "item1");
         Assert.Equal(new[] { 0, 3 }, Levels(g, 2));
     }
+
+    [Fact]
+    public void A_fruit_held_when_a_dialog_opens_goes_back_to_its_slot_and_the_board_takes_the_next_drag()
+    {
+        using var g = new HeadlessGame(seed: s => Seed.Board(s, 2, 2, 3)).UntilHome();
+        var dialog = g.Host.Tree.FindAll<Script.Game.Dialog.DialogReward2>().First();
+        g.Host.PointerDown(At(g, "item0"));
+        g.Host.PointerMove(At(g, "item1"));
+        dialog.ShowCoin(() => { }, "5000");
+        g.Host.Advance(0.5);
+        g.Host.PointerUp(At(g, "item1"));   // let go while the dialog is open: no merge
+        g.Host.Tap("gmButtonReceiver");
+        g.Host.Advance(1);
+
+        Assert.Equal(new[] { 2, 2, 3 }, Levels(g, 3));
+        Assert.True(g.Host.IsShown("item0/Image"));
+        Assert.False(g.Board.gmSyntheticItemManual.ActiveSelf);
+        Assert.False(g.Board.scriptDropTarget!.Node.ActiveSelf);
+
+        g.Host.Drag("item2", "item1");
+        Assert.Equal(new[] { 2, 3, 2 }, Levels(g, 3));
+        Assert.True(g.Host.IsShown("item0/Image"));
+    }
 }
