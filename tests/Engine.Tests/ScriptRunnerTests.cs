@@ -63,6 +63,26 @@ public class ScriptRunnerTests
     }
 
     [Fact]
+    public void A_drag_can_rest_over_an_end_before_going_on_to_the_next()
+    {
+        var s = new Scene();
+        var input = s.Host.Tree.Input;
+        double overItem1 = 0;
+        var watch = s.Host.Tree.Root.Add("watch").AddComponent<Probe>();
+        watch.OnUpdate = p => { if (input.PointerHeld && input.PointerPosition == new Vector2(575, 667)) overItem1 += p.Tree.DeltaTime; };
+        s.Host.Frame();
+
+        var run = s.Run("drag item0 item1 hold 0.5 item0");
+
+        Assert.Null(run.Error);
+        Assert.False(run.ControlsPointer);
+        Assert.InRange(overItem1, 0.5, 0.75);
+        Assert.Equal(new[] { "down", "begin" }, s.Item0.Events.Take(2));
+        Assert.Single(s.Item0.Events, "end");
+        Assert.Equal(new Vector2(175, 667), s.Item0.Args.Last().Position); // let go where it started
+    }
+
+    [Fact]
     public void Waitfor_holds_the_script_until_the_object_is_on_screen()
     {
         var s = new Scene();
@@ -102,6 +122,11 @@ public class ScriptRunnerTests
     [InlineData("tap gmButtonClose", 1, "'gmButtonClose' names 2 objects; say which: Root/DialogWelcomeBack/gmButtonClose, Root/DialogReward2/gmButtonClose")]
     [InlineData("waitfor gmButtonClose", 1, "names 2 objects")]
     [InlineData("drag item0", 1, "drag takes two ends")]
+    [InlineData("drag item0 hold 1", 1, "drag takes two ends")]
+    [InlineData("drag item0 item1 hold", 1, "drag takes two ends")]
+    [InlineData("drag item0 item1 hold soon", 1, "drag takes two ends")]
+    [InlineData("drag item0 item1 hold -1", 1, "drag takes two ends")]
+    [InlineData("drag item0 hold 1 hold 1 item1", 1, "drag takes two ends")]
     [InlineData("drag item0 gmNowhere", 1, "no object named 'gmNowhere'")]
     [InlineData("key", 1, "key takes a key name")]
     [InlineData("screenshot", 1, "screenshot takes a file name")]

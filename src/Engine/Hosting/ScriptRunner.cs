@@ -6,7 +6,7 @@ namespace Engine.Hosting;
 
 /// <summary>
 /// Runs scripted input, one command a line: wait SECONDS, waitfor NODEPATH, tap NODEPATH, tap X Y,
-/// drag NODEPATH NODEPATH, key NAME, screenshot FILE, log TEXT, quit. Blank lines and lines starting
+/// drag NODEPATH NODEPATH (more ends, X Y ends and "hold SECONDS" after an end too), key NAME, screenshot FILE, log TEXT, quit. Blank lines and lines starting
 /// with # are skipped. An unknown command or an object that cannot be found stops the script with an error.
 /// </summary>
 /// <remarks>
@@ -49,7 +49,10 @@ public sealed class ScriptRunner
         public readonly Op Op = op;
         public readonly string Arg = arg;
         public float Seconds;
-        public Target From, To;
+        public Target From;
+        /// <summary>A drag's ends in order, and how long the pointer rests at each.</summary>
+        public Target[] Ends = [];
+        public float[] Holds = [];
         /// <summary>Why the line cannot run (reported when it is reached).</summary>
         public string? Error;
     }
@@ -62,8 +65,12 @@ public sealed class ScriptRunner
     private Command? _current;
     private int _frame;
     private double _until;
-    private Vector2 _a, _b;
+    private Vector2 _a;
     private double? _pacedFrom;
+    // A drag under way: its ends' points, the end it last reached, and whether it is moving on from there.
+    private Vector2[] _points = new Vector2[2];
+    private int _leg, _legStep;
+    private bool _moving, _released;
 
     public ScriptRunner(IGameHost host, string script)
     {
@@ -74,6 +81,8 @@ public sealed class ScriptRunner
             var text = lines[i].Trim();
             if (text.Length > 0 && !text.StartsWith('#')) _commands.Add(Parse(i + 1, text));
         }
+        foreach (var c in _commands)
+            if (c.Ends.Length > _points.Length) _points = new Vector2[c.Ends.Length];
     }
 
     /// <summary>How long <c>waitfor</c> waits for its object.</summary>
@@ -107,8 +116,12 @@ public sealed class ScriptRunner
                 return new Command(line, Op.Tap, arg) { From = Target.Parse(arg) };
             case "drag":
                 var drag = new Command(line, Op.Drag, arg);
-                if (DragEnds(arg) is var (from, to)) { drag.From = Target.Parse(from); drag.To = Target.Parse(to); }
-                else drag.Error = "drag takes two ends, each an object path or X Y";
+                if (DragPath(arg) is { } path)
+                {
+                    drag.Ends = path.Select(e => Target.Parse(e.End)).ToArray();
+                    drag.Holds = path.Select(e => e.Hold).ToArray();
+                }
+                else drag.Error = "drag takes two ends (or more), each an object path or X Y, each optionally followed by hold SECONDS";
                 return drag;
             case "key":
                 return new Command(line, Op.Key, arg) { Error = arg.Length == 0 ? "key takes a key name" : null };
@@ -123,20 +136,31 @@ public sealed class ScriptRunner
         }
     }
 
-    /// <summary>"PATH PATH", "X Y PATH", "PATH X Y" or "X Y X Y"; null when it is none of them.</summary>
-    private static (string From, string To)? DragEnds(string arg)
+    /// <summary>
+    /// Two or more ends, each an object path or "X Y", each optionally followed by "hold SECONDS"
+    /// ("item0 item1", "X Y item1 hold 0.5 X Y"); null when it is not that.
+    /// </summary>
+    private static List<(string End, float Hold)>? DragPath(string arg)
     {
         var t = arg.Split(' ', StringSplitOptions.RemoveEmptyEntries);
-        static bool IsNum(string s) => Num(s, out _);
-        int i = 0;
-        string? Take()
+        var path = new List<(string End, float Hold)>();
+        for (int i = 0; i < t.Length;)
         {
-            if (i + 1 < t.Length && IsNum(t[i]) && IsNum(t[i + 1])) { i += 2; return t[i - 2] + " " + t[i - 1]; }
-            return i < t.Length ? t[i++] : null;
+            if (t[i] == "hold")
+            {
+                if (path.Count == 0 || path[^1].Hold > 0 || i + 1 >= t.Length || !Num(t[i + 1], out var secs)
+                    || !float.IsFinite(secs) || secs <= 0) return null;
+                path[^1] = (path[^1].End, secs);
+                i += 2;
+            }
+            else if (i + 1 < t.Length && Num(t[i], out _) && Num(t[i + 1], out _))
+            {
+                path.Add((t[i] + " " + t[i + 1], 0));
+                i += 2;
+            }
+            else path.Add((t[i++], 0));
         }
-        var from = Take();
-        var to = Take();
-        return from != null && to != null && i == t.Length ? (from, to) : null;
+        return path.Count >= 2 ? path : null;
     }
 
     /// <summary>Called by the host once per frame, before the scene's frame.</summary>
@@ -287,22 +311,41 @@ public sealed class ScriptRunner
     {
         if (frame == 0)
         {
-            if (!TryPoint(c.Line, c.From, out _a) || !TryPoint(c.Line, c.To, out _b)) return false;
+            for (int k = 0; k < c.Ends.Length; k++)
+                if (!TryPoint(c.Line, c.Ends[k], out _points[k])) return false;
             ControlsPointer = true;
-            Tree.Input.SetPointer(_a, true);
+            Tree.Input.SetPointer(_points[0], true);
+            _leg = 0;
+            _moving = _released = false;
+            _until = Tree.Time + c.Holds[0];
             return true;
         }
-        if (frame <= DragSteps)
+        if (_released)
         {
-            Tree.Input.SetPointer(Vector2.Lerp(_a, _b, frame / (float)DragSteps), true);
-            return true;
+            ControlsPointer = false;
+            return false;
         }
-        if (frame == DragSteps + 1)
+        if (!_moving)
         {
-            Tree.Input.SetPointer(_b, false);
-            return true;
+            // Held still at the end last reached: the game sees a drag resting there.
+            if (Tree.Time + 1e-9 < _until) return true;
+            if (_leg == c.Ends.Length - 1)
+            {
+                Tree.Input.SetPointer(_points[_leg], false);
+                _released = true;
+                return true;
+            }
+            _moving = true;
+            _legStep = 0;
         }
-        ControlsPointer = false;
-        return false;
+        _legStep++;
+        Tree.Input.SetPointer(Vector2.Lerp(_points[_leg], _points[_leg + 1], _legStep / (float)DragSteps), true);
+        if (_legStep == DragSteps)
+        {
+            _leg++;
+            _moving = false;
+            _until = Tree.Time + c.Holds[_leg];
+        }
+        return true;
     }
 }
