@@ -1,3 +1,4 @@
+using Engine.Audio;
 using Engine.Hosting;
 using Engine.MonoGame;
 using Engine.Scene;
@@ -36,20 +37,57 @@ public static class Bench
         for (int i = 0; i < 400; i++)
         {
             script.AppendLine("drag item0 item1").AppendLine("drag item2 item3").AppendLine("tap gmButtonBuy");
-            script.AppendLine("drag item7 item4").AppendLine("wait 0.3");
+            script.AppendLine("drag item7 item4");
+            // A pause over an equal fruit (its slot framed green), then the fruit is put back.
+            script.AppendLine("drag item5 item6 hold 0.5 item5").AppendLine("wait 0.2");
         }
         host.Script = new ScriptRunner(host, script.ToString());
-        host.Tree.Root.AddChild(new Node("BenchDriver")).AddComponent(new BenchDriver());
-        Console.WriteLine(BenchRunner.Run(host, frames));
+        var driver = new BenchDriver();
+        host.Tree.Root.AddChild(new Node("BenchDriver")).AddComponent(driver);
+        Console.Write(BenchRunner.Run(host, frames, driver.HomeUp));
+        Console.WriteLine(driver.Conditions(host.Tree.Audio is SilentAudioDevice));
         return 0;
     }
 
-    /// <summary>Plays the flights and opens and closes a reward dialog on a fixed rhythm.</summary>
+    /// <summary>
+    /// Plays the flights and opens and closes a reward dialog on a fixed rhythm; counts the frames of play
+    /// in which the music played and a dragged fruit's landing slot was framed.
+    /// </summary>
     private sealed class BenchDriver : Component
     {
+        private Home? _home;
+        private Node? _loading;
+        private AudioSource? _music;
+        private SlotHighlight? _dropTarget;
+        private int _frames, _musicFrames, _highlightFrames, _mergeFrames;
+
+        /// <summary>The home screen is up and the loading panel gone.</summary>
+        public bool HomeUp() => _home != null && SceneTree.IsShownOnScreen(_home.Node) && !(_loading != null && SceneTree.IsShownOnScreen(_loading));
+
+        protected override void Update()
+        {
+            if (_frames == 0 && !HomeUp()) return;
+            _frames++;
+            if (_music?.IsPlaying == true) _musicFrames++;
+            if (_dropTarget is { } t && t.Node.ActiveInHierarchy)
+            {
+                _highlightFrames++;
+                if (t.Color == SyntheticArea.MergeHint) _mergeFrames++;
+            }
+        }
+
+        public string Conditions(bool silent) =>
+            (silent ? "music: not heard: no sound output (under Xvfb, run with ALSOFT_DRIVERS=null)"
+                    : $"music: playing through the sound device in {_musicFrames} of {_frames} frames since the home screen came up")
+            + $"\ndrag highlight: on in {_highlightFrames} of {_frames} frames, green (a merge) in {_mergeFrames}";
+
         protected override void Start()
         {
             var home = Tree.FindAll<Home>().First();
+            _home = home;
+            _loading = Tree.FindAll<Loading>().FirstOrDefault()?.Node;
+            _music = Tree.FindAll<MusicPlayer>().FirstOrDefault()?.gmSource;
+            _dropTarget = home.scriptSyntheticArea.scriptDropTarget;
             var reward = Tree.FindAll<DialogReward2>().First();
             // Every visitor on screen from the start: the chest walks its path again every 12 s,
             // the rabbit and the turtle spill their items every 3 s, the bubbles float.

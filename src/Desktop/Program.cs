@@ -169,10 +169,11 @@ public static class Program
         {
             void StartGame(PreferenceStore s)
             {
+                // The bench's board goes in before the game reads the save.
+                if (cl.BenchFrames != null) Bench.SeedBoard(s);
                 var game = GameBoot.Setup(s, assets, settings);
                 if (cl.Seed is { } seed) game.Random = new Random(seed);
-                if (cl.BenchFrames != null) Bench.SeedBoard(s);
-                else
+                if (cl.BenchFrames == null)
                 {
                     game.Backups = backups;
                     backups.Take(s);
@@ -186,6 +187,8 @@ public static class Program
                     Seed = cl.Seed,
                 });
                 sdk = bridge;
+                // The bench plays the home screen: no ad may cover it (an interstitial waits for a player to close it).
+                if (cl.BenchFrames != null) bridge.Sdk.SetFill(false);
                 game.Bridge = bridge;
                 GameBoot.BuildScene(host.Tree);
             }

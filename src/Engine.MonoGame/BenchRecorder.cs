@@ -54,7 +54,7 @@ internal sealed class BenchRecorder : IFrameProbe
     public int Frames { get; }
     public int Recorded => _index;
     public bool Done => _index >= Frames;
-    /// <summary>Leading frames left out of the figures: first texture loads and glyph rasterising.</summary>
+    /// <summary>Leading frames of play left out of the figures: the first moment after the scene came up.</summary>
     public int WarmUp => Math.Min(60, Frames / 5);
     public int[] GcCounts { get; } = new int[3];
     public RenderStats Last { get; private set; }

@@ -14,12 +14,16 @@ public static class BenchRunner
     /// <summary>At most this many floor frames: enough for a steady p99.</summary>
     public const int MaxFloorFrames = 1000;
 
-    /// <summary>Runs the host's window for <paramref name="frames"/> frames, closes it and returns the report.</summary>
-    public static string Run(DesktopHost host, int frames)
+    /// <summary>
+    /// Runs the host's window for <paramref name="frames"/> frames, closes it and returns the report. Frames
+    /// count from the first one on which every picture is loaded and <paramref name="sceneReady"/> (when given)
+    /// holds: the scene's own loading and hand-over are not play.
+    /// </summary>
+    public static string Run(DesktopHost host, int frames, Func<bool>? sceneReady = null)
     {
         ArgumentNullException.ThrowIfNull(host);
         if (frames < 1) throw new ArgumentOutOfRangeException(nameof(frames), "at least one frame");
-        var session = new BenchSession(host.Assets, frames, Math.Min(frames, MaxFloorFrames));
+        var session = new BenchSession(host.Assets, frames, Math.Min(frames, MaxFloorFrames), sceneReady);
         host.Bench = session;
         host.Run();
         return Report(session.Game, session.Floor);
@@ -29,7 +33,7 @@ public static class BenchRunner
     {
         var inv = CultureInfo.InvariantCulture;
         var sb = new StringBuilder();
-        sb.AppendLine(inv, $"bench: {r.Recorded} frames after {r.WaitedFrames} frames of loading pictures, first {r.WarmUp} left out as warm-up; back buffer {r.Window ?? "?"}");
+        sb.AppendLine(inv, $"bench: {r.Recorded} frames after {r.WaitedFrames} frames of loading (pictures, texts, the scene until it was ready), first {r.WarmUp} left out as warm-up; back buffer {r.Window ?? "?"}");
         if (r.Recorded <= r.WarmUp)
         {
             sb.AppendLine("too few frames for figures");

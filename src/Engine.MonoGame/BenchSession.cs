@@ -10,17 +10,23 @@ namespace Engine.MonoGame;
 internal sealed class BenchSession
 {
     private readonly AssetStore _assets;
+    private readonly Func<bool>? _sceneReady;
     private BenchFloor? _floor;
+    private bool _ready;
 
-    public BenchSession(AssetStore assets, int frames, int floorFrames)
+    public BenchSession(AssetStore assets, int frames, int floorFrames, Func<bool>? sceneReady = null)
     {
         _assets = assets;
+        _sceneReady = sceneReady;
         Game = new BenchRecorder(frames) { Waiting = true };
         Floor = new BenchRecorder(floorFrames);
     }
 
     public BenchRecorder Game { get; }
     public BenchRecorder Floor { get; }
+
+    /// <summary>True from the first frame on which the pictures are loaded and the scene is ready; it then stays so.</summary>
+    public bool Ready(bool preloaded) => _ready = _ready || (preloaded && (_sceneReady?.Invoke() ?? true));
 
     /// <summary>Runs the update of a floor frame; false once the floor is done and the game's frames begin.</summary>
     public bool FloorUpdate()

@@ -213,8 +213,8 @@ public sealed class DesktopHost : IGameHost, IDisposable
         catch (Exception e) { Fault("draw", e); }
         if (Bench != null) Bench.Game.Window ??= $"{pp.BackBufferWidth}x{pp.BackBufferHeight}";
         if (Bench != null && Bench.Game.EndDraw(_renderer.LastFrame)) Quit();
-        // The figures are of play: frames before every picture is on the GPU are the loading screen's.
-        if (Bench != null) Bench.Game.Waiting = !_renderer.Preloaded;
+        // The figures are of play: frames before every picture is on the GPU and the scene is ready are loading.
+        if (Bench != null) Bench.Game.Waiting = !Bench.Ready(_renderer.Preloaded);
     }
 
     private void TickScript()

@@ -40,4 +40,22 @@ public class BenchReportTests
         Assert.Contains("slowest update+draw frames", report);
         Assert.Contains("  no-JIT", report);
     }
+
+    [Fact]
+    public void Play_is_counted_from_the_first_frame_with_the_pictures_loaded_and_the_scene_ready_and_then_stays_counted()
+    {
+        bool sceneUp = false;
+        var session = new BenchSession(new Engine.Assets.AssetStore(Path.GetTempPath()), 10, 10, () => sceneUp);
+        // (pictures loaded, scene ready) frame by frame: the scene may be ready before the pictures, and may
+        // later say otherwise (a dialog over it): once counting starts it goes on.
+        (bool Loaded, bool Scene, bool Ready)[] frames =
+        {
+            (false, false, false), (false, true, false), (true, false, false), (true, true, true), (true, false, true), (false, false, true),
+        };
+        foreach (var (loaded, scene, ready) in frames)
+        {
+            sceneUp = scene;
+            Assert.Equal(ready, session.Ready(loaded));
+        }
+    }
 }
