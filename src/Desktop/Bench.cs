@@ -3,6 +3,7 @@ using Engine.Hosting;
 using Engine.MonoGame;
 using Engine.Scene;
 using Engine.Storage;
+using Engine.Widgets;
 using Script.Game.Dialog;
 using Script.Game.UI;
 
@@ -60,6 +61,7 @@ public static class Bench
         private AudioSource? _music;
         private SlotHighlight? _dropTarget;
         private int _frames, _musicFrames, _highlightFrames, _mergeFrames;
+        private static readonly string[] AdClose = NodePath.Parts("sdkInterstitialClose");
 
         /// <summary>The home screen is up and the loading panel gone.</summary>
         public bool HomeUp() => _home != null && SceneTree.IsShownOnScreen(_home.Node) && !(_loading != null && SceneTree.IsShownOnScreen(_loading));
@@ -100,6 +102,13 @@ public static class Bench
             InvokeRepeating("flights", () => { home.PlayCoin(); home.PlayRed(); }, 2, 1.5f);
             InvokeRepeating("dialog", () => reward.ShowCoin(() => { }, "123456"), 3, 5);
             InvokeRepeating("close", () => reward.gmButtonReceiver.Click(), 4, 5);
+            // An interstitial (after every third dialog) is closed as soon as it lets the player.
+            InvokeRepeating("ad", CloseAd, 0.5f, 0.5f);
+        }
+
+        private void CloseAd()
+        {
+            if (NodePath.Count(Tree.Root, AdClose, out var close) == 1 && SceneTree.IsShownOnScreen(close!)) close!.GetComponent<Button>()?.Click();
         }
     }
 }

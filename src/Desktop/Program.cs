@@ -187,8 +187,6 @@ public static class Program
                     Seed = cl.Seed,
                 });
                 sdk = bridge;
-                // The bench plays the home screen: no ad may cover it (an interstitial waits for a player to close it).
-                if (cl.BenchFrames != null) bridge.Sdk.SetFill(false);
                 game.Bridge = bridge;
                 GameBoot.BuildScene(host.Tree);
             }
