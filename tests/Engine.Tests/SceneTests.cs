@@ -163,6 +163,39 @@ public class SceneTests
         Assert.Equal(1, second.Updates);
     }
 
+    private class Ticker(List<string> log, string name) : Component
+    {
+        protected internal override void Update() => log.Add(name);
+    }
+
+    private sealed class InheritedTicker(List<string> log, string name) : Ticker(log, name);
+
+    private sealed class Quiet(List<string> log) : Component
+    {
+        protected internal override void Start() => log.Add("quiet start");
+    }
+
+    [Fact]
+    public void Components_update_in_the_order_they_were_added_and_an_inherited_update_counts()
+    {
+        var host = Kit.Host();
+        var log = new List<string>();
+        var a = host.Tree.Root.Add("A");
+        a.AddComponent(new Ticker(log, "a"));
+        host.Tree.Root.Add("Q").AddComponent(new Quiet(log));
+        host.Tree.Root.Add("B").AddComponent(new InheritedTicker(log, "b"));
+        host.Frame();
+        Assert.Equal(new[] { "quiet start", "a", "b" }, log);
+
+        // Out of the scene and back: it updates again, now after the others.
+        log.Clear();
+        a.SetParent(null);
+        host.Frame();
+        a.SetParent(host.Tree.Root);
+        host.Frame();
+        Assert.Equal(new[] { "b", "b", "a" }, log);
+    }
+
     [Fact]
     public void A_throwing_component_is_logged_and_the_others_still_run()
     {

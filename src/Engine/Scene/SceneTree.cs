@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Reflection;
 using Engine.Assets;
 using Engine.Audio;
 using Engine.Hosting;
@@ -21,6 +22,10 @@ public sealed class SceneTree
     private readonly List<(Node node, double at)> _pendingDestroy = new();
     private readonly List<Component> _startQueue = new();
     private readonly List<Component> _updateBuffer = new();
+    // Of the components, those whose type has an Update of its own, in the same order: most have none,
+    // and a frame need not visit them.
+    private readonly List<Component> _updating = new();
+    private static readonly Dictionary<Type, bool> UpdatesByType = new();
 
     public SceneTree(AssetStore assets, IAudioDevice audio, MainThreadDispatcher? dispatcher = null)
     {
@@ -91,7 +96,7 @@ public sealed class SceneTree
         probe?.Phase(FramePhase.Updates);
         // A reused copy: components may be added or destroyed while others update.
         _updateBuffer.Clear();
-        _updateBuffer.AddRange(_components);
+        _updateBuffer.AddRange(_updating);
         foreach (var c in _updateBuffer)
         {
             if (c.IsDestroyed || !c.Started || !c.Node.ActiveInHierarchy) continue;
@@ -141,7 +146,7 @@ public sealed class SceneTree
     {
         foreach (var c in node.Components)
         {
-            _components.Remove(c);
+            Unlist(c);
             Routines.StopAll(c);
         }
     }
@@ -155,6 +160,7 @@ public sealed class SceneTree
     {
         if (_components.Contains(c)) return;
         _components.Add(c);
+        if (HasUpdate(c.GetType())) _updating.Add(c);
         if (!c.Awoken)
         {
             c.Awoken = true;
@@ -163,11 +169,33 @@ public sealed class SceneTree
         }
     }
 
+    private void Unlist(Component c)
+    {
+        if (_components.Remove(c)) _updating.Remove(c);
+    }
+
+    /// <summary>True when the type (or a base below <see cref="Component"/>) overrides Update.</summary>
+    private static bool HasUpdate(Type type)
+    {
+        lock (UpdatesByType)
+        {
+            if (UpdatesByType.TryGetValue(type, out var has)) return has;
+            try
+            {
+                var update = type.GetMethod("Update", BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
+                has = update == null || update.DeclaringType != typeof(Component);
+            }
+            catch (AmbiguousMatchException) { has = true; } // when unsure, it is updated
+            UpdatesByType[type] = has;
+            return has;
+        }
+    }
+
     internal void OnNodeDestroyed(Node node)
     {
         foreach (var c in node.Components)
         {
-            _components.Remove(c);
+            Unlist(c);
             Timers.RemoveOwner(c);
             Routines.StopAll(c);
         }
