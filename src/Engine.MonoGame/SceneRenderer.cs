@@ -52,7 +52,7 @@ public sealed class SceneRenderer : IDisposable
     public double PreloadBudgetMs { get; set; } = 4;
 
     /// <summary>True once every picture of the assets is on the GPU and every text of the scene built so far is laid out.</summary>
-    public bool Preloaded => _textures.Preloaded && _textsWarm && !_texts.HasOutlinesToBake;
+    public bool Preloaded => _textures.Preloaded && _textsWarm && !_texts.HasGlyphsToBake;
 
     private bool _textsWarm;
     private readonly Stack<Node> _warmStack = new();
@@ -62,12 +62,12 @@ public sealed class SceneRenderer : IDisposable
         _textures.Pump(PreloadBudgetMs);
         var view = new DesignViewport(pixelWidth, pixelHeight, tree.ViewScale);
         if (!_textsWarm) WarmTexts(tree.Root, view.Scale);
-        // Outlines asked for last frame go into their atlas before this frame's drawing starts.
+        // Glyphs asked for last frame go into their atlas before this frame's drawing starts.
         int bakeCalls = 0, bakeTriangles = 0;
         long bakeTicks = 0;
-        if (_texts.HasOutlinesToBake)
+        if (_texts.HasGlyphsToBake)
         {
-            _texts.BakeOutlines();
+            _texts.BakeGlyphs();
             (bakeCalls, bakeTriangles, bakeTicks) = (_batch.DrawCalls, _batch.Triangles, _batch.GlTicks);
         }
         var full = new PixelRect(0, 0, view.PixelWidth, view.PixelHeight);
@@ -99,7 +99,7 @@ public sealed class SceneRenderer : IDisposable
         {
             var n = _warmStack.Pop();
             foreach (var c in n.Components)
-                if (c is Text t) _texts.Warm(t, pixelScale);
+                if (c is Text t) _texts.Warm(t, pixelScale, SceneTree.IsShownOnScreen(n));
             for (int i = n.ChildCount - 1; i >= 0; i--) _warmStack.Push(n.GetChild(i));
             if (System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds > PreloadBudgetMs) return;
         }

@@ -16,7 +16,10 @@ internal sealed class TextDrawer : IDisposable
     private readonly ConditionalWeakTable<Text, TextLayout> _layouts = new();
     private readonly TextLayouter _layouter;
     private readonly QuadBatch _batch;
-    private readonly OutlineAtlas _outlines;
+    private readonly GlyphAtlas _atlas;
+
+    /// <summary>Frames a translucent text's opacity must hold before its outline goes into the atlas (a slow fade holds each level a frame or two).</summary>
+    private const int SteadyBeforeAtlas = 30;
 
     /// <summary>Outlines wider than this get the second ring of copies.</summary>
     private const float WideOutline = 2.5f;
@@ -25,15 +28,15 @@ internal sealed class TextDrawer : IDisposable
     {
         _batch = batch;
         _layouter = new TextLayouter(fonts);
-        _outlines = new OutlineAtlas(batch.GraphicsDevice);
+        _atlas = new GlyphAtlas(batch.GraphicsDevice);
     }
 
-    /// <summary>Draws the outlines asked for since the last call into their atlas; before the frame's drawing begins.</summary>
-    public void BakeOutlines() => _outlines.BakePending(_batch, OutlineRing, OutlineRingWide, WideOutline);
+    /// <summary>Draws the glyphs asked for since the last call into their atlas; before the frame's drawing begins.</summary>
+    public void BakeGlyphs() => _atlas.BakePending(_batch, OutlineRing, OutlineRingWide, WideOutline);
 
-    public bool HasOutlinesToBake => _outlines.HasPending;
+    public bool HasGlyphsToBake => _atlas.HasPending;
 
-    public void Dispose() => _outlines.Dispose();
+    public void Dispose() => _atlas.Dispose();
 
     private static float OutlineRadius(Text text, float pixelScale) =>
         text.Outline is { A: > 0 } ? Math.Max(1, text.OutlineWidth * pixelScale) : 0;
@@ -62,64 +65,71 @@ internal sealed class TextDrawer : IDisposable
         _batch.TextMatrix = m;
         int opacity = text.Color.A;
         float outline = OutlineRadius(text, pixelScale);
+        var fill = FromAtlas(layout, layout.Plain, 0, 255) ? layout.Plain.Quads : layout.Glyphs;
         if (text.Shadow is { A: > 0 } shadow)
         {
             float d = outline + Math.Max(1, text.FontSize * 0.08f * pixelScale);
-            DrawAll(layout, ColorMath.Premultiplied(shadow, opacity), null, d, d);
+            DrawAll(layout, fill, ColorMath.Premultiplied(shadow, opacity), null, d, d);
         }
         if (outline > 0)
         {
             var o = text.Outline!.Value;
-            // A fading text draws the copies: its outline's opacity changes every frame. Once it holds still, the atlas serves it.
-            bool steady = opacity == layout.LastOpacity;
+            // A fading text draws the copies: its outline's opacity keeps changing. Once it holds still, the atlas serves it.
+            layout.SteadyFrames = opacity == layout.LastOpacity ? layout.SteadyFrames + 1 : 0;
             layout.LastOpacity = opacity;
-            if (steady && OutlineFromAtlas(layout, outline, (byte)(o.A * opacity / 255)))
+            if ((opacity == 255 || layout.SteadyFrames >= SteadyBeforeAtlas) && FromAtlas(layout, layout.Outline, outline, (byte)(o.A * opacity / 255)))
             {
                 var tint = new Microsoft.Xna.Framework.Color(o.R, o.G, o.B, (byte)255);
-                foreach (var q in layout.Outline) _batch.Glyph(q, 0, 0, tint);
+                foreach (var q in layout.Outline.Quads) _batch.Glyph(q, 0, 0, tint);
             }
             else
             {
                 var c = ColorMath.Premultiplied(o, opacity);
-                foreach (var dir in OutlineRing) DrawAll(layout, c, null, dir.X * outline, dir.Y * outline);
+                foreach (var dir in OutlineRing) DrawAll(layout, fill, c, null, dir.X * outline, dir.Y * outline);
                 if (outline > WideOutline)
-                    foreach (var dir in OutlineRingWide) DrawAll(layout, c, null, dir.X * outline, dir.Y * outline);
+                    foreach (var dir in OutlineRingWide) DrawAll(layout, fill, c, null, dir.X * outline, dir.Y * outline);
             }
         }
-        DrawAll(layout, ColorMath.Premultiplied(text.Color), opacity, 0, 0);
+        DrawAll(layout, fill, ColorMath.Premultiplied(text.Color), opacity, 0, 0);
     }
 
-    /// <summary>True when every glyph's outline is in the atlas (the layout then holds their quads); else the missing ones are queued.</summary>
-    private bool OutlineFromAtlas(TextLayout layout, float radius, byte alpha)
+    /// <summary>True when every glyph is in the atlas with this outline (the quads are then kept in <paramref name="into"/>); else the missing ones are queued.</summary>
+    private bool FromAtlas(TextLayout layout, AtlasGlyphs into, float radius, byte alpha)
     {
         if (!layout.HasGlyphs) Capture(layout);
-        if (layout.HasOutline && layout.OutlineRadius == radius && layout.OutlineAlpha == alpha && layout.OutlineGeneration == _outlines.Generation)
-            return true;
-        int generation = _outlines.Generation;
+        if (into.Ready && into.Radius == radius && into.Alpha == alpha && into.Generation == _atlas.Generation) return true;
+        int generation = _atlas.Generation;
         bool all = true;
-        layout.Outline.Clear();
+        into.Quads.Clear();
         foreach (var g in layout.Glyphs)
         {
-            if (_outlines.TryGet(g, radius, alpha, out var q)) layout.Outline.Add(q);
+            if (_atlas.TryGet(g, radius, alpha, out var q)) into.Quads.Add(q);
             else all = false;
         }
-        layout.HasOutline = all && generation == _outlines.Generation;
-        layout.OutlineRadius = radius;
-        layout.OutlineAlpha = alpha;
-        layout.OutlineGeneration = generation;
-        return layout.HasOutline;
+        into.Ready = all && generation == _atlas.Generation;
+        into.Radius = radius;
+        into.Alpha = alpha;
+        into.Generation = generation;
+        return into.Ready;
     }
 
     /// <summary>Lays the text out and rasterises its glyphs without drawing anything (while loading).</summary>
-    public void Warm(Text text, float pixelScale)
+    /// <param name="shown">On screen now: its glyphs go into the glyph atlas now. A parked panel's go there too
+    /// while the atlas has room to spare, else the first time the panel shows.</param>
+    public void Warm(Text text, float pixelScale, bool shown)
     {
+        shown |= _atlas.Used < 0.75f;
         if (_layouts.TryGetValue(text, out var known) && known.Matches(text, pixelScale) && known.HasGlyphs) return;
         var layout = Prepare(text, pixelScale);
         if (layout.Font == null) return;
         if (!layout.HasGlyphs) Capture(layout);
-        float outline = OutlineRadius(text, pixelScale);
-        if (outline > 0) OutlineFromAtlas(layout, outline, (byte)(text.Outline!.Value.A * text.Color.A / 255));
-        if (HasDigit(text.Content)) WarmNumbers(text, layout, pixelScale, outline);
+        float outline = shown ? OutlineRadius(text, pixelScale) : 0;
+        if (shown)
+        {
+            FromAtlas(layout, layout.Plain, 0, 255);
+            if (outline > 0) FromAtlas(layout, layout.Outline, outline, (byte)(text.Outline!.Value.A * text.Color.A / 255));
+        }
+        if (HasDigit(text.Content)) WarmNumbers(text, layout, pixelScale, shown, outline);
     }
 
     /// <summary>What a counter may come to show besides its own characters: digits, signs and unit letters.</summary>
@@ -132,32 +142,37 @@ internal sealed class TextDrawer : IDisposable
     /// now at its size and, when it shrinks to fit, at the sizes a longer number shrinks it to, so a new
     /// value draws at once instead of rasterising glyphs in the middle of play.
     /// </summary>
-    private void WarmNumbers(Text text, TextLayout layout, float pixelScale, float outline)
+    private void WarmNumbers(Text text, TextLayout layout, float pixelScale, bool shown, float outline)
     {
         int full = Math.Max(1, (int)MathF.Round(text.FontSize * pixelScale));
         int from = text.ShrinkToFit ? Math.Max(Math.Max(4, full / 4), full - WarmedShrinkSizes) : full;
         var own = Text.Strip(text.Content);
         byte alpha = (byte)((text.Outline?.A ?? 0) * text.Color.A / 255);
-        for (int size = from; size <= full; size++) WarmNumbers(text.Face, size, own, outline, alpha);
-        if (layout.PixelSize < from) WarmNumbers(text.Face, layout.PixelSize, own, outline, alpha);
+        for (int size = from; size <= full; size++) WarmNumbers(text.Face, size, own, shown, outline, alpha);
+        if (layout.PixelSize < from) WarmNumbers(text.Face, layout.PixelSize, own, shown, outline, alpha);
     }
 
     private const int WarmedShrinkSizes = 12;
 
-    private void WarmNumbers(FontFace face, int size, string own, float outline, byte alpha)
+    private void WarmNumbers(FontFace face, int size, string own, bool shown, float outline, byte alpha)
     {
         var font = _layouter.Font(face, size);
-        if (font == null || !_warmedNumbers.Add((font, own, outline, alpha))) return;
+        if (font == null || !_warmedNumbers.Add((font, own, shown, outline, alpha))) return;
         _recorder ??= new GlyphRecorder(_batch.GraphicsDevice);
         _warmGlyphs.Clear();
         _recorder.Into = _warmGlyphs;
         font.DrawText(_recorder, NumberGlyphs, XnaVector2.Zero, Microsoft.Xna.Framework.Color.White);
         font.DrawText(_recorder, own, XnaVector2.Zero, Microsoft.Xna.Framework.Color.White);
         _recorder.Into = null;
-        if (outline > 0) foreach (var g in _warmGlyphs) _outlines.TryGet(g, outline, alpha, out _);
+        if (!shown) return;
+        foreach (var g in _warmGlyphs)
+        {
+            _atlas.TryGet(g, 0, 255, out _);
+            if (outline > 0) _atlas.TryGet(g, outline, alpha, out _);
+        }
     }
 
-    private readonly HashSet<(FontStashSharp.DynamicSpriteFont, string, float, byte)> _warmedNumbers = new();
+    private readonly HashSet<(FontStashSharp.DynamicSpriteFont, string, bool, float, byte)> _warmedNumbers = new();
     private readonly List<GlyphQuad> _warmGlyphs = new();
 
     private GlyphRecorder? _recorder;
@@ -183,7 +198,7 @@ internal sealed class TextDrawer : IDisposable
         }
         _recorder.Into = null;
         layout.HasGlyphs = true;
-        layout.HasOutline = false;
+        layout.Plain.Ready = layout.Outline.Ready = false;
     }
 
     /// <summary>Takes the glyph quads FontStashSharp would draw and keeps them in a list instead.</summary>
@@ -217,11 +232,9 @@ internal sealed class TextDrawer : IDisposable
 
     /// <param name="fixedColor">The colour of every segment (shadow, outline).</param>
     /// <param name="runOpacity">When set, each segment takes its run colour (or the text colour) with this opacity.</param>
-    private void DrawAll(TextLayout layout, Microsoft.Xna.Framework.Color fixedColor, int? runOpacity, float dx, float dy)
+    private void DrawAll(TextLayout layout, List<GlyphQuad> glyphs, Microsoft.Xna.Framework.Color fixedColor, int? runOpacity, float dx, float dy)
     {
-        if (!layout.HasGlyphs) Capture(layout);
         var segments = layout.Segments;
-        var glyphs = layout.Glyphs;
         int last = -1;
         var color = fixedColor;
         for (int i = 0; i < glyphs.Count; i++)

@@ -50,14 +50,11 @@ internal sealed class TextLayout
     public readonly List<GlyphQuad> Glyphs = new();
     public bool HasGlyphs;
 
-    /// <summary>The glyphs' outlines from the outline atlas, one quad each, for this radius and opacity of outline.</summary>
-    public readonly List<GlyphQuad> Outline = new();
-    public bool HasOutline;
-    public float OutlineRadius;
-    public byte OutlineAlpha;
-    public int OutlineGeneration;
-    /// <summary>The text's opacity when last drawn: an outline is taken from the atlas only while it holds still.</summary>
-    public int LastOpacity = -1;
+    /// <summary>The glyphs as drawn from the glyph atlas: plain (shadow and fill), and with the text's outline.</summary>
+    public readonly AtlasGlyphs Plain = new(), Outline = new();
+    /// <summary>The text's opacity when last drawn, and for how many draws since it has held: a translucent
+    /// text's outline is taken from the atlas only once its opacity holds still.</summary>
+    public int LastOpacity = -1, SteadyFrames;
 
     public bool Matches(Text text, float pixelScale) =>
         ReferenceEquals(Content, text.Content) && FontSize == text.FontSize && Width == text.Node.Size.X
@@ -78,4 +75,14 @@ internal sealed class TextLayout
         HAlign = text.HAlign;
         VAlign = text.VAlign;
     }
+}
+
+/// <summary>A layout's glyphs in the glyph atlas for one outline radius (0: plain) and opacity, one quad each.</summary>
+internal sealed class AtlasGlyphs
+{
+    public readonly List<GlyphQuad> Quads = new();
+    public bool Ready;
+    public float Radius;
+    public byte Alpha;
+    public int Generation;
 }

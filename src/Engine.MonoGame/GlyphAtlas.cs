@@ -6,19 +6,21 @@ using XnaVector2 = Microsoft.Xna.Framework.Vector2;
 namespace Engine.MonoGame;
 
 /// <summary>
-/// Outlined glyphs rendered once into a texture of their own: the ring of offset copies that makes an
-/// outline is drawn here, white, the first time a glyph is needed with a given outline, and from then on
-/// the outline is one quad per glyph instead of eight or sixteen. The copies blend as they would on screen,
-/// so the cached outline tinted with the outline colour is the same picture as the copies drawn each frame.
+/// Glyphs rendered once into a texture of their own, plain and outlined. An outline is the ring of offset
+/// copies of a glyph: it is drawn here, white, the first time the glyph is needed with that outline, and
+/// from then on it is one quad per glyph instead of eight or sixteen. The copies blend as they would on
+/// screen, so the kept outline tinted with the outline colour is the same picture as the copies. The plain
+/// glyphs are copied here too, so that every text (shadow, outline and fill) draws from this one texture
+/// and neighbouring texts still share a draw call.
 /// </summary>
-internal sealed class OutlineAtlas : IDisposable
+internal sealed class GlyphAtlas : IDisposable
 {
-    public const int Size = 2048;
+    public const int Width = 2048, Height = 4096;
 
     /// <summary>A glyph picture (its place in FontStashSharp's texture), the outline's radius and opacity, and where the glyph sits within a pixel.</summary>
     private readonly record struct Key(Texture2D Texture, XnaVector2 T0, XnaVector2 T3, int Radius16, byte Alpha, byte PhaseX, byte PhaseY);
 
-    /// <summary>Where a cached outline lies in the atlas, in pixels; ready once drawn there.</summary>
+    /// <summary>Where a kept glyph lies in the atlas, in pixels; ready once drawn there.</summary>
     private readonly record struct Region(int X, int Y, int W, int H, int Pad, bool Ready = false);
 
     private readonly record struct Bake(Key Key, GlyphQuad Glyph, Region Region, float Radius, byte Alpha);
@@ -30,16 +32,19 @@ internal sealed class OutlineAtlas : IDisposable
     private int _shelfX, _shelfY, _shelfH;
     private bool _clear = true;
 
-    public OutlineAtlas(GraphicsDevice device) { _device = device; }
+    public GlyphAtlas(GraphicsDevice device) { _device = device; }
 
-    /// <summary>Goes up when the atlas was emptied to make room: outlines taken from it before are gone.</summary>
+    /// <summary>Goes up when the atlas was emptied to make room: glyphs taken from it before are gone.</summary>
     public int Generation { get; private set; }
 
     public bool HasPending => _pending.Count > 0;
 
+    /// <summary>How much of the atlas is taken, 0 to 1.</summary>
+    public float Used => (_shelfY + _shelfH) / (float)Height;
+
     /// <summary>
-    /// The glyph's outline as one quad (in text pixels, drawn from the atlas), or false while it is not in
-    /// the atlas yet: it is then queued, drawn at the next <see cref="BakePending"/>.
+    /// The glyph with an outline of this radius (0: the plain glyph) and opacity as one quad in text pixels,
+    /// drawn from the atlas; false while it is not in the atlas yet: it is then queued for the next <see cref="BakePending"/>.
     /// </summary>
     public bool TryGet(in GlyphQuad g, float radius, byte alpha, out GlyphQuad outline)
     {
@@ -69,14 +74,14 @@ internal sealed class OutlineAtlas : IDisposable
         int w = (int)MathF.Ceiling(g.P3.X - g.P0.X + fx) + 2 * pad;
         int h = (int)MathF.Ceiling(g.P3.Y - g.P0.Y + fy) + 2 * pad;
         region = default;
-        if (w > Size || h > Size) return false;
-        if (_shelfX + w > Size)
+        if (w > Width || h > Height) return false;
+        if (_shelfX + w > Width)
         {
             _shelfX = 0;
             _shelfY += _shelfH;
             _shelfH = 0;
         }
-        if (_shelfY + h > Size)
+        if (_shelfY + h > Height)
         {
             // Full: start again. Outlines taken from it are asked for again and drawn as copies meanwhile.
             _regions.Clear();
@@ -97,17 +102,17 @@ internal sealed class OutlineAtlas : IDisposable
     {
         float x0 = MathF.Floor(g.P0.X) - r.Pad, y0 = MathF.Floor(g.P0.Y) - r.Pad;
         float x1 = x0 + r.W, y1 = y0 + r.H;
-        float u0 = r.X / (float)Size, v0 = r.Y / (float)Size, u1 = (r.X + r.W) / (float)Size, v1 = (r.Y + r.H) / (float)Size;
+        float u0 = r.X / (float)Width, v0 = r.Y / (float)Height, u1 = (r.X + r.W) / (float)Width, v1 = (r.Y + r.H) / (float)Height;
         return new GlyphQuad(texture, g.Segment, new Vector2(x0, y0), new Vector2(x1, y0), new Vector2(x0, y1), new Vector2(x1, y1),
             new XnaVector2(u0, v0), new XnaVector2(u1, v0), new XnaVector2(u0, v1), new XnaVector2(u1, v1));
     }
 
-    /// <summary>Draws the queued outlines into the atlas. Call outside the frame's own drawing: it switches render targets.</summary>
+    /// <summary>Draws the queued glyphs into the atlas. Call outside the frame's own drawing: it switches render targets.</summary>
     public void BakePending(QuadBatch batch, ReadOnlySpan<Vector2> ring, ReadOnlySpan<Vector2> wideRing, float wideFrom)
     {
         if (_pending.Count == 0) return;
         var previous = _device.GetRenderTargets();
-        _target ??= new RenderTarget2D(_device, Size, Size, false, SurfaceFormat.Color, DepthFormat.None, 0, RenderTargetUsage.PreserveContents);
+        _target ??= new RenderTarget2D(_device, Width, Height, false, SurfaceFormat.Color, DepthFormat.None, 0, RenderTargetUsage.PreserveContents);
         _device.SetRenderTarget(_target);
         try
         {
@@ -115,7 +120,7 @@ internal sealed class OutlineAtlas : IDisposable
             _clear = false;
             var keepMatrix = batch.TextMatrix;
             batch.TextMatrix = Matrix3x2.Identity;
-            batch.Begin(Size, Size, new PixelRect(0, 0, Size, Size));
+            batch.Begin(Width, Height, new PixelRect(0, 0, Width, Height));
             foreach (var bake in _pending)
             {
                 var g = bake.Glyph;
@@ -123,6 +128,11 @@ internal sealed class OutlineAtlas : IDisposable
                 // The glyph keeps its place within a pixel, so the copies sample its picture as they do on screen.
                 float dx = r.X + r.Pad - MathF.Floor(g.P0.X), dy = r.Y + r.Pad - MathF.Floor(g.P0.Y);
                 var white = new XnaColor(bake.Alpha, bake.Alpha, bake.Alpha, bake.Alpha);
+                if (bake.Radius == 0)
+                {
+                    batch.Glyph(g, dx, dy, white);
+                    continue;
+                }
                 foreach (var dir in ring) batch.Glyph(g, dx + dir.X * bake.Radius, dy + dir.Y * bake.Radius, white);
                 if (bake.Radius > wideFrom)
                     foreach (var dir in wideRing) batch.Glyph(g, dx + dir.X * bake.Radius, dy + dir.Y * bake.Radius, white);
