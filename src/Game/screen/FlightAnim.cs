@@ -29,6 +29,9 @@ public abstract class FlightAnim : Component
         // Like a routine, a burst does not start under an inactive parent.
         if (!Node.ActiveInHierarchy) { _next = -1; return; }
         _count = Node.ChildCount;
+        // The first burst makes every picture's flight at once, rather than one in each later frame's updates.
+        if (_flights.Count < _count)
+            for (int i = 0; i < _count; i++) FlightOf(Node.GetChild(i));
         _next = 0;
         _due = Tree.Time;
         Launch();
