@@ -36,6 +36,12 @@ public static class Log
     public static void RemoveFlowSink(Action<string> sink) =>
         FlowSinks.Value = FlowSinks.Value?.Where(s => s != sink).ToArray();
 
+    /// <summary>
+    /// Whether a debug line reaches anyone now (a sink, or the console when <see cref="Verbose"/>): detail
+    /// that is costly to make (a call stack, a request's fields as JSON) is made only when it is.
+    /// </summary>
+    public static bool InfoIsWritten => Volatile.Read(ref Sinks).Length > 0 || FlowSinks.Value is { Length: > 0 } || (ToConsole && Verbose);
+
     /// <summary>Debug detail: requests, answers, call stacks. The log file only.</summary>
     public static void Info(string text) => Write(text, Verbose ? Console.Error : null);
 

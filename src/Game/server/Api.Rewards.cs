@@ -30,7 +30,7 @@ namespace Script.Common
                     AddAppAndDevice(appParam);
                     var fields = NestedFields(appParam);
                     var body = EncryptedBody(fields);
-                    Log.Info("RedPacket paramsObj:" + Json(fields));
+                    if (Log.InfoIsWritten) Log.Info("RedPacket paramsObj:" + Json(fields));
                     Log.Info("RedPacket paramsRequestObject:" + body);
                     return Post("Api/RedPacket", body);
                 },

@@ -6,10 +6,10 @@ using Engine;
 namespace Script.Common
 {
     /// <summary>
-    /// Writes the caller's call stack to the debug log: each frame's method name, one line each, then
-    /// the whole trace as one text. The stack is walked every time; the trace's text, which costs far
-    /// more to make (names and signatures resolved through reflection), is kept by the methods on the
-    /// stack, since requests are made from the same few places again and again.
+    /// Writes the caller's call stack to the debug log, when that is written at all: each frame's
+    /// method name, one line each, then the whole trace as one text. The stack is walked every time;
+    /// the trace's text, which costs far more to make (names and signatures resolved through
+    /// reflection), is kept by the methods on the stack, since requests come from the same few places.
     /// </summary>
     internal static class CallStackLog
     {
@@ -24,6 +24,7 @@ namespace Script.Common
         [MethodImpl(MethodImplOptions.NoInlining)]
         public static void Write(int skip = 0)
         {
+            if (!Log.InfoIsWritten) return;
             var trace = new StackTrace(skip + 1, false);
             int count = trace.FrameCount;
             int hash = count;

@@ -76,6 +76,30 @@ public class RequestRoutineTests : ApiKit
         Assert.Equal(["credit 9.99", "read 0.00"], order);
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private Engine.Timing.Routine AskFromTheShop() => Probe.StartRoutine(Api.RedPacket(0, "0", _ => { }));
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private Engine.Timing.Routine AskFromTheBoard() => Probe.StartRoutine(Api.RedPacket(1, "0", _ => { }));
+
+    [Fact]
+    public void Each_red_envelope_request_logs_the_call_stack_of_its_own_caller()
+    {
+        AnswerAlways(200, Balance("1.00"));
+        var asked = new[] { AskFromTheShop(), AskFromTheBoard(), AskFromTheShop() };
+        RunUntil(() => asked.All(r => r.IsDone));
+
+        // Each request: its frames' method names, one line each, then the whole trace as one text.
+        var traces = LogLines.Where(l => l.StartsWith("   at ", StringComparison.Ordinal)).ToList();
+        Assert.Equal(3, traces.Count);
+        Assert.Contains(nameof(AskFromTheShop), traces[0]);
+        Assert.Contains(nameof(AskFromTheBoard), traces[1]);
+        Assert.DoesNotContain(nameof(AskFromTheShop), traces[1]);
+        Assert.Equal(traces[0], traces[2]);
+        Assert.Equal(2, LogLines.Count(l => l == nameof(AskFromTheShop)));
+        Assert.Equal(1, LogLines.Count(l => l == nameof(AskFromTheBoard)));
+    }
+
     private static string Total(Result r) => JsonNode.Parse((string)r.Data!)!["TotalRedPacket"]!.GetValue<string>();
 
     [Fact]
