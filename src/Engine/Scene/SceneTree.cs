@@ -127,19 +127,15 @@ public sealed class SceneTree
             {
                 if (c.Started || c.IsDestroyed) continue;
                 c.Started = true;
-                Guard(c, "Start", c.Start);
+                // Called directly rather than through a delegate, which a start would allocate.
+                try { c.Start(); }
+                catch (Exception e) { Log.Error($"{c.GetType().Name}.Start on '{c.Node.PathFromRoot()}': {e}"); }
             }
         }
     }
 
     /// <summary>Runs the Start of every component that is active and not started yet (used after building the scene).</summary>
     public void StartPending() => RunStarts();
-
-    private static void Guard(Component c, string what, Action a)
-    {
-        try { a(); }
-        catch (Exception e) { Log.Error($"{c.GetType().Name}.{what} on '{c.Node.PathFromRoot()}': {e}"); }
-    }
 
     /// <summary>A node taken out of the scene stops updating and drawing; its routines stop, as on deactivation.</summary>
     internal void OnNodeDetached(Node node)

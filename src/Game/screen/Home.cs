@@ -308,15 +308,13 @@ public sealed partial class Home : Component
     // ---- coin generation and offline earnings ----
 
     /// <summary>Pulse of the coin balance: up to 1.3 over 0.3 s, then back to 1 at once.</summary>
-    public void AnimCoin()
-    {
-        var n = gmTextTotalCoin.Node;
-        // One pulse, played again every time: a replay takes its start scale afresh.
-        _coinPulse ??= Engine.Tweens.NodeTweens.DoScale(n, 1.3f, 0.3f).OnComplete(() => n.LocalScale = Vector3.One);
-        Tree.Tweens.Replay(_coinPulse);
-    }
+    public void AnimCoin() => Tree.Tweens.Replay(_coinPulse ??= CoinPulse(gmTextTotalCoin.Node));
 
+    // One pulse, played again every time: a replay takes its start scale afresh.
     private Engine.Tweens.Tween? _coinPulse;
+
+    private static Engine.Tweens.Tween CoinPulse(Node n) =>
+        Engine.Tweens.NodeTweens.DoScale(n, 1.3f, 0.3f).OnComplete(() => n.LocalScale = Vector3.One);
 
     /// <summary>
     /// The heartbeat, once a second. While the device's clock lies behind it, it moves on by the time

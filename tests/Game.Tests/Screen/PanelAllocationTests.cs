@@ -7,8 +7,8 @@ namespace Game.Tests.Screen;
 
 /// <summary>
 /// The home screen's shows allocate nothing once each has played once, on the device branch with the
-/// SDK stand-in: coin and red-envelope flights, the chest walking its path again, the rabbit and the
-/// turtle spilling, the bubbles, and the reward dialog opened and closed (the close removes the banner
+/// SDK stand-in: coin and red-envelope flights, the coin balance's pulse, the chest walking its path
+/// again, the rabbit and the turtle spilling, the bubbles, and the reward dialog opened and closed (the close removes the banner
 /// through the stand-in; every third opening brings an interstitial). Every phase of every frame is
 /// counted but the timers and the routines, which run the game's own once-a-second work; the shows
 /// are started between frames and measured one by one. What an event must allocate is bounded, and
@@ -68,6 +68,7 @@ public sealed class PanelAllocationTests : IDisposable
         Add("chest", Bytes(() => { home.scriptTreasureChest.Hide(); home.scriptTreasureChest.Play(); }));
         Add("spills", Bytes(() => { home.scriptRabbit.RedPlay(); home.scriptTurtle.RedPlay(); }));
         Add("bubbles", Bytes(() => { home.ShowRedEnvelopeBubbles1(); home.ShowRedEnvelopeBubbles2(); }));
+        Add("coin pulse", Bytes(home.AnimCoin));
         _g.Host.Frames(30);
         for (int i = 0; i < openings; i++)
         {
@@ -104,11 +105,37 @@ public sealed class PanelAllocationTests : IDisposable
         var (costs, phases) = Measured(2); // the fourth and fifth openings: no interstitial's turn
 
         Assert.All(Counted, p => Assert.True(phases[(int)p] == 0, $"{p} allocated {phases[(int)p]} bytes"));
-        Assert.All(new[] { "flights", "chest", "spills", "bubbles" }, k => Assert.True(costs[k] == 0, $"starting the {k} allocated {costs[k]} bytes"));
+        Assert.All(new[] { "flights", "chest", "spills", "bubbles", "coin pulse" }, k => Assert.True(costs[k] == 0, $"starting the {k} allocated {costs[k]} bytes"));
         // An opening writes its debug line ("CheckAdInterstitialfull enterCount: 4"), a click copies the
         // button's listeners: about a hundred bytes and 32 bytes, not a dialog's worth of nodes and texts.
         Assert.True(costs["dialog opens"] <= 2 * 256, $"two openings allocated {costs["dialog opens"]} bytes");
         Assert.True(costs["dialog closes"] <= 2 * 64, $"two closes allocated {costs["dialog closes"]} bytes");
+    }
+
+    [Fact]
+    public void Widgets_starting_for_the_first_time_cost_the_frame_nothing()
+    {
+        var panel = _g.Host.Tree.Root.AddChild(new Node("Panel"));
+        panel.SetActive(false);
+        for (int i = 0; i < 5; i++)
+        {
+            var n = panel.AddChild(new Node("W" + i));
+            n.AddComponent(new Engine.Widgets.Image());
+            n.AddComponent(new Engine.Widgets.HitBox());
+            n.AddComponent(new Engine.Widgets.Button());
+        }
+        _g.Host.Frames(2);
+
+        var probe = new Probe();
+        _g.Host.Tree.Probe = probe;
+        panel.SetActive(true);
+        probe.On = true;
+        _g.Host.Frames(1);
+        probe.On = false;
+        _g.Host.Tree.Probe = null;
+
+        Assert.True(panel.GetChild(4).GetComponent<Engine.Widgets.Button>() is { } b && b.Node.ActiveInHierarchy);
+        Assert.True(probe.Bytes[(int)FramePhase.Starts] == 0, $"fifteen starts allocated {probe.Bytes[(int)FramePhase.Starts]} bytes");
     }
 
     [Fact]
