@@ -213,19 +213,26 @@ public sealed class SyntheticArea : Component, IDragHandler
     /// <summary>True while a fruit dropped nowhere flies back to its slot.</summary>
     public bool Returning => _returning;
 
+    // One flight home, replayed towards the slot of each fruit that goes back.
+    private Tween? _flyBack;
+    private Node? _flyBackSlot;
+
     private void FlyBack()
     {
-        var slot = _touchItem!;
+        _flyBackSlot = _touchItem!;
         _returning = true;
-        gmSyntheticItemManual.DoMove(slot.WorldPosition, 0.2f).SetEase(Ease.OutCubic).OnComplete(() =>
-        {
-            _returning = false;
-            gmSyntheticItemManual.SetActive(false);
-            _touchItem = null;
-            _startPosition = -1;
-            slot.SetActive(true);
-            RefreshItems();
-        });
+        _flyBack ??= gmSyntheticItemManual.MoveTween(() => _flyBackSlot!.WorldPosition, 0.2f).SetEase(Ease.OutCubic).OnComplete(Landed);
+        Tree.Tweens.Replay(_flyBack);
+    }
+
+    private void Landed()
+    {
+        _returning = false;
+        gmSyntheticItemManual.SetActive(false);
+        _touchItem = null;
+        _startPosition = -1;
+        _flyBackSlot?.SetActive(true);
+        RefreshItems();
     }
 
     // ---- the keyboard's hold ----

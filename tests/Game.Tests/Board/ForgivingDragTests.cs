@@ -70,6 +70,16 @@ public sealed class ForgivingDragTests
         Assert.True(g.Host.IsShown("item0/Image"));
         Assert.Equal(0, g.Data.GetSynthesisTimes());
 
+        // The next one from another slot flies to that slot.
+        var home1 = At(g, "item1");
+        g.Host.PointerDown(home1);
+        g.Host.PointerMove(outside);
+        g.Host.PointerUp(outside);
+        g.Host.Advance(0.3);
+        Assert.False(g.Board.Returning);
+        Assert.True(Vector2.Distance(home1, new Vector2(flying.WorldPosition.X, flying.WorldPosition.Y)) < 1, "landed on its own slot");
+        Assert.True(g.Host.IsShown("item1/Image"));
+
         // The board takes the next drag as usual.
         g.Host.Drag("item0", "item1");
         Assert.Equal(new[] { 0, 3 }, Levels(g, 2));

@@ -9,7 +9,8 @@ namespace Game.Tests.Screen;
 
 /// <summary>
 /// Playing the board allocates nothing frame by frame: a script presses, drags and drops fruits
-/// (swaps and moves, each drop saved to disk as one action) with the drop highlight following the pointer.
+/// (swaps and moves, each drop saved to disk as one action, and a fruit put back that flies home) with the
+/// drop highlight following the pointer.
 /// The script's own work, the input and the components' updates are counted; timers and routines
 /// (the coin tick) are left to their own tests.
 /// </summary>
@@ -35,7 +36,8 @@ public class InputAllocationTests
     {
         var s = new StringBuilder();
         for (int i = 0; i < n; i++)
-            s.AppendLine("drag item0 item1").AppendLine("drag item3 item2").AppendLine("wait 0.1").AppendLine("drag item2 item3").AppendLine("tap 375 300");
+            s.AppendLine("drag item0 item1").AppendLine("drag item3 item2").AppendLine("wait 0.1").AppendLine("drag item2 item3").AppendLine("tap 375 300")
+                .AppendLine("drag item1 item0 hold 0.2 item1").AppendLine("wait 0.3"); // back over its own slot: it flies home
         return s.ToString();
     }
 
