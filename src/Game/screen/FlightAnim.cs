@@ -29,9 +29,7 @@ public abstract class FlightAnim : Component
         // Like a routine, a burst does not start under an inactive parent.
         if (!Node.ActiveInHierarchy) { _next = -1; return; }
         _count = Node.ChildCount;
-        // The first burst makes every picture's flight at once, rather than one in each later frame's updates.
-        if (_flights.Count < _count)
-            for (int i = 0; i < _count; i++) FlightOf(Node.GetChild(i));
+        if (_flights.Count < _count) PrepareFlights();
         _next = 0;
         _due = Tree.Time;
         Launch();
@@ -65,6 +63,12 @@ public abstract class FlightAnim : Component
             Tree.Tweens.Replay(FlightOf(child));
             _due += _sleep;
         }
+    }
+
+    /// <summary>Makes each picture's flight now (the layout does, with the scene) rather than during a burst.</summary>
+    public void PrepareFlights()
+    {
+        for (int i = 0; i < Node.ChildCount; i++) FlightOf(Node.GetChild(i));
     }
 
     private Tween FlightOf(Node child) => _flights.TryGetValue(child, out var t) ? t : _flights[child] = MakeFlight(child);

@@ -15,6 +15,7 @@ internal static class FlightAnimLayout
             pic.Node.SetActive(false);
         }
         container.SetActive(false);
+        anim.PrepareFlights();
         return anim;
     }
 }
