@@ -40,6 +40,29 @@ public class FlightTests
     }
 
     [Fact]
+    public void A_burst_cut_off_by_switching_its_panel_off_does_not_resume_when_it_comes_back()
+    {
+        using var g = new HeadlessGame().UntilHome();
+        var container = g.Home.scriptCoinFlightAnim.Node;
+        var panel = container.Parent!;
+        g.Home.PlayCoin();
+        g.Host.Advance(0.25); // three pictures have left
+        panel.SetActive(false);
+        g.Host.Advance(0.5);
+        panel.SetActive(true);
+        g.Host.Advance(1.5);
+
+        Assert.All(Enumerable.Range(3, 7), i => Assert.False(container.GetChild(i).ActiveSelf));
+        Assert.True(container.ActiveSelf); // the burst ended where it was cut, before its hiding step
+
+        g.Home.PlayCoin(); // the next burst plays whole
+        g.Host.Advance(0.95);
+        Assert.True(container.GetChild(9).ActiveSelf);
+        g.Host.Advance(0.1);
+        Assert.False(container.ActiveSelf);
+    }
+
+    [Fact]
     public void A_container_without_pictures_shows_and_hides_at_once()
     {
         using var g = new HeadlessGame().UntilHome();
