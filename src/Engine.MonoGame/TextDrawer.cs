@@ -144,6 +144,10 @@ internal sealed class TextDrawer : IDisposable
     /// </summary>
     private void WarmNumbers(Text text, TextLayout layout, float pixelScale, bool shown, float outline)
     {
+        // Room for a longer number than the one shown now, so a counter's lists never grow in play.
+        layout.Glyphs.EnsureCapacity(CounterGlyphs);
+        layout.Plain.Quads.EnsureCapacity(CounterGlyphs);
+        if (outline > 0) layout.Outline.Quads.EnsureCapacity(CounterGlyphs);
         int full = Math.Max(1, (int)MathF.Round(text.FontSize * pixelScale));
         int from = text.ShrinkToFit ? Math.Max(Math.Max(4, full / 4), full - WarmedShrinkSizes) : full;
         var own = Text.Strip(text.Content);
@@ -153,6 +157,7 @@ internal sealed class TextDrawer : IDisposable
     }
 
     private const int WarmedShrinkSizes = 12;
+    private const int CounterGlyphs = 16;
 
     private void WarmNumbers(FontFace face, int size, string own, bool shown, float outline, byte alpha)
     {

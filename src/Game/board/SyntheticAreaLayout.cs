@@ -46,18 +46,28 @@ internal static class SyntheticAreaLayout
         star.Node.AddComponent(new Animations()).Add("star", StarPop);
         // The coin text draws above the splash, so a merge never hides what the fruit earned.
         var coin = Ui.Text(slot, "AddCoin", "+0", 0, -48, SlotSize, 40, 30, Ui.Gold, Ui.OrangeOutline);
-        coin.Node.AddComponent(new Animations()).Add("add_coin", n => AddCoin(n, coin));
+        coin.Node.AddComponent(new Animations()).Add("add_coin", AddCoin(coin));
         return slot;
     }
 
-    private static Tween AddCoin(Node n, Text text)
+    /// <summary>
+    /// The coin text rises (easing out) and fades (easing in). It plays every few seconds on every slot,
+    /// so the clip keeps its one tween and replays it instead of making a sequence each time.
+    /// </summary>
+    private static Func<Node, Tween> AddCoin(Text text)
     {
-        n.LocalPosition = new Vector3(0, -48, 0);
-        text.Color = text.Color.WithAlpha((byte)255);
-        var seq = n.Tree!.Tweens.Sequence();
-        seq.Append(new ValueTween<Vector3>(() => n.LocalPosition, v => n.LocalPosition = v, s => s + new Vector3(0, -42, 0), 0.9f, Vector3.Lerp).SetEase(Ease.OutCubic));
-        seq.Join(new ValueTween<float>(() => 1, a => text.Color = text.Color.WithAlpha(a), _ => 0, 0.9f, (a, b, t) => a + (b - a) * t).SetEase(Ease.InCubic));
-        return seq;
+        Tween? rise = null;
+        return n =>
+        {
+            n.LocalPosition = new Vector3(0, -48, 0);
+            text.Color = text.Color.WithAlpha((byte)255);
+            rise ??= new ValueTween<float>(() => 0, t =>
+            {
+                n.LocalPosition = new Vector3(0, -48 - 42 * Easing.Apply(Ease.OutCubic, t), 0);
+                text.Color = text.Color.WithAlpha(1 - Easing.Apply(Ease.InCubic, t));
+            }, _ => 1, 0.9f, (a, b, t) => a + (b - a) * t).SetEase(Ease.Linear);
+            return n.Tree!.Tweens.Replay(rise);
+        };
     }
 
     private static Tween StarPop(Node n)
