@@ -76,7 +76,9 @@ public sealed class PanelAllocationTests : IDisposable
             _g.Host.Frames(40);
             Add("dialog closes", Bytes(() => _reward.gmButtonReceiver.Click()));
             _g.Host.Frames(20);
-            if (!_s.Sdk.InterstitialShowing && !_g.UntilReal(() => _s.Sdk.InterstitialShowing, 0.3)) continue;
+            // Every third opening since the start asks for an interstitial: wait for it then, and only then.
+            if (_g.Main.enterCount % 3 != 0) continue;
+            Assert.True(_g.UntilReal(() => _s.Sdk.InterstitialShowing, 20), "no interstitial on the third opening");
             _g.Host.Advance(3.1);
             _g.Host.Tap("sdkInterstitialClose");
             Assert.True(_g.UntilReal(() => !_s.Sdk.InterstitialShowing), "the interstitial did not close");
