@@ -43,6 +43,16 @@ public class WidgetTests
     }
 
     [Fact]
+    public void An_equal_content_keeps_the_string_and_runs_so_nothing_is_laid_out_again()
+    {
+        var text = new Text { Content = "<color=red>12</color>万" };
+        var (content, runs) = (text.Content, text.Runs);
+        text.Content = string.Concat("<color=red>1", "2</color>万"); // equal, not the same string
+        Assert.Same(content, text.Content);
+        Assert.Same(runs, text.Runs);
+    }
+
+    [Fact]
     public void A_huge_content_is_cut_before_layout()
     {
         var huge = new string('9', 2_000_000);
