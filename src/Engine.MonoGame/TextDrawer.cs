@@ -101,6 +101,7 @@ internal sealed class TextDrawer : IDisposable
         int generation = _atlas.Generation;
         bool all = true;
         into.Quads.Clear();
+        into.Quads.EnsureCapacity(layout.Glyphs.Count);
         foreach (var g in layout.Glyphs)
         {
             if (_atlas.TryGet(g, radius, alpha, out var q)) into.Quads.Add(q);
@@ -190,6 +191,9 @@ internal sealed class TextDrawer : IDisposable
         layout.Glyphs.Clear();
         _recorder.Into = layout.Glyphs;
         var segments = layout.Segments;
+        int chars = 0;
+        foreach (var seg in segments) chars += seg.Length;
+        layout.Glyphs.EnsureCapacity(chars); // at most one quad a character: one array, not a few doublings
         for (int i = 0; i < segments.Length; i++)
         {
             _recorder.Segment = i;
