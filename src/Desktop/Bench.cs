@@ -18,6 +18,13 @@ public static class Bench
 {
     public static string ScratchDir() => Path.Combine(Path.GetTempPath(), "harvest-bench-" + Environment.ProcessId);
 
+    /// <summary>The scratch save goes when the bench ends; one that cannot be removed is left for the system's clean-up of temporary files.</summary>
+    public static void RemoveScratch()
+    {
+        try { Directory.Delete(ScratchDir(), recursive: true); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
+
     public static void SeedBoard(PreferenceStore store)
     {
         store.DeleteAll();

@@ -77,6 +77,7 @@ public static class Program
         finally
         {
             logFile?.Dispose();
+            if (cl.BenchFrames != null) Bench.RemoveScratch();
         }
     }
 
