@@ -32,6 +32,20 @@ internal sealed class Picture
         return new Rgb((int)(r / n), (int)(g / n), (int)(b / n));
     }
 
+    /// <summary>How many pixels of the design rectangle (x0, y0)-(x1, y1) match.</summary>
+    public int Count(float x0, float y0, float x1, float y1, Func<Rgb, bool> match)
+    {
+        float scale = Width / 750f;
+        int n = 0;
+        for (int py = (int)(y0 * scale); py < (int)(y1 * scale) && py < Height; py++)
+            for (int px = (int)(x0 * scale); px < (int)(x1 * scale) && px < Width; px++)
+            {
+                int i = (py * Width + px) * 3;
+                if (match(new Rgb(_image.Data[i], _image.Data[i + 1], _image.Data[i + 2]))) n++;
+            }
+        return n;
+    }
+
     public readonly record struct Rgb(int R, int G, int B)
     {
         public int Luma => (299 * R + 587 * G + 114 * B) / 1000;
