@@ -64,6 +64,7 @@ public sealed class SyntheticArea : Component, IDragHandler
 
     protected override void Start()
     {
+        _flyBack = FlyBackTween(); // made with the board, not in the middle of play
         StartRoutine(BuildSlots());
         InvokeRepeating("StartAutomaticSynthesis", StartAutomaticSynthesis, 4, 1);
     }
@@ -221,9 +222,11 @@ public sealed class SyntheticArea : Component, IDragHandler
     {
         _flyBackSlot = _touchItem!;
         _returning = true;
-        _flyBack ??= gmSyntheticItemManual.MoveTween(() => _flyBackSlot!.WorldPosition, 0.2f).SetEase(Ease.OutCubic).OnComplete(Landed);
-        Tree.Tweens.Replay(_flyBack);
+        Tree.Tweens.Replay(_flyBack ??= FlyBackTween());
     }
+
+    private Tween FlyBackTween() =>
+        gmSyntheticItemManual.MoveTween(() => _flyBackSlot!.WorldPosition, 0.2f).SetEase(Ease.OutCubic).OnComplete(Landed);
 
     private void Landed()
     {
