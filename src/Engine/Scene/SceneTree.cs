@@ -25,7 +25,7 @@ public sealed class SceneTree
     // Of the components, those whose type has an Update of its own, in the same order: most have none,
     // and a frame need not visit them.
     private readonly List<Component> _updating = new();
-    private static readonly Dictionary<Type, bool> UpdatesByType = new();
+    private readonly Dictionary<Type, bool> _updatesByType = new();
 
     public SceneTree(AssetStore assets, IAudioDevice audio, MainThreadDispatcher? dispatcher = null)
     {
@@ -171,20 +171,17 @@ public sealed class SceneTree
     }
 
     /// <summary>True when the type (or a base below <see cref="Component"/>) overrides Update.</summary>
-    private static bool HasUpdate(Type type)
+    private bool HasUpdate(Type type)
     {
-        lock (UpdatesByType)
+        if (_updatesByType.TryGetValue(type, out var has)) return has;
+        try
         {
-            if (UpdatesByType.TryGetValue(type, out var has)) return has;
-            try
-            {
-                var update = type.GetMethod("Update", BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
-                has = update == null || update.DeclaringType != typeof(Component);
-            }
-            catch (AmbiguousMatchException) { has = true; } // when unsure, it is updated
-            UpdatesByType[type] = has;
-            return has;
+            var update = type.GetMethod("Update", BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
+            has = update == null || update.DeclaringType != typeof(Component);
         }
+        catch (AmbiguousMatchException) { has = true; } // when unsure, it is updated
+        _updatesByType[type] = has;
+        return has;
     }
 
     internal void OnNodeDestroyed(Node node)
