@@ -426,11 +426,26 @@ namespace Common
             Commit();
         }
 
-        public int GetCurrentDayRewardedVideoTimes() => Store.GetInt(Today + "_rewarded_video", 0);
+        public int GetCurrentDayRewardedVideoTimes() => Store.GetInt(RewardedVideoKey(), 0);
+
+        // The home screen reads today's count every second: the key is made again only when the day turns.
+        private DateTime _videoKeyDay;
+        private string? _videoKey;
+
+        private string RewardedVideoKey()
+        {
+            var day = TimeUtils.LocalNow().Date;
+            if (_videoKey == null || day != _videoKeyDay)
+            {
+                _videoKey = day.ToString("yyyy_MM_dd", CultureInfo.InvariantCulture) + "_rewarded_video";
+                _videoKeyDay = day;
+            }
+            return _videoKey;
+        }
 
         public void AddCurrentDayRewardedVideoTimes()
         {
-            var key = Today + "_rewarded_video";
+            var key = RewardedVideoKey();
             Store.SetInt(key, Store.GetInt(key, 0) + 1);
             Commit();
         }
