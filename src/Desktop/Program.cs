@@ -241,7 +241,8 @@ public static class Program
             }
             if (cl.RecordFile != null)
             {
-                try { recorder = new InputRecorder(host.Tree, new StreamWriter(cl.RecordFile, append: false)); }
+                // The steps count from the home screen's showing, so a replay that loads faster or slower keeps them in place.
+                try { recorder = new InputRecorder(host.Tree, new StreamWriter(cl.RecordFile, append: false), readyPath: nameof(Script.Game.UI.Home)); }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException)
                 {
                     Console.Error.WriteLine($"cannot write the recording: {e.Message}");

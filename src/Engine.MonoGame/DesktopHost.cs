@@ -15,14 +15,16 @@ namespace Engine.MonoGame;
 public sealed class DesktopHost : IGameHost, IDisposable
 {
     /// <summary>Longest step of the scene clock, so a stall (a dragged window, a debugger) is not replayed at once.
-    /// Frames otherwise advance the clock by the real time since the last one.</summary>
+    /// Frames otherwise advance the clock by the real time since the last one; while a script plays or the
+    /// session is recorded, by whole steps of <see cref="FixedStepClock.Step"/> that add up to it.</summary>
     public const float MaxFrameSeconds = 0.1f;
     private const int MaxLoggedFaults = 10;
 
     private readonly HostGame _game;
     private readonly DesktopInput _input = new();
     private SceneRenderer? _renderer;
-    private bool _ran, _scriptEnded;
+    private bool _ran, _scriptEnded, _quitting;
+    private FixedStepClock? _steps;
     private int _faults;
     private WindowPlacement? _placeAt;
 
@@ -105,6 +107,8 @@ public sealed class DesktopHost : IGameHost, IDisposable
         _game.Graphics.PreferredBackBufferHeight = size.Height;
         _placeAt = placed;
         SetIcon();
+        // A script or a recording gets a clock of whole steps; the bench keeps its own one step a frame.
+        if (Bench == null && (Script != null || Recorder != null)) _steps = new FixedStepClock(MaxFrameSeconds);
         if (Bench != null)
         {
             Tree.Probe = Bench.Game;
@@ -122,7 +126,11 @@ public sealed class DesktopHost : IGameHost, IDisposable
     }
 
     /// <summary>Closes the window at the end of this frame.</summary>
-    public void Quit() => _game.Exit();
+    public void Quit()
+    {
+        _quitting = true;
+        _game.Exit();
+    }
 
     public bool SaveScreenshot(string file)
     {
@@ -188,7 +196,17 @@ public sealed class DesktopHost : IGameHost, IDisposable
     {
         if (Bench?.FloorUpdate() == true) return;
         Bench?.Game.BeginUpdate();
-        float dt = Bench != null ? 1f / 60 : Math.Clamp((float)time.ElapsedGameTime.TotalSeconds, 0, MaxFrameSeconds);
+        if (_steps != null)
+        {
+            // A scripted or recorded session: whole steps only, so its replay meets the same frames.
+            for (int n = _steps.Advance(time.ElapsedGameTime.TotalSeconds); n > 0 && !_quitting; n--) Frame(FixedStepClock.Step);
+        }
+        else Frame(Bench != null ? 1f / 60 : Math.Clamp((float)time.ElapsedGameTime.TotalSeconds, 0, MaxFrameSeconds));
+        Bench?.Game.EndUpdate();
+    }
+
+    private void Frame(float dt)
+    {
         var pp = _game.GraphicsDevice.PresentationParameters;
         var view = new DesignViewport(pp.BackBufferWidth, pp.BackBufferHeight, Tree.ViewScale);
         Tree.ScreenWidth = (int)MathF.Round(SceneTree.DesignWidth * view.Scale);
@@ -200,7 +218,6 @@ public sealed class DesktopHost : IGameHost, IDisposable
         catch (Exception e) { Fault("scene frame", e); }
         (Audio as MonoGameAudioDevice)?.Sweep();
         if (AskedToQuit()) Quit();
-        Bench?.Game.EndUpdate();
     }
 
     internal void OnDraw()

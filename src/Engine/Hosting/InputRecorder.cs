@@ -11,6 +11,8 @@ namespace Engine.Hosting;
 /// the same object), by design coordinates otherwise, keys by name, and the waits between them. The
 /// script is "paced": each wait runs from the end of the previous one, so the replay keeps the
 /// session's clock whatever its frames take.
+/// With a ready path, the clock starts again when that object first shows (a <c>waitfor</c> line):
+/// how long loading took, which varies from run to run, then shifts none of the later steps.
 /// Each line is flushed at once: a session that ends in a crash still leaves its steps.
 /// </summary>
 public sealed class InputRecorder : IDisposable
@@ -18,17 +20,27 @@ public sealed class InputRecorder : IDisposable
     private readonly SceneTree _tree;
     private readonly TextWriter _out;
     private readonly ConcurrentQueue<string> _keys = new();
+    private readonly string? _readyPath;
+    private readonly string[]? _readyParts;
     private double _scheduled;
-    private bool _down, _finished;
+    // The start of the last frame seen: the frame in which the session ended was still stepped.
+    private double _lastFrame;
+    private bool _down, _finished, _ready;
     private Vector2 _downAt;
     private double _downTime;
     private string? _downPath;
 
-    public InputRecorder(SceneTree tree, TextWriter output)
+    /// <param name="readyPath">An object that shows once the scene is ready for play (after loading); null counts from the start only.</param>
+    public InputRecorder(SceneTree tree, TextWriter output, string? readyPath = null)
     {
         _tree = tree;
         _out = output;
-        _scheduled = tree.Time;
+        _scheduled = _lastFrame = tree.Time;
+        if (!string.IsNullOrWhiteSpace(readyPath) && !readyPath.Contains(' '))
+        {
+            _readyPath = readyPath.Trim();
+            _readyParts = NodePath.Parts(_readyPath);
+        }
         tree.Input.KeyQueued += _keys.Enqueue;
         Line("# recorded input: play it back with --script (and the same --seed)");
         Line("paced");
@@ -39,6 +51,15 @@ public sealed class InputRecorder : IDisposable
     {
         if (_finished) return;
         double now = _tree.Time;
+        _lastFrame = now;
+        if (!_ready && _readyParts != null && NodePath.Count(_tree.Root, _readyParts, out var ready) == 1 && SceneTree.IsShownOnScreen(ready!))
+        {
+            // The replay's clock starts again where its own scene gets here, so the steps keep their
+            // place against the scene's timers however long either run took to load.
+            _ready = true;
+            Line("waitfor " + _readyPath);
+            _scheduled = now;
+        }
         while (_keys.TryDequeue(out var key)) Emit(now, "key " + key);
         var p = _tree.Input.PointerPosition;
         bool held = _tree.Input.PointerHeld;
@@ -59,11 +80,12 @@ public sealed class InputRecorder : IDisposable
         }
     }
 
-    /// <summary>Ends the script with the session's last wait and a quit.</summary>
+    /// <summary>Ends the script with the session's last wait and a quit, timed at the last frame the session ran,
+    /// so the replay stops after that same frame.</summary>
     public void Finish()
     {
         if (_finished) return;
-        Emit(_tree.Time, "quit");
+        Emit(_lastFrame, "quit");
         _finished = true;
     }
 

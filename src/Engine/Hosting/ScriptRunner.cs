@@ -48,7 +48,7 @@ public sealed class ScriptRunner
         public readonly int Line = line;
         public readonly Op Op = op;
         public readonly string Arg = arg;
-        public float Seconds;
+        public double Wait;
         public Target From;
         /// <summary>A drag's ends in order, and how long the pointer rests at each.</summary>
         public Target[] Ends = [];
@@ -104,9 +104,11 @@ public sealed class ScriptRunner
         switch (parts[0].ToLowerInvariant())
         {
             case "wait":
+                // In full precision: a recording's waits add up to the very frame each step was taken on.
                 var wait = new Command(line, Op.Wait, arg);
-                if (!Num(arg, out var secs) || !float.IsFinite(secs) || secs < 0) wait.Error = $"wait takes a number of seconds, not '{arg}'";
-                wait.Seconds = secs;
+                if (!double.TryParse(arg, NumberStyles.Float, CultureInfo.InvariantCulture, out var secs) || !double.IsFinite(secs) || secs < 0)
+                    wait.Error = $"wait takes a number of seconds, not '{arg}'";
+                wait.Wait = secs;
                 return wait;
             case "paced":
                 return new Command(line, Op.Paced, arg);
@@ -208,16 +210,19 @@ public sealed class ScriptRunner
         switch (c.Op)
         {
             case Op.Wait:
-                if (frame == 0) _until = WaitUntil(c.Seconds);
+                if (frame == 0) _until = WaitUntil(c.Wait);
                 return Tree.Time + 1e-9 < _until;
             case Op.Paced:
-                // From here on each wait counts from the end of the previous one, so the frames that
-                // taps and drags take come out of the next wait: a recording keeps its pace.
+                // From here on each wait counts from the end of the previous wait (or waitfor), so the
+                // frames that taps and drags take come out of the next wait: a recording keeps its pace.
                 _pacedFrom = Tree.Time;
                 return false;
             case Op.WaitFor:
                 if (frame == 0) _until = Tree.Time + WaitForTimeoutSeconds;
-                return WaitingFor(c);
+                if (WaitingFor(c)) return true;
+                // A paced clock starts again here: what follows keeps its place against what just showed.
+                if (_pacedFrom != null && Error == null) _pacedFrom = Tree.Time;
+                return false;
             case Op.Tap:
                 return TapFrame(c, frame);
             case Op.Drag:
@@ -242,7 +247,7 @@ public sealed class ScriptRunner
         }
     }
 
-    private double WaitUntil(float seconds)
+    private double WaitUntil(double seconds)
     {
         if (_pacedFrom is not { } from) return Tree.Time + seconds;
         _pacedFrom = from + seconds;
