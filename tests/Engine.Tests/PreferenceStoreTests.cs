@@ -299,6 +299,29 @@ public class PreferenceStoreTests(ITestOutputHelper output)
         Assert.Equal(2, s.SaveCount);
     }
 
+    [Fact]
+    public void A_commit_is_flushed_to_the_disk_after_it_and_closing_with_flushes_pending_keeps_every_save()
+    {
+        using var dir = new TempDir();
+        var file = dir.File("prefs.db");
+        using (var store = new PreferenceStore(file))
+        {
+            store.SetInt("coins", 1);
+            store.Save();
+            var until = DateTime.UtcNow.AddSeconds(30);
+            while (store.LogFlushes == 0 && DateTime.UtcNow < until) Thread.Sleep(1);
+            Assert.True(store.LogFlushes > 0, "the commit's log never reached the disk");
+            for (int i = 2; i <= 50; i++)
+            {
+                store.SetInt("coins", i);
+                store.Save();
+            }
+        }
+        Assert.Equal("ok", IntegrityCheck(file));
+        using var again = new PreferenceStore(file);
+        Assert.Equal(50, again.GetInt("coins"));
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]

@@ -13,7 +13,8 @@ public readonly record struct PrefValue(PrefType Type, int Int, float Float, str
 /// <summary>
 /// The persistent key-value store of ints, floats and texts. Writes are buffered in memory and
 /// reach the disk only on <see cref="Save"/>, in one transaction, so a crash loses at most the
-/// unsaved changes and never leaves a half-written file (SQLite, WAL). A failed save leaves the
+/// unsaved changes and never leaves a half-written file (SQLite, WAL); the log is flushed to the
+/// disk just after each commit on a thread of its own (<see cref="WalFlusher"/>). A failed save leaves the
 /// changes pending; <see cref="Rollback"/> puts the values back to what the disk holds.
 /// </summary>
 public sealed class PreferenceStore : IDisposable
@@ -38,6 +39,7 @@ public sealed class PreferenceStore : IDisposable
         {
             Load();
             PrepareWrites();
+            _flusher = new WalFlusher(file);
         }
         catch
         {
@@ -50,6 +52,8 @@ public sealed class PreferenceStore : IDisposable
 
     // The writes are prepared once for the connection's life: a save binds values and steps them,
     // it does not build and compile its statements again, and allocates nothing of its own.
+    private WalFlusher? _flusher;
+
     private PreparedStatement? _begin, _commit, _rollback, _upsert, _remove, _clear;
 
     private void PrepareWrites()
@@ -74,7 +78,9 @@ public sealed class PreferenceStore : IDisposable
     {
         _db!.Open();
         Exec("PRAGMA journal_mode=WAL;");
-        Exec("PRAGMA synchronous=FULL;");
+        // A commit is safe from a crash or kill once it returns; the flusher puts it on the disk
+        // right after, off the player's frame, against a power cut.
+        Exec("PRAGMA synchronous=NORMAL;");
         Exec("CREATE TABLE IF NOT EXISTS prefs (key TEXT PRIMARY KEY NOT NULL, type INTEGER NOT NULL, ivalue INTEGER, fvalue REAL, svalue TEXT);");
         using var cmd = _db.CreateCommand();
         cmd.CommandText = "SELECT key, type, ivalue, fvalue, svalue FROM prefs";
@@ -111,6 +117,9 @@ public sealed class PreferenceStore : IDisposable
 
     public string? FilePath { get; }
     public int SaveCount { get; private set; }
+
+    /// <summary>How many times the log has been flushed to the disk after commits.</summary>
+    internal int LogFlushes => _flusher?.Flushed ?? 0;
 
     private void Exec(string sql)
     {
@@ -263,6 +272,7 @@ public sealed class PreferenceStore : IDisposable
                 up.Run();
             }
             _commit!.Run();
+            _flusher?.Request();
         }
         catch
         {
@@ -296,6 +306,8 @@ public sealed class PreferenceStore : IDisposable
         // Closing must not crash the exit, whatever the disk says.
         try
         {
+            _flusher?.Dispose();
+            _flusher = null;
             DisposeWrites();
             _db?.Dispose();
         }
