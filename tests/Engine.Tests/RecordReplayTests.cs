@@ -1,6 +1,8 @@
 using System.Collections;
+using System.Numerics;
 using Engine.Hosting;
 using Engine.Scene;
+using Engine.Input;
 using Engine.Timing;
 
 namespace Engine.Tests;
@@ -17,7 +19,7 @@ public class RecordReplayTests
         public readonly HeadlessHost Host = Kit.Host();
         public long Coins;
         public int Level = 1;
-        public readonly List<long> CoinsAtBuy = new();
+        public readonly List<long> CoinsAtBuy = new(), CoinsAtDrop = new();
         public long HomeFrame = -1;
 
         /// <param name="waitFrames">Frames the loading waits on something outside the scene (a server's answer).</param>
@@ -27,11 +29,13 @@ public class RecordReplayTests
             var home = root.Add("Home", 375, 667, 750, 1334);
             home.AddButton("gmButtonBuy", 0, 500, 200, 100).AddListener(() => { CoinsAtBuy.Add(Coins); Level++; });
             home.AddComponent(new Ticker(this));
+            home.Add("item0", -200, 0, 120, 120).AddComponent(new Slot(this));
             home.SetActive(false);
             root.Add("Loading").AddComponent(new Loader(home, waitFrames));
         }
 
-        public string State => $"coins {Coins}, level {Level}, at buys {string.Join(" ", CoinsAtBuy)}, frames from home {Host.Tree.FrameCount - HomeFrame}";
+        public string State => $"coins {Coins}, level {Level}, at buys {string.Join(" ", CoinsAtBuy)}, at drops {string.Join(" ", CoinsAtDrop)}, "
+                               + $"frames from home {Host.Tree.FrameCount - HomeFrame}";
     }
 
     /// <summary>A bar that fills in 0.02 s steps of scene time, as the game's does, after an outside wait.</summary>
@@ -63,14 +67,29 @@ public class RecordReplayTests
         }
     }
 
-    /// <summary>The window's frame loop, fed the real seconds each frame took.</summary>
-    private static void Play(Park park, ScriptRunner script, InputRecorder? recorder, double[] realFrames)
+    /// <summary>A fruit slot: a drag that ends on it merges (two levels up).</summary>
+    private sealed class Slot(Park park) : Component, IRaycastTarget, IPointerDownHandler, IBeginDragHandler, IDragHandler, IEndDragHandler
+    {
+        public bool RaycastTarget => true;
+        public void OnPointerDown(PointerEvent e) { }
+        public void OnBeginDrag(PointerEvent e) { }
+        public void OnDrag(PointerEvent e) { }
+        public void OnEndDrag(PointerEvent e)
+        {
+            park.CoinsAtDrop.Add(park.Coins);
+            park.Level += 2;
+        }
+    }
+
+    /// <summary>The window's frame loop, fed the real seconds each frame took; a player's hand, when given, moves the pointer before the recorder looks.</summary>
+    private static void Play(Park park, ScriptRunner script, InputRecorder? recorder, double[] realFrames, Action<Park>? hand = null)
     {
         var clock = new FixedStepClock();
         for (int f = 0; f < 100_000 && !script.IsFinished; f++)
             for (int n = clock.Advance(realFrames[f % realFrames.Length]); n > 0 && !script.IsFinished; n--)
             {
                 script.Tick();
+                hand?.Invoke(park);
                 recorder?.Observe();
                 park.Host.Tree.Step(FixedStepClock.Step); // the frame that quits still runs
             }
@@ -131,6 +150,38 @@ public class RecordReplayTests
         Play(second, replay, null, Frames(replayFrames));
         Assert.Null(replay.Error);
         Assert.True(replay.QuitRequested);
+        Assert.Equal(first.State, second.State);
+    }
+
+    /// <summary>A player's press held over a coin tick, and a drag slower than a replayed one, keep their releases' frames.</summary>
+    [Fact]
+    public void A_held_tap_and_a_slow_drag_replay_with_their_release_where_it_was()
+    {
+        static void Hand(Park p)
+        {
+            if (p.HomeFrame < 0) return;
+            long f = p.Host.Tree.FrameCount - p.HomeFrame;
+            var input = p.Host.Tree.Input;
+            if (f == 70) input.SetPointer(new Vector2(375, 1167), true);
+            else if (f == 145) input.SetPointer(new Vector2(375, 1167), false);
+            else if (f == 200) input.SetPointer(new Vector2(175, 667), true);
+            else if (f is > 200 and <= 240) input.SetPointer(Vector2.Lerp(new(175, 667), new(575, 667), (f - 200) / 40f), true);
+            else if (f == 250) input.SetPointer(new Vector2(575, 667), false);
+        }
+
+        var first = new Park(9);
+        var output = new StringWriter();
+        var recorder = new InputRecorder(first.Host.Tree, output, readyPath: "Home");
+        Play(first, new ScriptRunner(first.Host, "waitfor gmButtonBuy\nwait 6\nquit"), recorder, Jittery, Hand);
+        var recording = output.ToString().Replace("\r", "");
+        Assert.True(recording.Contains("tap gmButtonBuy hold 1.25\n"), recording);
+        Assert.Matches(@"drag item0 575 667 hold 0\.66\d*\n", recording);
+        Assert.Equal((1, 1), (first.CoinsAtBuy.Count, first.CoinsAtDrop.Count));
+
+        var second = new Park(40);
+        var replay = new ScriptRunner(second.Host, recording);
+        Play(second, replay, null, Loaded);
+        Assert.Null(replay.Error);
         Assert.Equal(first.State, second.State);
     }
 

@@ -27,7 +27,8 @@ public sealed class InputRecorder : IDisposable
     private double _lastFrame;
     private bool _down, _finished, _ready;
     private Vector2 _downAt;
-    private double _downTime;
+    private double _downTime, _arrived;
+    private int _downFrames;
     private string? _downPath;
 
     /// <param name="readyPath">An object that shows once the scene is ready for play (after loading); null counts from the start only.</param>
@@ -68,15 +69,21 @@ public sealed class InputRecorder : IDisposable
             _down = true;
             _downAt = p;
             _downTime = now;
+            _downFrames = 0;
             _downPath = PathAt(p);
         }
-        else if (!held && _down)
+        else if (_down && ++_downFrames == ScriptRunner.DragSteps) _arrived = now;
+        if (!held && _down)
         {
             _down = false;
             var from = _downPath ?? Coords(_downAt);
-            if (Vector2.Distance(p, _downAt) <= _tree.Input.ClickSlop) Emit(_downTime, "tap " + from);
-            // The drop goes by coordinates: what lies under it is the dragged object itself.
-            else Emit(_downTime, $"drag {from} {Coords(p)}");
+            // A press held past the next frame is let go when it was, so the replay's click or drop
+            // lands on the same side of the scene's timers.
+            if (Vector2.Distance(p, _downAt) <= _tree.Input.ClickSlop)
+                Emit(_downTime, "tap " + from + (_downFrames > 1 ? Hold(now - _downTime) : ""));
+            // The drop goes by coordinates: what lies under it is the dragged object itself. A replayed
+            // drag reaches it DragSteps frames after the press and rests there until the release.
+            else Emit(_downTime, $"drag {from} {Coords(p)}" + (_downFrames > ScriptRunner.DragSteps + 1 ? Hold(now - _arrived) : ""));
         }
     }
 
@@ -109,6 +116,12 @@ public sealed class InputRecorder : IDisposable
             _out.Flush();
         }
         catch (IOException e) { Log.Warn("record: " + e.Message); }
+    }
+
+    private static string Hold(double seconds)
+    {
+        double s = Math.Floor(seconds * 1000) / 1000;
+        return s > 0 ? " hold " + s.ToString("0.###", CultureInfo.InvariantCulture) : "";
     }
 
     private static string Coords(Vector2 p) =>

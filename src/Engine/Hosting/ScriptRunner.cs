@@ -5,7 +5,7 @@ using Engine.Scene;
 namespace Engine.Hosting;
 
 /// <summary>
-/// Runs scripted input, one command a line: wait SECONDS, waitfor NODEPATH, tap NODEPATH, tap X Y,
+/// Runs scripted input, one command a line: wait SECONDS, waitfor NODEPATH, tap NODEPATH, tap X Y (either with "hold SECONDS"),
 /// drag NODEPATH NODEPATH (more ends, X Y ends and "hold SECONDS" after an end too), key NAME, screenshot FILE, log TEXT, quit. Blank lines and lines starting
 /// with # are skipped. An unknown command or an object that cannot be found stops the script with an error.
 /// </summary>
@@ -52,12 +52,13 @@ public sealed class ScriptRunner
         public Target From;
         /// <summary>A drag's ends in order, and how long the pointer rests at each.</summary>
         public Target[] Ends = [];
-        public float[] Holds = [];
+        public double[] Holds = [];
         /// <summary>Why the line cannot run (reported when it is reached).</summary>
         public string? Error;
     }
 
-    private const int DragSteps = 10;
+    /// <summary>Frames a drag takes from one end to the next.</summary>
+    public const int DragSteps = 10;
 
     private readonly IGameHost _host;
     private readonly List<Command> _commands = new();
@@ -97,6 +98,10 @@ public sealed class ScriptRunner
 
     private static bool Num(string s, out float value) => float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out value);
 
+    // Times in full precision: a recording's waits and holds add up to the very frame each step was taken on.
+    private static bool Seconds(string s, out double value) =>
+        double.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out value) && double.IsFinite(value);
+
     private static Command Parse(int line, string text)
     {
         var parts = text.Split(' ', 2, StringSplitOptions.TrimEntries);
@@ -104,9 +109,8 @@ public sealed class ScriptRunner
         switch (parts[0].ToLowerInvariant())
         {
             case "wait":
-                // In full precision: a recording's waits add up to the very frame each step was taken on.
                 var wait = new Command(line, Op.Wait, arg);
-                if (!double.TryParse(arg, NumberStyles.Float, CultureInfo.InvariantCulture, out var secs) || !double.IsFinite(secs) || secs < 0)
+                if (!Seconds(arg, out var secs) || secs < 0)
                     wait.Error = $"wait takes a number of seconds, not '{arg}'";
                 wait.Wait = secs;
                 return wait;
@@ -115,7 +119,17 @@ public sealed class ScriptRunner
             case "waitfor":
                 return new Command(line, Op.WaitFor, arg) { From = Target.Named(arg) };
             case "tap":
-                return new Command(line, Op.Tap, arg) { From = Target.Parse(arg) };
+                // "tap TARGET hold SECONDS" keeps the pointer down that long before letting go.
+                var tap = new Command(line, Op.Tap, arg);
+                var held = arg.LastIndexOf(" hold ", StringComparison.Ordinal);
+                if (held < 0) tap.From = Target.Parse(arg);
+                else if (Seconds(arg[(held + 6)..].Trim(), out var hold) && hold > 0)
+                {
+                    tap.From = Target.Parse(arg[..held].Trim());
+                    tap.Holds = [hold];
+                }
+                else tap.Error = "tap takes an object path or X Y, optionally followed by hold SECONDS";
+                return tap;
             case "drag":
                 var drag = new Command(line, Op.Drag, arg);
                 if (DragPath(arg) is { } path)
@@ -142,16 +156,16 @@ public sealed class ScriptRunner
     /// Two or more ends, each an object path or "X Y", each optionally followed by "hold SECONDS"
     /// ("item0 item1", "X Y item1 hold 0.5 X Y"); null when it is not that.
     /// </summary>
-    private static List<(string End, float Hold)>? DragPath(string arg)
+    private static List<(string End, double Hold)>? DragPath(string arg)
     {
         var t = arg.Split(' ', StringSplitOptions.RemoveEmptyEntries);
-        var path = new List<(string End, float Hold)>();
+        var path = new List<(string End, double Hold)>();
         for (int i = 0; i < t.Length;)
         {
             if (t[i] == "hold")
             {
-                if (path.Count == 0 || path[^1].Hold > 0 || i + 1 >= t.Length || !Num(t[i + 1], out var secs)
-                    || !float.IsFinite(secs) || secs <= 0) return null;
+                if (path.Count == 0 || path[^1].Hold > 0 || i + 1 >= t.Length || !Seconds(t[i + 1], out var secs)
+                    || secs <= 0) return null;
                 path[^1] = (path[^1].End, secs);
                 i += 2;
             }
@@ -302,9 +316,13 @@ public sealed class ScriptRunner
                 if (!TryPoint(c.Line, c.From, out _a)) return false;
                 ControlsPointer = true;
                 Tree.Input.SetPointer(_a, true);
+                _until = Tree.Time + (c.Holds.Length > 0 ? c.Holds[0] : 0);
+                _released = false;
                 return true;
-            case 1:
+            case >= 1 when !_released:
+                if (Tree.Time + 1e-9 < _until) return true;
                 Tree.Input.SetPointer(_a, false);
+                _released = true;
                 return true;
             default:
                 ControlsPointer = false;
