@@ -119,6 +119,8 @@ public class ScriptRunnerTests
     [InlineData("wait NaN", 1, "wait takes a number")]
     [InlineData("tap gmNowhere", 1, "no object named 'gmNowhere'")]
     [InlineData("tap", 1, "no object named ''")]
+    [InlineData("tap gmButtonBuy hold soon", 1, "tap takes an object path or X Y, optionally followed by hold SECONDS")]
+    [InlineData("tap 100 700 hold 0", 1, "tap takes an object path")]
     [InlineData("tap gmButtonClose", 1, "'gmButtonClose' names 2 objects; say which: Root/DialogWelcomeBack/gmButtonClose, Root/DialogReward2/gmButtonClose")]
     [InlineData("waitfor gmButtonClose", 1, "names 2 objects")]
     [InlineData("drag item0", 1, "drag takes two ends")]
