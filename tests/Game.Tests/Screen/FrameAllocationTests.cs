@@ -12,6 +12,7 @@ namespace Game.Tests.Screen;
 /// (a balance formatted once a second, a request), so their phases are left out; everything the
 /// engine does each frame is counted.
 /// </summary>
+[Collection(AllocationCollection.Name)]
 public class FrameAllocationTests
 {
     private sealed class Probe : IFrameProbe

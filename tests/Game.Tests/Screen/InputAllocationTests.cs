@@ -14,6 +14,7 @@ namespace Game.Tests.Screen;
 /// The script's own work, the input and the components' updates are counted; timers and routines
 /// (the coin tick) are left to their own tests.
 /// </summary>
+[Collection(AllocationCollection.Name)]
 public class InputAllocationTests
 {
     private sealed class Probe : IFrameProbe

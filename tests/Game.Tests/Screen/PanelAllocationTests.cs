@@ -14,6 +14,7 @@ namespace Game.Tests.Screen;
 /// are started between frames and measured one by one. What an event must allocate is bounded, and
 /// why is said where it is.
 /// </summary>
+[Collection(AllocationCollection.Name)]
 public sealed class PanelAllocationTests : IDisposable
 {
     private sealed class Probe : IFrameProbe
