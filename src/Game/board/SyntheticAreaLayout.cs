@@ -57,13 +57,16 @@ internal static class SyntheticAreaLayout
     private static Func<Node, Tween> AddCoin(Text text)
     {
         Tween? rise = null;
+        // The tween moves the text's own node, taken here: a lambda capturing the clip's parameter
+        // would make a closure on every play.
+        var node = text.Node;
         return n =>
         {
             n.LocalPosition = new Vector3(0, -48, 0);
             text.Color = text.Color.WithAlpha((byte)255);
             rise ??= new ValueTween<float>(() => 0, t =>
             {
-                n.LocalPosition = new Vector3(0, -48 - 42 * Easing.Apply(Ease.OutCubic, t), 0);
+                node.LocalPosition = new Vector3(0, -48 - 42 * Easing.Apply(Ease.OutCubic, t), 0);
                 text.Color = text.Color.WithAlpha(1 - Easing.Apply(Ease.InCubic, t));
             }, _ => 1, 0.9f, (a, b, t) => a + (b - a) * t).SetEase(Ease.Linear);
             return n.Tree!.Tweens.Replay(rise);

@@ -68,4 +68,28 @@ public class FrameAllocationTests
         var counted = new[] { FramePhase.Input, FramePhase.Dispatch, FramePhase.Starts, FramePhase.Updates, FramePhase.Tweens, FramePhase.Destroys };
         Assert.All(counted, p => Assert.True(probe.Bytes[(int)p] == 0, $"{p} allocated {probe.Bytes[(int)p]} bytes in 90 frames"));
     }
+    /// <summary>
+    /// The coin tick over a full board, levels unchanged: each fruit's gain keeps its text and replays its
+    /// rise, so a tick costs the balance's new text in the save and its one sound, whatever the number of fruits.
+    /// </summary>
+    [Fact]
+    public void A_coin_tick_over_twelve_fruits_costs_only_the_new_balance_and_its_sound()
+    {
+        using var g = new HeadlessGame(seed: s => Seed.Board(s, Enumerable.Repeat(4, 12).ToArray())).UntilHome();
+        g.Board.CancelInvoke("AddCoinAnim"); // the ticks come from the test
+        g.Board.AddCoinAnim();
+        g.Host.Advance(1.2);
+
+        long coins = g.Data.GetCoin(), least = long.MaxValue;
+        for (int stretch = 0; stretch < 3 && least > 256; stretch++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            g.Board.AddCoinAnim();
+            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
+            g.Host.Advance(1.2);
+        }
+
+        Assert.True(g.Data.GetCoin() > coins, "the ticks paid nothing");
+        Assert.True(least <= 256, $"a tick allocated {least} bytes");
+    }
 }

@@ -3,6 +3,7 @@ using Engine.Hosting;
 using Engine.Scene;
 using Engine.Storage;
 using Game.Tests.TestSupport;
+using Script.Common;
 using Xunit;
 
 namespace Game.Tests.Screen;
@@ -93,5 +94,48 @@ public class InputAllocationTests
         using (var again = new PreferenceStore(store.FilePath!)) Assert.Equal(levels[0], again.GetInt("game_item_level0")); // on disk
         Assert.True(script == 0, $"the script's ticks allocated {script} bytes");
         Assert.All(counted, p => Assert.True(probe.Bytes[(int)p] == 0, $"{p} allocated {probe.Bytes[(int)p]} bytes in three rounds"));
+    }
+    /// <summary>
+    /// A purchase the full board refuses shows its toast, hides it two seconds later, and the next refusal
+    /// shows the same toast again: the frames cost the click (its sound, the button's listeners), not a
+    /// toast's nodes and texts built from the template each time.
+    /// </summary>
+    [Fact]
+    public void A_refused_purchase_shows_the_same_toast_again_for_a_few_bytes()
+    {
+        using var g = new HeadlessGame(seed: s => Seed.Board(s, Enumerable.Repeat(2, 12).ToArray())).UntilHome();
+        g.Host.Advance(5);
+        const string script = "tap gmButtonBuy\nwait 2.1\n";
+        var probe = new Probe();
+        g.Host.Tree.Probe = probe;
+        Play(g, new ScriptRunner(g.Host, script), probe); // the first refusal makes the toast
+        var toast = ToastUtils.myToast;
+        Assert.NotNull(toast);
+        Assert.Null(g.Toast);
+
+        var counted = new[] { FramePhase.Starts, FramePhase.Updates, FramePhase.Tweens, FramePhase.Destroys };
+        const int refusals = 3;
+        bool Clean() => probe.Bytes[(int)FramePhase.Input] <= refusals * 256 && counted.All(p => probe.Bytes[(int)p] == 0);
+        for (int stretch = 0; stretch < 3; stretch++)
+        {
+            Array.Clear(probe.Bytes);
+            for (int i = 0; i < refusals; i++)
+            {
+                var runner = new ScriptRunner(g.Host, "tap gmButtonBuy\n");
+                probe.On = true;
+                Play(g, runner, probe);
+                probe.On = false;
+                Assert.Equal("没有空位了，请先合成或者拖动回收", g.Toast);
+                Assert.Same(toast, ToastUtils.Showing);
+                g.Host.Advance(2.1);
+                Assert.Null(g.Toast);
+            }
+            if (Clean()) break;
+        }
+        g.Host.Tree.Probe = null;
+
+        Assert.Single(g.Host.Tree.Root.Descendants(), n => n.Name == "Toast");
+        Assert.True(probe.Bytes[(int)FramePhase.Input] <= refusals * 256, $"{refusals} refusals allocated {probe.Bytes[(int)FramePhase.Input]} bytes in input");
+        Assert.All(counted, p => Assert.True(probe.Bytes[(int)p] == 0, $"{p} allocated {probe.Bytes[(int)p]} bytes"));
     }
 }

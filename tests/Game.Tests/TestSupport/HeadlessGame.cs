@@ -97,7 +97,7 @@ public sealed class HeadlessGame : IDisposable
     }
 
     /// <summary>The toast on screen now, or null.</summary>
-    public string? Toast => ToastUtils.myToast is { IsDestroyed: false } t ? t.GetChild(0).GetComponent<Engine.Widgets.Text>()?.Plain : null;
+    public string? Toast => ToastUtils.Showing is { } t ? t.GetChild(0).GetComponent<Engine.Widgets.Text>()?.Plain : null;
 
     public void Dispose()
     {
