@@ -14,4 +14,7 @@ internal sealed class MonoGameAudioClip : IAudioClip
     public string Path { get; }
     public SoundEffect Effect { get; }
     public TimeSpan Duration => Effect.Duration;
+
+    /// <summary>Instances of this clip whose sound has ended, kept for its next play.</summary>
+    internal readonly Stack<SoundEffectInstance> Idle = new(4);
 }

@@ -62,10 +62,10 @@ public sealed class MonoGameAudioDevice : IAudioDevice, IDisposable
         SoundEffectInstance? instance = null;
         try
         {
-            instance = mg.Effect.CreateInstance();
+            instance = TakeIdle(mg) ?? mg.Effect.CreateInstance();
             instance.IsLooped = loop;
             instance.Play();
-            var sound = new MonoGameSoundInstance(instance);
+            var sound = new MonoGameSoundInstance(instance, mg);
             _playing.Add(sound);
             _failing = false;
             return sound;
@@ -80,7 +80,27 @@ public sealed class MonoGameAudioDevice : IAudioDevice, IDisposable
         }
     }
 
-    /// <summary>Releases the instances of sounds that have ended; the host calls it once per frame.</summary>
+    /// <summary>An ended instance of the clip, as a new one would start (full volume); null when there is none.</summary>
+    private static SoundEffectInstance? TakeIdle(MonoGameAudioClip clip)
+    {
+        while (clip.Idle.TryPop(out var idle))
+        {
+            if (idle.IsDisposed) continue;
+            try
+            {
+                idle.Volume = 1;
+                return idle;
+            }
+            catch (Exception)
+            {
+                // Its device went away: a new instance will say so if the sound system is still down.
+                try { idle.Dispose(); } catch (Exception) { /* already gone with its device */ }
+            }
+        }
+        return null;
+    }
+
+    /// <summary>Releases the instances of sounds that have ended (kept for their clip's next play); the host calls it once per frame.</summary>
     public void Sweep()
     {
         for (int i = _playing.Count - 1; i >= 0; i--)
@@ -91,7 +111,12 @@ public sealed class MonoGameAudioDevice : IAudioDevice, IDisposable
     {
         foreach (var s in _playing) s.Release();
         _playing.Clear();
-        foreach (var c in _clips.Values) c?.Effect.Dispose();
+        foreach (var c in _clips.Values)
+        {
+            if (c == null) continue;
+            while (c.Idle.TryPop(out var idle)) idle.Dispose();
+            c.Effect.Dispose();
+        }
         _clips.Clear();
     }
 }

@@ -502,9 +502,11 @@ public sealed class SyntheticArea : Component, IDragHandler
 
     public long GetSecondGenCoin()
     {
+        // By slot number: the read-only view's enumerator would be a new object on every call (once a second).
         long sum = 0;
-        foreach (var rec in Data.GameItems.Values)
-            if (rec.Level > 0) sum += Data.GetGenCoin(rec.Level);
+        var items = Data.GameItems;
+        for (int n = 0; n < CommonData.MaxAnimal; n++)
+            if (items.TryGetValue(n, out var rec) && rec.Level > 0) sum += Data.GetGenCoin(rec.Level);
         return sum;
     }
 

@@ -54,7 +54,8 @@ public sealed partial class Home
     {
         int offered = BuyUtils.GetItemLevel(Data.GetCurrentLevel());
         var price = _buyPriceText.Of(PriceUtils.GetPurchasePrice(Data.GetBuyTimes(), offered));
-        if (!ReferenceEquals(price, gmTextBuyCoin.Content))
+        // By value: the label keeps the string it had when an equal one is set, so a reference check would re-centre every second.
+        if (price != gmTextBuyCoin.Content)
         {
             gmTextBuyCoin.Content = price;
             HomeLayout.CentreBuyPrice(gmTextBuyCoin);

@@ -92,4 +92,26 @@ public class FrameAllocationTests
         Assert.True(g.Data.GetCoin() > coins, "the ticks paid nothing");
         Assert.True(least <= 256, $"a tick allocated {least} bytes");
     }
+    /// <summary>
+    /// The home screen's once-a-second refreshes (balance, rate, transfer, sign-in, ingots, the buy price
+    /// and level) allocate nothing while what they show stands still.
+    /// </summary>
+    [Fact]
+    public void The_home_screens_refreshes_allocate_nothing_while_their_values_stand_still()
+    {
+        using var g = new HeadlessGame(seed: s => Seed.Board(s, 3, 5, 0, 7)).UntilHome();
+        g.Host.Advance(1.5);
+        var home = g.Home;
+        void Refresh() { home.RefreshMyInfo(); home.RefreshBuyInfo(); home.RefreshLIngots(); }
+        Refresh();
+
+        long least = long.MaxValue;
+        for (int stretch = 0; stretch < 3 && least > 0; stretch++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 10; i++) Refresh();
+            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        Assert.True(least == 0, $"ten refreshes allocated {least} bytes");
+    }
 }
