@@ -41,9 +41,12 @@ namespace Script.Common.Utils
             return Math.Max(price, resale + 1);
         }
 
-        private static long Multiplier(CommonData data, int level)
+        private static long Multiplier(CommonData data, int level) =>
+            data.ItemProce.TryGetValue(level, out var mult) ? mult : NearestMultiplierBelow(data, level);
+
+        // Its own method: the lambda's closure over the level would otherwise be made on every price asked.
+        private static long NearestMultiplierBelow(CommonData data, int level)
         {
-            if (data.ItemProce.TryGetValue(level, out var mult)) return mult;
             // Only a damaged save gets here: fall back to the nearest level below that has a price.
             var below = data.ItemProce.Keys.Where(k => k < level).DefaultIfEmpty(-1).Max();
             Log.Warn($"PriceUtils: no price multiplier for level {level}, using level {below}");

@@ -94,12 +94,19 @@ public class FrameAllocationTests
     }
     /// <summary>
     /// The home screen's once-a-second refreshes (balance, rate, transfer, sign-in, ingots, the buy price
-    /// and level) allocate nothing while what they show stands still.
+    /// and level) allocate nothing while what they show stands still, at a level priced by the purchase
+    /// count and at one priced from the coin rate.
     /// </summary>
-    [Fact]
-    public void The_home_screens_refreshes_allocate_nothing_while_their_values_stand_still()
+    [Theory]
+    [InlineData(1)]
+    [InlineData(20)]
+    public void The_home_screens_refreshes_allocate_nothing_while_their_values_stand_still(int level)
     {
-        using var g = new HeadlessGame(seed: s => Seed.Board(s, 3, 5, 0, 7)).UntilHome();
+        using var g = new HeadlessGame(seed: s =>
+        {
+            Seed.Board(s, 3, 5, 0, 7);
+            s.SetInt("_current_level", level);
+        }).UntilHome();
         g.Host.Advance(1.5);
         var home = g.Home;
         void Refresh() { home.RefreshMyInfo(); home.RefreshBuyInfo(); home.RefreshLIngots(); }
@@ -112,6 +119,7 @@ public class FrameAllocationTests
             for (int i = 0; i < 10; i++) Refresh();
             least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
         }
+        Assert.Equal(level, g.Data.GetCurrentLevel());
         Assert.True(least == 0, $"ten refreshes allocated {least} bytes");
     }
 }
