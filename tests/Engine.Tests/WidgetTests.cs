@@ -106,6 +106,45 @@ public class WidgetTests
     }
 
     [Fact]
+    public void Listeners_changed_during_a_click_count_from_the_next_one_and_a_repeated_click_allocates_nothing()
+    {
+        var host = Kit.Host();
+        var b = host.Tree.Root.AddButton("b", 100, 100);
+        var log = new List<string>(16); // room for the measured clicks' entries
+        Action second = () => log.Add("second"), third = () => log.Add("third");
+        bool changed = false;
+        b.AddListener(() =>
+        {
+            log.Add("first");
+            if (changed) return;
+            changed = true;
+            b.RemoveListener(second);
+            b.AddListener(third);
+        });
+        b.AddListener(second);
+
+        b.Click(); // the listeners as they were when it began
+        Assert.Equal(new[] { "first", "second" }, log);
+        log.Clear();
+        b.Click();
+        Assert.Equal(new[] { "first", "third" }, log);
+        log.Clear();
+        b.RemoveListener(third);
+        b.Click();
+        Assert.Equal(new[] { "first" }, log);
+
+        long least = long.MaxValue;
+        for (int stretch = 0; stretch < 3 && least > 0; stretch++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 10; i++) b.Click();
+            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
+            log.Clear();
+        }
+        Assert.True(least == 0, $"ten clicks allocated {least} bytes");
+    }
+
+    [Fact]
     public void Slider_clamps_its_value_and_drives_its_fill()
     {
         var host = Kit.Host();

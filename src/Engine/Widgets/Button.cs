@@ -8,6 +8,8 @@ namespace Engine.Widgets;
 public sealed class Button : Component, IRaycastTarget, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler
 {
     private readonly List<Action> _listeners = new();
+    // What a click runs: the listeners as they were when it began, made again only after they change.
+    private Action[]? _clickList;
     private Vector3? _restScale;
 
     public bool Interactable { get; set; } = true;
@@ -18,16 +20,16 @@ public sealed class Button : Component, IRaycastTarget, IPointerDownHandler, IPo
     public event Action? Pressed;
     public event Action? Released;
 
-    public void AddListener(Action action) => _listeners.Add(action);
-    public void RemoveListener(Action action) => _listeners.Remove(action);
-    public void RemoveAllListeners() => _listeners.Clear();
+    public void AddListener(Action action) { _listeners.Add(action); _clickList = null; }
+    public void RemoveListener(Action action) { if (_listeners.Remove(action)) _clickList = null; }
+    public void RemoveAllListeners() { _listeners.Clear(); _clickList = null; }
     public int ListenerCount => _listeners.Count;
 
     /// <summary>Runs the listeners as a click would (scripts and tests).</summary>
     public void Click()
     {
         if (!Interactable) return;
-        foreach (var l in _listeners.ToArray())
+        foreach (var l in _clickList ??= _listeners.ToArray())
         {
             try { l(); }
             catch (Exception e) { Log.Error($"button '{Node.Name}': {e}"); }

@@ -125,8 +125,8 @@ public sealed class PanelAllocationTests : IDisposable
 
         Assert.All(Counted, p => Assert.True(phases[(int)p] == 0, $"{p} allocated {phases[(int)p]} bytes"));
         Assert.All(new[] { "flights", "chest", "spills", "bubbles", "coin pulse" }, k => Assert.True(costs[k] == 0, $"starting the {k} allocated {costs[k]} bytes"));
-        // An opening writes its debug line ("CheckAdInterstitialfull enterCount: 4"), a click copies the
-        // button's listeners: about a hundred bytes and 32 bytes, not a dialog's worth of nodes and texts.
+        // An opening writes its debug line ("CheckAdInterstitialfull enterCount: 4"): about a hundred bytes;
+        // a close next to nothing; not a dialog's worth of nodes and texts.
         Assert.True(costs["dialog opens"] <= 2 * 256, $"two openings allocated {costs["dialog opens"]} bytes");
         Assert.True(costs["dialog closes"] <= 2 * 64, $"two closes allocated {costs["dialog closes"]} bytes");
     }
@@ -171,8 +171,8 @@ public sealed class PanelAllocationTests : IDisposable
         Assert.False(poster.ActiveSelf);
         Assert.All(new[] { FramePhase.Starts, FramePhase.Updates, FramePhase.Tweens, FramePhase.Destroys },
             p => Assert.True(phases[(int)p] == 0, $"{p} allocated {phases[(int)p]} bytes"));
-        // On the main thread the close info is read as JSON for the video credit rule, and the tap
-        // copies the close button's listeners; building the poster again would cost some 19 KB.
+        // On the main thread the close info is read as JSON for the video credit rule; building the
+        // poster again would cost some 19 KB.
         Assert.True(phases[(int)FramePhase.Dispatch] <= 512, $"the interstitial's answers allocated {phases[(int)FramePhase.Dispatch]} bytes");
         Assert.True(phases[(int)FramePhase.Input] <= 64, $"the tap on its close allocated {phases[(int)FramePhase.Input]} bytes");
     }
