@@ -27,7 +27,7 @@ public sealed class SyntheticArea : Component, IDragHandler
     private readonly List<Node> _levelItems = new();
     private readonly List<Image> _itemImages = new();
     private readonly List<Text> _addCoinTexts = new();
-    private readonly List<ValueText<long>> _addCoinValues = new();
+    private readonly List<Script.Common.Utils.UnitText> _addCoinValues = new();
     private readonly List<Text> _levelTexts = new();
     private int _startPosition = -1;
     private int _endPosition = -1;
@@ -83,7 +83,7 @@ public sealed class SyntheticArea : Component, IDragHandler
             var coinText = slot.GetChild(4).GetRequired<Text>();
             coinText.Node.SetActive(false);
             _addCoinTexts.Add(coinText);
-            _addCoinValues.Add(new ValueText<long>(gain => "+" + Script.Common.Utils.UnitSizeUtils.GetUnit(gain)));
+            _addCoinValues.Add(new Script.Common.Utils.UnitText(prefix: "+"));
             _levelItems.Add(slot.GetChild(2));
             _levelTexts.Add(slot.GetChild(2).GetChild(0).GetRequired<Text>());
         }

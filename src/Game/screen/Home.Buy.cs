@@ -64,7 +64,7 @@ public sealed partial class Home
         if (offered != 0) gmImageBuyImage.Sprite = _buyPicture.Of(offered);
     }
 
-    private readonly ValueText<long> _buyPriceText = new(UnitSizeUtils.GetUnit);
+    private readonly UnitText _buyPriceText = new();
     private readonly ValueText<int> _buyLevelText = new(level => "LV." + level);
     private readonly ValueText<int> _buyPicture = new(level => Config.ItemPath + level);
 }

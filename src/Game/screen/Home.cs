@@ -200,8 +200,8 @@ public sealed partial class Home : Component
     }
 
     // The once-a-second labels build a new string only when their value moved.
-    private readonly ValueText<long> _coinsText = new(UnitSizeUtils.GetUnit);
-    private readonly ValueText<long> _rateText = new(r => UnitSizeUtils.GetUnit(r) + "/秒");
+    private readonly UnitText _coinsText = new();
+    private readonly UnitText _rateText = new(suffix: "/秒");
     private readonly ValueText<int> _transferText = new(a => a + "元");
     private readonly ValueText<int> _signText = new(v => v > 9 ? "已打卡" : v + "/10 ");
     private readonly ValueText<float> _ingotsText = new(v => v.ToString("F2", CultureInfo.InvariantCulture));

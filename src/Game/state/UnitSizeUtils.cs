@@ -7,8 +7,28 @@ namespace Script.Common.Utils
     {
         public static readonly string[] SizeSuffixes = { "bytes", "K", "M", "G", "T", "P", "E", "Z", "Y" };
 
-        public static string GetUnit(long value) =>
-            value > 999_999 ? SizeSuffix(value, 1) : value.ToString(CultureInfo.InvariantCulture);
+        public static string GetUnit(long value)
+        {
+            Span<char> text = stackalloc char[UnitChars];
+            return TryFormatUnit(value, text, out int n) ? new string(text[..n]) : SizeSuffix(value, 1);
+        }
+
+        /// <summary>Room for any <see cref="GetUnit"/> text ("-9223372036854775808", "1,023.9 K").</summary>
+        public const int UnitChars = 24;
+
+        /// <summary>The text of <see cref="GetUnit"/> written into <paramref name="dest"/>, no string made; false when it does not fit.</summary>
+        public static bool TryFormatUnit(long value, Span<char> dest, out int written)
+        {
+            if (value <= 999_999) return value.TryFormat(dest, out written, default, CultureInfo.InvariantCulture);
+            written = 0;
+            var (adjusted, mag) = Scaled(value, 1);
+            var unit = SizeSuffixes[mag];
+            if (!adjusted.TryFormat(dest, out int n, "N1", CultureInfo.InvariantCulture) || dest.Length < n + 1 + unit.Length) return false;
+            dest[n] = ' ';
+            unit.AsSpan().CopyTo(dest[(n + 1)..]);
+            written = n + 1 + unit.Length;
+            return true;
+        }
 
         public static string SizeSuffix(long value, int decimalPlaces = 1)
         {
@@ -23,6 +43,14 @@ namespace Script.Common.Utils
             var format = "N" + decimalPlaces.ToString(CultureInfo.InvariantCulture);
             if (value == 0) return 0m.ToString(format, CultureInfo.InvariantCulture) + " bytes";
 
+            var (adjusted, mag) = Scaled(value, decimalPlaces);
+            // "N" rounds decimal ties away from zero
+            return adjusted.ToString(format, CultureInfo.InvariantCulture) + " " + SizeSuffixes[mag];
+        }
+
+        /// <summary>A positive amount in its unit of powers of 1024, moved up a unit when it would show four digits.</summary>
+        private static (decimal Adjusted, int Mag) Scaled(decimal value, int decimalPlaces)
+        {
             var mag = (int)Math.Log((double)value, 1024);
             var adjusted = value / Pow1024(mag);
             // decimal keeps at most 28 places, so rounding to more changes nothing
@@ -31,8 +59,7 @@ namespace Script.Common.Utils
                 mag += 1;
                 adjusted /= 1024;
             }
-            // "N" rounds decimal ties away from zero
-            return adjusted.ToString(format, CultureInfo.InvariantCulture) + " " + SizeSuffixes[mag];
+            return (adjusted, mag);
         }
 
         private static decimal Pow1024(int mag)

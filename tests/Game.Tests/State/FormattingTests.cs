@@ -21,6 +21,48 @@ public class FormattingTests : GameFixture
     public void GetUnit(long value, string expected) => Assert.Equal(expected, UnitSizeUtils.GetUnit(value));
 
     [Theory]
+    [InlineData(0)]
+    [InlineData(999_999)]
+    [InlineData(-5_000_000)]
+    [InlineData(1_000_000)]
+    [InlineData(1_030_000)]
+    [InlineData(1_048_524)]                    // 1023.95 K rounds to four digits and moves up a unit
+    [InlineData(123_456_789)]
+    [InlineData(long.MaxValue)]
+    [InlineData(long.MinValue)]
+    public void A_unit_text_reads_as_the_unit_between_its_start_and_end(long value)
+    {
+        Assert.Equal(UnitSizeUtils.GetUnit(value), new UnitText().Of(value));
+        Assert.Equal("+" + UnitSizeUtils.GetUnit(value) + "/秒", new UnitText("+", "/秒").Of(value));
+        Span<char> tight = stackalloc char[UnitSizeUtils.UnitChars];
+        Assert.True(UnitSizeUtils.TryFormatUnit(value, tight, out int n));
+        Assert.Equal(UnitSizeUtils.GetUnit(value), new string(tight[..n]));
+    }
+
+    [Fact]
+    public void A_unit_text_keeps_its_string_while_the_shown_text_stands_and_makes_it_without_waste()
+    {
+        var text = new UnitText(suffix: "/秒");
+        var shown = text.Of(50_000_000);
+        Assert.Equal("47.7 M/秒", shown);
+        Assert.Same(shown, text.Of(50_001_000)); // still 47.7 M
+        Assert.Equal("47.8 M/秒", text.Of(50_100_000));
+
+        long least = long.MaxValue;
+        for (int stretch = 0; stretch < 3 && least > 0; stretch++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (long v = 50_100_000; v < 50_100_010; v++) text.Of(v);
+            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        Assert.True(least == 0, $"ten amounts showing the same text allocated {least} bytes");
+        long made = GC.GetAllocatedBytesForCurrentThread();
+        text.Of(60_000_000);
+        made = GC.GetAllocatedBytesForCurrentThread() - made;
+        Assert.True(made <= 48, $"a new text allocated {made} bytes, more than its string");
+    }
+
+    [Theory]
     [InlineData(0, 1, "0.0 bytes")]
     [InlineData(0, 0, "0 bytes")]
     [InlineData(512, 1, "512.0 bytes")]
