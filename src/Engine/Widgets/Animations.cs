@@ -9,7 +9,13 @@ public sealed class Animations : Component
     private readonly Dictionary<string, Func<Node, Tween>> _clips = new();
     private readonly Dictionary<string, Tween> _playing = new();
 
-    public Animations Add(string name, Func<Node, Tween> clip) { _clips[name] = clip; return this; }
+    /// <summary>Adds a clip, with room for its run: a first play then allocates nothing of its own.</summary>
+    public Animations Add(string name, Func<Node, Tween> clip)
+    {
+        _clips[name] = clip;
+        _playing.EnsureCapacity(_clips.Count);
+        return this;
+    }
     public bool Has(string name) => _clips.ContainsKey(name);
 
     /// <summary>Plays the named animation from its start, stopping an earlier run of it.</summary>

@@ -56,19 +56,18 @@ internal static class SyntheticAreaLayout
     /// </summary>
     private static Func<Node, Tween> AddCoin(Text text)
     {
-        Tween? rise = null;
-        // The tween moves the text's own node, taken here: a lambda capturing the clip's parameter
-        // would make a closure on every play.
+        // Made with the board, so the first tick makes nothing either. It moves the text's own node:
+        // a lambda capturing the clip's parameter would make a closure on every play.
         var node = text.Node;
+        var rise = new ValueTween<float>(() => 0, t =>
+        {
+            node.LocalPosition = new Vector3(0, -48 - 42 * Easing.Apply(Ease.OutCubic, t), 0);
+            text.Color = text.Color.WithAlpha(1 - Easing.Apply(Ease.InCubic, t));
+        }, _ => 1, 0.9f, (a, b, t) => a + (b - a) * t).SetEase(Ease.Linear);
         return n =>
         {
             n.LocalPosition = new Vector3(0, -48, 0);
             text.Color = text.Color.WithAlpha((byte)255);
-            rise ??= new ValueTween<float>(() => 0, t =>
-            {
-                node.LocalPosition = new Vector3(0, -48 - 42 * Easing.Apply(Ease.OutCubic, t), 0);
-                text.Color = text.Color.WithAlpha(1 - Easing.Apply(Ease.InCubic, t));
-            }, _ => 1, 0.9f, (a, b, t) => a + (b - a) * t).SetEase(Ease.Linear);
             return n.Tree!.Tweens.Replay(rise);
         };
     }

@@ -70,15 +70,20 @@ public class FrameAllocationTests
     }
     /// <summary>
     /// The coin tick over a full board, levels unchanged: each fruit's gain keeps its text and replays its
-    /// rise, so a tick costs the balance's new text in the save and its one sound, whatever the number of fruits.
+    /// rise, so a tick costs the balance's new text in the save and its one sound, whatever the number of
+    /// fruits; the first tick adds only the gains' texts.
     /// </summary>
     [Fact]
     public void A_coin_tick_over_twelve_fruits_costs_only_the_new_balance_and_its_sound()
     {
         using var g = new HeadlessGame(seed: s => Seed.Board(s, Enumerable.Repeat(4, 12).ToArray())).UntilHome();
         g.Board.CancelInvoke("AddCoinAnim"); // the ticks come from the test
+        long first = GC.GetAllocatedBytesForCurrentThread();
         g.Board.AddCoinAnim();
+        first = GC.GetAllocatedBytesForCurrentThread() - first;
         g.Host.Advance(1.2);
+        // The first tick writes each fruit's gain ("+320") once; their rise and fade were made with the board.
+        Assert.True(first <= 12 * 48 + 256, $"the first tick allocated {first} bytes");
 
         long coins = g.Data.GetCoin(), least = long.MaxValue;
         for (int stretch = 0; stretch < 3 && least > 256; stretch++)
