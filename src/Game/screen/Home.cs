@@ -320,12 +320,15 @@ public sealed partial class Home : Component
     /// The heartbeat, once a second. While the device's clock lies behind it, it moves on by the time
     /// played, so that setting the clock forward again does not read as time away.
     /// </summary>
+    // One wait serves every beat: the routine keeps its own due time.
+    private static readonly WaitSeconds Beat = new(1);
+
     public IEnumerator OnLine()
     {
         double played = Tree.Time;
         while (true)
         {
-            yield return new WaitSeconds(1);
+            yield return Beat;
             long step = (long)Math.Round((Tree.Time - played) * 1000);
             played = Tree.Time;
             Data.SetOnLineTimestamp(Math.Max(TimeUtils.DeviceTimestamp(), TimeUtils.ClockFloor() + step));

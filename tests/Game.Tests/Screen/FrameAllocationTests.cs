@@ -127,4 +127,25 @@ public class FrameAllocationTests
         Assert.Equal(level, g.Data.GetCurrentLevel());
         Assert.True(least == 0, $"ten refreshes allocated {least} bytes");
     }
+    /// <summary>The once-a-second heartbeat costs only its timestamp's new text in the save.</summary>
+    [Fact]
+    public void The_heartbeat_costs_only_its_timestamps_text()
+    {
+        using var g = new HeadlessGame().UntilHome();
+        g.Host.Advance(2);
+        var probe = new Probe();
+        g.Host.Tree.Probe = probe;
+        long least = long.MaxValue;
+        for (int stretch = 0; stretch < 3 && least > 10 * 56; stretch++)
+        {
+            Array.Clear(probe.Bytes);
+            probe.On = true;
+            g.Host.Advance(10);
+            probe.On = false;
+            least = Math.Min(least, probe.Bytes[(int)FramePhase.Routines]);
+        }
+        g.Host.Tree.Probe = null;
+        Assert.True(long.Parse(g.Data.GetOnLineTimestamp()) > 0, "no heartbeat");
+        Assert.True(least <= 10 * 56, $"ten beats allocated {least} bytes"); // a 13-digit text is 48 bytes
+    }
 }
