@@ -92,6 +92,18 @@ internal sealed class BenchRecorder : IFrameProbe
         if (_index < Frames) Array.Clear(_slotMs, _index * TimeColumns, TimeColumns);
     }
 
+    /// <summary>The frame in progress ends now, before the other recorder's turn: its time stops here.</summary>
+    public void EndFrame()
+    {
+        if (Waiting) return;
+        if (_frameStart >= 0 && _index > 0 && _index <= Frames)
+        {
+            _frame[_index - 1] = Ms(Stopwatch.GetTimestamp() - _frameStart);
+            _allocFrame[_index - 1] = GC.GetAllocatedBytesForCurrentThread() - _frameAllocStart;
+        }
+        _frameStart = -1;
+    }
+
     /// <summary>The scene's frame moved to another phase: what was allocated since the last mark goes to the phase that ended.</summary>
     public void Phase(FramePhase phase)
     {

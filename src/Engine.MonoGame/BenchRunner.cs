@@ -7,7 +7,7 @@ namespace Engine.MonoGame;
 /// <summary>
 /// Runs a built scene for a number of frames as fast as it goes (no fixed step, no vsync, a fixed
 /// 1/60 s scene step so the scenario is the same every run) and reports frame times and allocations,
-/// beside the same window's figures for a bare SpriteBatch floor drawn first.
+/// beside the same window's figures for a bare SpriteBatch floor drawn in turns with it.
 /// </summary>
 public static class BenchRunner
 {
@@ -75,7 +75,7 @@ public static class BenchRunner
             var fgl = new double[floor.DrawTimes.Length];
             for (int i = 0; i < fgl.Length; i++) fgl[i] = floor.SlotMs(i, gl);
             Line(sb, "    GL calls", FrameStats.Of(fgl));
-            sb.AppendLine(inv, $"floor: a bare SpriteBatch in the same window, {floor.Recorded} frames (first {floor.WarmUp} left out): "
+            sb.AppendLine(inv, $"floor: a bare SpriteBatch in the same window, in turns with the game's frames, {floor.Recorded} frames (first {floor.WarmUp} left out): "
                               + $"2 full-screen layers, {BenchFloor.Sprites} slot-size sprites, {BenchFloor.Labels} Chinese labels");
             sb.AppendLine(inv, $"game / floor: frame mean {Ratio(frame.Mean, ff.Mean)}, frame p99 {Ratio(frame.P99, ff.P99)}, "
                               + $"update+draw mean {Ratio(cpu.Mean, fc.Mean)}, update+draw p99 {Ratio(cpu.P99, fc.P99)}");

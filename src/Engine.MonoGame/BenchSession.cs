@@ -4,8 +4,10 @@ using Microsoft.Xna.Framework.Graphics;
 namespace Engine.MonoGame;
 
 /// <summary>
-/// One benchmark run in one window: first the floor (a bare SpriteBatch) for a number of frames, then the
-/// game's scene, each with its own recorder, so both figures come from the same process, window and size.
+/// One benchmark run in one window: the game's scene and the floor (a bare SpriteBatch), each with its
+/// own recorder, so both figures come from the same process, window and size. Once the scene has
+/// loaded they take turns in blocks of frames, so both see the machine as it was at the time: on a
+/// shared machine the floor alone moves by a third from one minute to the next.
 /// </summary>
 internal sealed class BenchSession
 {
@@ -25,22 +27,40 @@ internal sealed class BenchSession
     public BenchRecorder Game { get; }
     public BenchRecorder Floor { get; }
 
+    /// <summary>Frames of the game in each turn; the floor's turns are as much shorter as it has fewer frames.</summary>
+    public const int GameTurn = 50;
+
+    private int FloorTurn => Math.Max(1, GameTurn * Floor.Frames / Math.Max(1, Game.Frames));
+    private bool _floorTurn;
+    private int _turnFrames;
+
     /// <summary>True from the first frame on which the pictures are loaded and the scene is ready; it then stays so.</summary>
     public bool Ready(bool preloaded) => _ready = _ready || (preloaded && (_sceneReady?.Invoke() ?? true));
 
-    /// <summary>Runs the update of a floor frame; false once the floor is done and the game's frames begin.</summary>
+    /// <summary>
+    /// Decides whose frame this is and, for the floor's, runs its update; false for the game's. The game
+    /// loads first, then turns alternate, the floor's first; when the floor is done the game goes on alone.
+    /// </summary>
     public bool FloorUpdate()
     {
-        if (Floor.Done) return false;
+        bool floor = _ready && !Floor.Done && (_floorTurn ? _turnFrames < FloorTurn : _turnFrames >= GameTurn || Game.Recorded == 0);
+        if (floor != _floorTurn)
+        {
+            (_floorTurn ? Floor : Game).EndFrame();
+            _floorTurn = floor;
+            _turnFrames = 0;
+        }
+        _turnFrames++;
+        if (!floor) return false;
         Floor.BeginUpdate();
         Floor.EndUpdate();
         return true;
     }
 
-    /// <summary>Draws a floor frame; false once the floor is done.</summary>
+    /// <summary>Draws a floor frame; false on the game's frames.</summary>
     public bool FloorDraw(GraphicsDevice device, int width, int height)
     {
-        if (Floor.Done) return false;
+        if (!_floorTurn || Floor.Done) return false;
         Floor.Window ??= $"{width}x{height}";
         Floor.BeginDraw();
         _floor ??= new BenchFloor(device, _assets);

@@ -42,6 +42,33 @@ public class BenchReportTests
     }
 
     [Fact]
+    public void Once_the_scene_is_ready_the_floor_and_the_game_take_turns()
+    {
+        var session = new BenchSession(new Engine.Assets.AssetStore(Path.GetTempPath()), 200, 100);
+        var turns = new System.Text.StringBuilder();
+        for (int frame = 0; frame < 400; frame++)
+        {
+            bool floor = session.FloorUpdate();
+            if (floor) session.Floor.EndDraw(default);
+            else
+            {
+                session.Game.BeginUpdate();
+                session.Game.EndUpdate();
+                session.Game.BeginDraw();
+                if (session.Game.EndDraw(default)) break;
+                session.Game.Waiting = !session.Ready(frame >= 4);
+            }
+            turns.Append(floor ? 'f' : 'g');
+        }
+        // Five frames of loading (the last is the one that finds it ready), then the floor's 25 and the
+        // game's 50 in turn until the game has its 200; the game's last frame ends the run.
+        var expected = "ggggg" + string.Concat(Enumerable.Repeat(new string('f', 25) + new string('g', 50), 4))[..^1];
+        Assert.Equal(expected, turns.ToString());
+        Assert.Equal(200, session.Game.Recorded);
+        Assert.Equal(100, session.Floor.Recorded);
+    }
+
+    [Fact]
     public void Play_is_counted_from_the_first_frame_with_the_pictures_loaded_and_the_scene_ready_and_then_stays_counted()
     {
         bool sceneUp = false;
