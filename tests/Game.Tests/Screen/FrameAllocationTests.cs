@@ -15,22 +15,6 @@ namespace Game.Tests.Screen;
 [Collection(AllocationCollection.Name)]
 public class FrameAllocationTests
 {
-    private sealed class Probe : IFrameProbe
-    {
-        private long _mark;
-        private FramePhase _phase = FramePhase.End;
-        public readonly long[] Bytes = new long[Enum.GetValues<FramePhase>().Length];
-        public bool On;
-
-        public void Phase(FramePhase phase)
-        {
-            long now = GC.GetAllocatedBytesForCurrentThread();
-            if (On && _phase != FramePhase.End) Bytes[(int)_phase] += now - _mark;
-            _phase = phase;
-            _mark = GC.GetAllocatedBytesForCurrentThread();
-        }
-    }
-
     /// <summary>Flips a label between two ready strings every frame, as a ticking counter would.</summary>
     private sealed class Flipper : Component
     {
@@ -54,7 +38,7 @@ public class FrameAllocationTests
         g.Home.PlayRed();
         g.Host.Advance(2);
 
-        var probe = new Probe();
+        var probe = new AllocationProbe();
         g.Host.Tree.Probe = probe;
         var counted = new[] { FramePhase.Input, FramePhase.Dispatch, FramePhase.Starts, FramePhase.Updates, FramePhase.Tweens, FramePhase.Destroys };
         // The runtime can allocate on this thread once in a while; what the frame allocates shows in
@@ -141,7 +125,7 @@ public class FrameAllocationTests
     {
         using var g = new HeadlessGame().UntilHome();
         g.Host.Advance(2);
-        var probe = new Probe();
+        var probe = new AllocationProbe();
         g.Host.Tree.Probe = probe;
         long least = long.MaxValue;
         for (int stretch = 0; stretch < 3 && least > 10 * 56; stretch++)

@@ -18,22 +18,6 @@ namespace Game.Tests.Screen;
 [Collection(AllocationCollection.Name)]
 public class InputAllocationTests
 {
-    private sealed class Probe : IFrameProbe
-    {
-        private long _mark;
-        private FramePhase _phase = FramePhase.End;
-        public readonly long[] Bytes = new long[Enum.GetValues<FramePhase>().Length];
-        public bool On;
-
-        public void Phase(FramePhase phase)
-        {
-            long now = GC.GetAllocatedBytesForCurrentThread();
-            if (On && _phase != FramePhase.End) Bytes[(int)_phase] += now - _mark;
-            _phase = phase;
-            _mark = GC.GetAllocatedBytesForCurrentThread();
-        }
-    }
-
     private static string Rounds(int n)
     {
         var s = new StringBuilder();
@@ -44,7 +28,7 @@ public class InputAllocationTests
     }
 
     /// <summary>Runs the script to its end; the bytes its own ticks allocated while the probe counts.</summary>
-    private static long Play(HeadlessGame g, ScriptRunner runner, Probe probe)
+    private static long Play(HeadlessGame g, ScriptRunner runner, AllocationProbe probe)
     {
         long bytes = 0;
         for (int frame = 0; frame < 10_000 && !runner.IsFinished; frame++)
@@ -67,7 +51,7 @@ public class InputAllocationTests
         using var g = new HeadlessGame(store, seed: s => Seed.Board(s, 3, 5, 0, 7)).UntilHome();
         int saves = store.SaveCount;
         g.Host.Advance(5); // past the first coin tick, whose texts start then
-        var probe = new Probe();
+        var probe = new AllocationProbe();
         g.Host.Tree.Probe = probe;
         Play(g, new ScriptRunner(g.Host, Rounds(2)), probe); // the first drops make what the later ones reuse
 
@@ -106,7 +90,7 @@ public class InputAllocationTests
         using var g = new HeadlessGame(seed: s => Seed.Board(s, Enumerable.Repeat(2, 12).ToArray())).UntilHome();
         g.Host.Advance(5);
         const string script = "tap gmButtonBuy\nwait 2.1\n";
-        var probe = new Probe();
+        var probe = new AllocationProbe();
         g.Host.Tree.Probe = probe;
         Play(g, new ScriptRunner(g.Host, script), probe); // the first refusal makes the toast
         var toast = ToastUtils.myToast;

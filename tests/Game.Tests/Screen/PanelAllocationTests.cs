@@ -17,22 +17,6 @@ namespace Game.Tests.Screen;
 [Collection(AllocationCollection.Name)]
 public sealed class PanelAllocationTests : IDisposable
 {
-    private sealed class Probe : IFrameProbe
-    {
-        private long _mark;
-        private FramePhase _phase = FramePhase.End;
-        public readonly long[] Bytes = new long[Enum.GetValues<FramePhase>().Length];
-        public bool On;
-
-        public void Phase(FramePhase phase)
-        {
-            long now = GC.GetAllocatedBytesForCurrentThread();
-            if (On && _phase != FramePhase.End) Bytes[(int)_phase] += now - _mark;
-            _phase = phase;
-            _mark = GC.GetAllocatedBytesForCurrentThread();
-        }
-    }
-
     private static readonly FramePhase[] Counted =
         [FramePhase.Input, FramePhase.Dispatch, FramePhase.Starts, FramePhase.Updates, FramePhase.Tweens, FramePhase.Destroys];
 
@@ -92,7 +76,7 @@ public sealed class PanelAllocationTests : IDisposable
 
     private (Dictionary<string, long> Costs, long[] Phases) Measured(int openings)
     {
-        var probe = new Probe();
+        var probe = new AllocationProbe();
         _g.Host.Tree.Probe = probe;
         probe.On = true;
         var costs = Round(openings);
@@ -145,7 +129,7 @@ public sealed class PanelAllocationTests : IDisposable
         }
         _g.Host.Frames(2);
 
-        var probe = new Probe();
+        var probe = new AllocationProbe();
         _g.Host.Tree.Probe = probe;
         panel.SetActive(true);
         probe.On = true;
