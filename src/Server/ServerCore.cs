@@ -53,7 +53,7 @@ internal sealed class ServerCore : IDisposable
     public Reply CheckToken(System.Text.Json.JsonElement fields)
     {
         if (!Field.Int64(fields, "timestamp", out var timestamp)) return Reply.Missing("timestamp");
-        if (!Field.Text(fields, "token", out var token, 1024)) return Reply.Missing("token");
+        if (!Field.Text(fields, "token", out var token, 1024)) return Field.Refusal(fields, "token");
         if (Hex.TryDecode(token, out var cipher) != HexStatus.Ok || !Aes.TryDecrypt(cipher, out var plain))
             return Reply.Refuse(Codes.BadToken, "token无效", "token does not decrypt");
         string text;

@@ -26,8 +26,9 @@ internal sealed class PostgresStore : IGameStore
         var builder = new NpgsqlConnectionStringBuilder(connectionString);
         // The same few statements run all day: let the driver prepare them.
         if (builder.MaxAutoPrepare == 0) builder.MaxAutoPrepare = 64;
-        // No statement changes session state, so a pooled connection needs no reset between uses.
-        builder.NoResetOnClose = true;
+        // A connection goes back to the pool reset (DISCARD ALL), so whatever a failed command
+        // left behind on it is gone before another request takes it.
+        builder.NoResetOnClose = false;
         var source = NpgsqlDataSource.Create(builder.ConnectionString);
         try
         {
@@ -64,14 +65,18 @@ internal sealed class PostgresStore : IGameStore
 
     public async ValueTask<long> ReadBalanceAsync(string userId)
     {
-        await using var c = await _source.OpenConnectionAsync();
-        return await Long(Cmd(c, null, "SELECT balance_fen FROM users WHERE user_id=$1", userId)) ?? 0;
+        return await ReadAsync(async c =>
+        {
+            return await Long(Cmd(c, null, "SELECT balance_fen FROM users WHERE user_id=$1", userId)) ?? 0;
+        });
     }
 
     public async Task<UserRow> ReadUserAsync(string userId)
     {
-        await using var c = await _source.OpenConnectionAsync();
-        return await UserAsync(Cmd(c, null, "SELECT balance_fen, unlock_credits, reported_level FROM users WHERE user_id=$1", userId)) ?? default;
+        return await ReadAsync(async c =>
+        {
+            return await UserAsync(Cmd(c, null, "SELECT balance_fen, unlock_credits, reported_level FROM users WHERE user_id=$1", userId)) ?? default;
+        });
     }
 
     /// <summary>
@@ -127,26 +132,32 @@ internal sealed class PostgresStore : IGameStore
 
     public async Task<long> ReportGateAsync(string userId, long gate, long nowMs)
     {
-        await using var c = await _source.OpenConnectionAsync();
-        return await Long(Cmd(c, null,
-            "INSERT INTO users(user_id, reported_gate, created_ms) VALUES($1, $2, $3) " +
-            "ON CONFLICT(user_id) DO UPDATE SET reported_gate=greatest(users.reported_gate, excluded.reported_gate) RETURNING reported_gate",
-            userId, gate, nowMs)) ?? gate;
+        return await ReadAsync(async c =>
+        {
+            return await Long(Cmd(c, null,
+                "INSERT INTO users(user_id, reported_gate, created_ms) VALUES($1, $2, $3) " +
+                "ON CONFLICT(user_id) DO UPDATE SET reported_gate=greatest(users.reported_gate, excluded.reported_gate) RETURNING reported_gate",
+                userId, gate, nowMs)) ?? gate;
+        });
     }
 
     public async Task<int> ReportLevelAsync(string userId, int level, long nowMs)
     {
-        await using var c = await _source.OpenConnectionAsync();
-        return await Cmd(c, null,
-            "INSERT INTO users(user_id, reported_level, created_ms) VALUES($1, $2, $3) " +
-            "ON CONFLICT(user_id) DO UPDATE SET reported_level=greatest(users.reported_level, excluded.reported_level)",
-            userId, level, nowMs).ExecuteNonQueryAsync();
+        return await ReadAsync(async c =>
+        {
+            return await Cmd(c, null,
+                "INSERT INTO users(user_id, reported_level, created_ms) VALUES($1, $2, $3) " +
+                "ON CONFLICT(user_id) DO UPDATE SET reported_level=greatest(users.reported_level, excluded.reported_level)",
+                userId, level, nowMs).ExecuteNonQueryAsync();
+        });
     }
 
     public async Task<SigninView> ReadSigninAsync(string userId)
     {
-        await using var c = await _source.OpenConnectionAsync();
-        return await SigninAsync(c, null, userId);
+        return await ReadAsync(async c =>
+        {
+            return await SigninAsync(c, null, userId);
+        });
     }
 
     public Task<(ClaimStatus Status, SigninView View)> ClaimSigninAsync(string userId, int itemId, long nowMs) =>
@@ -166,20 +177,24 @@ internal sealed class PostgresStore : IGameStore
 
     public async Task<List<WithdrawalRow>> ReadWithdrawalsAsync(string userId, int limit)
     {
-        await using var c = await _source.OpenConnectionAsync();
-        await using var cmd = Cmd(c, null,
-            "SELECT id, amount_fen, created_ms, state FROM withdrawals WHERE user_id=$1 ORDER BY id DESC LIMIT $2", userId, limit);
-        await using var reader = await cmd.ExecuteReaderAsync();
-        var rows = new List<WithdrawalRow>();
-        while (await reader.ReadAsync())
-            rows.Add(new WithdrawalRow(reader.GetInt64(0), reader.GetInt64(1), reader.GetInt64(2), reader.GetInt32(3)));
-        return rows;
+        return await ReadAsync(async c =>
+        {
+            await using var cmd = Cmd(c, null,
+                "SELECT id, amount_fen, created_ms, state FROM withdrawals WHERE user_id=$1 ORDER BY id DESC LIMIT $2", userId, limit);
+            await using var reader = await cmd.ExecuteReaderAsync();
+            var rows = new List<WithdrawalRow>();
+            while (await reader.ReadAsync())
+                rows.Add(new WithdrawalRow(reader.GetInt64(0), reader.GetInt64(1), reader.GetInt64(2), reader.GetInt32(3)));
+            return rows;
+        });
     }
 
     public async Task<long> WithdrawnFenAsync(string userId)
     {
-        await using var c = await _source.OpenConnectionAsync();
-        return await Long(Cmd(c, null, "SELECT coalesce(sum(amount_fen), 0)::bigint FROM withdrawals WHERE user_id=$1", userId)) ?? 0;
+        return await ReadAsync(async c =>
+        {
+            return await Long(Cmd(c, null, "SELECT coalesce(sum(amount_fen), 0)::bigint FROM withdrawals WHERE user_id=$1", userId)) ?? 0;
+        });
     }
 
     public Task<TransferResult> TransferAsync(string userId, string openId, string? nickname, string? requestId, long nowMs) =>
@@ -224,38 +239,48 @@ internal sealed class PostgresStore : IGameStore
 
     public async Task<WeChatAccount?> AccountForTokenAsync(string token, string openId, long nowMs)
     {
-        await using var c = await _source.OpenConnectionAsync();
-        var owner = await Text(Cmd(c, null, "SELECT openid FROM wechat_tokens WHERE token=$1 AND expires_ms>=$2", token, nowMs));
-        if (!string.Equals(owner, openId, StringComparison.Ordinal)) return null;
-        return await AccountAsync(Cmd(c, null, "SELECT user_id, openid, nickname FROM wechat_accounts WHERE openid=$1", openId));
+        return await ReadAsync(async c =>
+        {
+            var owner = await Text(Cmd(c, null, "SELECT openid FROM wechat_tokens WHERE token=$1 AND expires_ms>=$2", token, nowMs));
+            if (!string.Equals(owner, openId, StringComparison.Ordinal)) return null;
+            return await AccountAsync(Cmd(c, null, "SELECT user_id, openid, nickname FROM wechat_accounts WHERE openid=$1", openId));
+        });
     }
 
     public async Task<bool> TokenKnownAsync(string token, long nowMs)
     {
-        await using var c = await _source.OpenConnectionAsync();
-        return await Text(Cmd(c, null, "SELECT openid FROM wechat_tokens WHERE token=$1 AND expires_ms>=$2", token, nowMs)) is not null;
+        return await ReadAsync(async c =>
+        {
+            return await Text(Cmd(c, null, "SELECT openid FROM wechat_tokens WHERE token=$1 AND expires_ms>=$2", token, nowMs)) is not null;
+        });
     }
 
     public async Task<WeChatAccount?> AccountForOpenIdAsync(string openId)
     {
-        await using var c = await _source.OpenConnectionAsync();
-        return await AccountAsync(Cmd(c, null, "SELECT user_id, openid, nickname FROM wechat_accounts WHERE openid=$1", openId));
+        return await ReadAsync(async c =>
+        {
+            return await AccountAsync(Cmd(c, null, "SELECT user_id, openid, nickname FROM wechat_accounts WHERE openid=$1", openId));
+        });
     }
 
     public async Task<Profile> RegisterAsync(string userId, string? nickname, string? avatar, long nowMs)
     {
-        await using var c = await _source.OpenConnectionAsync();
-        await Cmd(c, null,
-            "INSERT INTO users(user_id, nickname, avatar, created_ms) VALUES($1, $2::text, $3::text, $4) " +
-            "ON CONFLICT(user_id) DO UPDATE SET nickname=coalesce(excluded.nickname, users.nickname), avatar=coalesce(excluded.avatar, users.avatar)",
-            userId, nickname, avatar, nowMs).ExecuteNonQueryAsync();
-        return await ProfileAsync(c, userId);
+        return await ReadAsync(async c =>
+        {
+            await Cmd(c, null,
+                "INSERT INTO users(user_id, nickname, avatar, created_ms) VALUES($1, $2::text, $3::text, $4) " +
+                "ON CONFLICT(user_id) DO UPDATE SET nickname=coalesce(excluded.nickname, users.nickname), avatar=coalesce(excluded.avatar, users.avatar)",
+                userId, nickname, avatar, nowMs).ExecuteNonQueryAsync();
+            return await ProfileAsync(c, userId);
+        });
     }
 
     public async Task<Profile> ReadProfileAsync(string userId)
     {
-        await using var c = await _source.OpenConnectionAsync();
-        return await ProfileAsync(c, userId);
+        return await ReadAsync(async c =>
+        {
+            return await ProfileAsync(c, userId);
+        });
     }
 
     private static async Task<Profile> ProfileAsync(NpgsqlConnection c, string userId)
@@ -293,9 +318,9 @@ internal sealed class PostgresStore : IGameStore
         for (var attempt = 1; ; attempt++)
         {
             await using var c = await _source.OpenConnectionAsync();
-            await using var tx = await c.BeginTransactionAsync(IsolationLevel.ReadCommitted);
             try
             {
+                await using var tx = await c.BeginTransactionAsync(IsolationLevel.ReadCommitted);
                 var result = await work(c, tx);
                 await tx.CommitAsync();
                 return result;
@@ -305,8 +330,39 @@ internal sealed class PostgresStore : IGameStore
             {
                 // Rolled back when the transaction is disposed; nothing of it was committed.
             }
+            catch (Exception e) when (LeavesConnectionUnsure(e))
+            {
+                _source.Clear();
+                throw;
+            }
         }
     }
+
+    /// <summary>
+    /// Runs a read on a pooled connection. After a failure the connection may be in a state
+    /// nobody knows: the pool is cleared, so it is closed instead of handed to the next player.
+    /// </summary>
+    private async Task<T> ReadAsync<T>(Func<NpgsqlConnection, Task<T>> work)
+    {
+        await using var c = await _source.OpenConnectionAsync();
+        try
+        {
+            return await work(c);
+        }
+        catch (Exception e) when (LeavesConnectionUnsure(e))
+        {
+            _source.Clear();
+            throw;
+        }
+    }
+
+    /// <summary>
+    /// Whether the connection may be unfit for the next command. A broken link or a protocol
+    /// surprise may leave it anywhere; even an error answer may (a statement the driver prepared
+    /// on its own that failed at binding leaves the driver's idea of the connection wrong), so
+    /// only a refusal made here before sending counts as harmless.
+    /// </summary>
+    private static bool LeavesConnectionUnsure(Exception e) => e is not (ArgumentException or OperationCanceledException);
 
     private static Task SetBalanceAsync(NpgsqlConnection c, NpgsqlTransaction tx, string userId, long balanceFen) =>
         Cmd(c, tx, "UPDATE users SET balance_fen=$2 WHERE user_id=$1", userId, balanceFen).ExecuteNonQueryAsync();
@@ -356,6 +412,11 @@ internal sealed class PostgresStore : IGameStore
     /// <summary>Outside values only ever travel as parameters ($1, $2, …).</summary>
     private static NpgsqlCommand Cmd(NpgsqlConnection c, NpgsqlTransaction? tx, string sql, params object?[] args)
     {
+        // PostgreSQL keeps no NUL in text; sent, it fails the statement at binding, which the
+        // driver does not always recover from. Refused here, before anything is sent.
+        foreach (var arg in args)
+            if (arg is string text && text.Contains('\0'))
+                throw new ArgumentException("Text with a NUL character cannot be stored.");
         var cmd = new NpgsqlCommand(sql, c, tx);
         foreach (var arg in args) cmd.Parameters.Add(new NpgsqlParameter { Value = arg ?? DBNull.Value });
         return cmd;
