@@ -3,9 +3,11 @@ using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Logging.Console;
 using Server.Crypto;
 using Server.Data;
 using Server.Endpoints;
@@ -47,25 +49,24 @@ public static class ServerHost
         ServerCore? core = null;
         try
         {
+            var config = options.Configuration;
             var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions
             {
                 ApplicationName = typeof(ServerHost).Assembly.GetName().Name,
                 ContentRootPath = dataDir,
+                EnvironmentName = config is null ? null : ServerSettings.EnvironmentName(),
             });
+            if (config is not null) builder.Configuration.AddConfiguration(config);
             builder.WebHost.UseKestrelCore().ConfigureKestrel(k =>
             {
                 k.AddServerHeader = false;
                 k.Limits.MaxRequestBodySize = MaxRequestBodyBytes;
+                if (config?.GetSection("Kestrel") is { } kestrel && kestrel.Exists()) k.Configure(kestrel);
             });
             builder.WebHost.UseUrls(options.Urls);
             builder.Services.AddRoutingCore();
             if (!options.HandleConsoleSignals) builder.Services.AddSingleton<IHostLifetime, SilentLifetime>();
-            builder.Logging.ClearProviders();
-            builder.Logging.SetMinimumLevel(options.LogLevel);
-            // Request logs carry query strings, and WeChat's access token travels in one.
-            builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
-            builder.Logging.AddProvider(logFile);
-            if (options.LogToConsole) builder.Logging.AddSimpleConsole(c => c.SingleLine = true);
+            ConfigureLogging(builder.Logging, builder.Services, options, logFile);
 
             app = builder.Build();
             var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Server");
@@ -99,6 +100,9 @@ public static class ServerHost
                 ?? throw new InvalidOperationException("The server bound no address.");
             core.BaseUrl = options.PublicBaseUrl is { Length: > 0 } pub ? WithSlash(pub) : Reachable(bound);
             log.LogInformation("Serving on {Url} with data in {DataDir}, database {Database}", core.BaseUrl, dataDir, database);
+            if (options.Configuration is not null && key == ServerSettings.BuiltInAesKey)
+                log.LogWarning("The AES key is the one built into the game; set Server:AesKey (or {Variable}) to a key of your own, and build the game with it",
+                    ServerSettings.AesKeyVariable);
             return new ServerHandle(app, core, logFile, dirLock, dataDir);
         }
         catch
@@ -110,6 +114,37 @@ public static class ServerHost
             dirLock.Dispose();
             throw;
         }
+    }
+
+    private static void ConfigureLogging(ILoggingBuilder logging, IServiceCollection services, ServerOptions options, FileLoggerProvider logFile)
+    {
+        logging.ClearProviders();
+        logging.SetMinimumLevel(options.LogLevel);
+        if (options.Configuration is { } config) logging.AddConfiguration(config.GetSection("Logging"));
+        // The level the options name wins over the Logging section's default, which it was read from.
+        logging.AddFilter((string?)null, options.LogLevel);
+        // Request logs carry query strings, and WeChat's access token travels in one: whatever
+        // the settings say, the framework's own request lines stay off.
+        logging.AddFilter("Microsoft.AspNetCore.Hosting.Diagnostics", LogLevel.Warning);
+        logging.AddFilter("Microsoft.AspNetCore.Routing", LogLevel.Warning);
+        logging.AddProvider(logFile);
+        if (!options.LogToConsole) return;
+        // Defaults for the simple formatter; the Logging:Console section (FormatterName,
+        // FormatterOptions) is read after them and wins.
+        // Named, or the console copies its legacy options over the formatter's.
+        services.Configure<ConsoleLoggerOptions>(o => o.FormatterName = ConsoleFormatterNames.Simple);
+        services.Configure<SimpleConsoleFormatterOptions>(o =>
+        {
+            o.SingleLine = true;
+            o.UseUtcTimestamp = true;
+            o.TimestampFormat = "yyyy-MM-ddTHH:mm:ss.fffZ ";
+        });
+        services.Configure<JsonConsoleFormatterOptions>(o =>
+        {
+            o.UseUtcTimestamp = true;
+            o.TimestampFormat = "yyyy-MM-ddTHH:mm:ss.fffZ";
+        });
+        logging.AddConsole();
     }
 
     private static async Task<(IGameStore Store, string Where)> OpenStoreAsync(ServerOptions options, string dataDir, CancellationToken cancellationToken)
