@@ -21,6 +21,7 @@ internal sealed class ServerCore : IDisposable
         Time = time;
         Log = log;
         Refusals = new RefusalLog(log);
+        Failures = new FailureLog(log);
     }
 
     public IGameStore Store { get; }
@@ -32,6 +33,9 @@ internal sealed class ServerCore : IDisposable
 
     /// <summary>Where refused requests are logged, as counts.</summary>
     public RefusalLog Refusals { get; }
+
+    /// <summary>Where the server's own failures are logged, once a minute per kind.</summary>
+    public FailureLog Failures { get; }
 
     /// <summary>The address clients reach this server at, ending in "/"; set once the server listens.</summary>
     public string BaseUrl { get; set; } = "http://127.0.0.1/";
@@ -77,6 +81,7 @@ internal sealed class ServerCore : IDisposable
     public void Dispose()
     {
         Refusals.Dispose();
+        Failures.Dispose();
         Store.Dispose();
         Aes.Dispose();
     }

@@ -73,4 +73,7 @@ internal interface IGameStore : IDisposable
     Task<Profile> RegisterAsync(string userId, string? nickname, string? avatar, long nowMs);
 
     Task<Profile> ReadProfileAsync(string userId);
+
+    /// <summary>Completes when the store answers a query; throws (or is cancelled) when it cannot.</summary>
+    Task PingAsync(CancellationToken cancellationToken);
 }

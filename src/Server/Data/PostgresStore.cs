@@ -283,6 +283,13 @@ internal sealed class PostgresStore : IGameStore
         });
     }
 
+    public async Task PingAsync(CancellationToken cancellationToken)
+    {
+        await using var c = await _source.OpenConnectionAsync(cancellationToken);
+        await using var cmd = new NpgsqlCommand("SELECT 1", c);
+        await cmd.ExecuteScalarAsync(cancellationToken);
+    }
+
     private static async Task<Profile> ProfileAsync(NpgsqlConnection c, string userId)
     {
         await using var cmd = Cmd(c, null,

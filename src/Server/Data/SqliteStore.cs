@@ -216,6 +216,9 @@ internal sealed class SqliteStore : IGameStore
 
     public Task<Profile> ReadProfileAsync(string userId) => _db.ReadAsync(c => ReadProfile(c, userId));
 
+    public Task PingAsync(CancellationToken cancellationToken) =>
+        _db.ReadAsync(c => c.Long(c.Cmd("SELECT count(*) FROM sqlite_master;"))).WaitAsync(cancellationToken);
+
     private static Profile ReadProfile(Conn c, string userId)
     {
         using var reader = c.Cmd(

@@ -81,7 +81,7 @@ public static class ServerHost
                 }
                 catch (Exception e) when (e is not OperationCanceledException)
                 {
-                    appCore.Log.LogError(e, "{Path} failed", ctx.Request.Path.Value);
+                    appCore.Failures.Failed(ctx.GetEndpoint()?.DisplayName ?? "request", e);
                     if (!ctx.Response.HasStarted)
                     {
                         ctx.Response.Clear();
@@ -90,6 +90,7 @@ public static class ServerHost
                     }
                 }
             });
+            HealthEndpoints.Map(app, core);
             GameEndpoints.Map(app, core);
             WeChatEndpoints.Map(app, core);
             SdkEndpoints.Map(app, core);
