@@ -73,6 +73,7 @@ public static class ServerHost
             var (store, database) = await OpenStoreAsync(options, dataDir, cancellationToken);
             core = new ServerCore(store, aes, options.Time, log);
             var appCore = core;
+            app.Use(AccessLog.Middleware(app.Services.GetRequiredService<ILoggerFactory>().CreateLogger(AccessLog.Category)));
             app.Use(async (ctx, next) =>
             {
                 try
