@@ -20,8 +20,8 @@ internal sealed class ServerCore : IDisposable
         Aes = aes;
         Time = time;
         Log = log;
-        Refusals = new RefusalLog(log);
-        Failures = new FailureLog(log);
+        Refusals = new RefusalLog(log, Metrics.Refused);
+        Failures = new FailureLog(log, Metrics.Failed);
     }
 
     public IGameStore Store { get; }
@@ -30,6 +30,8 @@ internal sealed class ServerCore : IDisposable
     public ILogger Log { get; }
 
     public Endpoints.AvatarCache Avatars { get; } = new();
+
+    public ServerMetrics Metrics { get; } = new();
 
     /// <summary>Where refused requests are logged, as counts.</summary>
     public RefusalLog Refusals { get; }

@@ -56,6 +56,9 @@ public sealed class DatabaseOutageTests : INeedsPostgres
                 Assert.Equal((HttpStatusCode.InternalServerError, 5000), (failed.Status, failed.Code));
             }
 
+            using (var metrics = await client.Http.GetAsync("metrics"))
+                Assert.True(MetricsTests.Sum(await metrics.Content.ReadAsStringAsync(), "harvest_database_errors_total") >= 200);
+
             relay.Restore();
             var back = Stopwatch.StartNew();
             while (await StatusAsync(client, "healthz") != HttpStatusCode.OK)

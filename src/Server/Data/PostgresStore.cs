@@ -104,18 +104,18 @@ internal sealed class PostgresStore : IGameStore
         return new Credit(true, amount, user.BalanceFen + amount);
     });
 
-    public Task<bool> GuideRewardAsync(string userId, int index, long nowMs)
+    public Task<Credit> GuideRewardAsync(string userId, int index, long nowMs)
     {
-        if (index < RewardRules.GuideFirstIndex || index > RewardRules.GuideLastIndex) return Task.FromResult(false);
+        if (index < RewardRules.GuideFirstIndex || index > RewardRules.GuideLastIndex) return Task.FromResult(new Credit(false, 0, 0));
         return WriteAsync(userId, nowMs, async (c, tx, user) =>
         {
             var amount = RewardRules.Capped(user.BalanceFen, RewardRules.GuideFen);
             var fresh = await Cmd(c, tx,
                 "INSERT INTO guide_rewards(user_id, idx, amount_fen, at_ms) VALUES($1, $2, $3, $4) ON CONFLICT DO NOTHING",
                 userId, index, amount, nowMs).ExecuteNonQueryAsync();
-            if (fresh == 0) return false;
+            if (fresh == 0) return new Credit(false, 0, user.BalanceFen);
             await SetBalanceAsync(c, tx, userId, user.BalanceFen + amount);
-            return true;
+            return new Credit(true, amount, user.BalanceFen + amount);
         });
     }
 
@@ -160,19 +160,19 @@ internal sealed class PostgresStore : IGameStore
         });
     }
 
-    public Task<(ClaimStatus Status, SigninView View)> ClaimSigninAsync(string userId, int itemId, long nowMs) =>
+    public Task<(ClaimStatus Status, SigninView View, long AmountFen)> ClaimSigninAsync(string userId, int itemId, long nowMs) =>
         WriteAsync(userId, nowMs, async (c, tx, user) =>
         {
             var view = await SigninAsync(c, tx, userId);
             var item = SigninPlan.Find(itemId);
-            if (item is null) return (ClaimStatus.UnknownItem, view);
-            if (view.Logins < item.TotalDays) return (ClaimStatus.DaysNotReached, view);
-            if (view.Claimed.Contains(itemId)) return (ClaimStatus.AlreadyClaimed, view);
+            if (item is null) return (ClaimStatus.UnknownItem, view, 0L);
+            if (view.Logins < item.TotalDays) return (ClaimStatus.DaysNotReached, view, 0L);
+            if (view.Claimed.Contains(itemId)) return (ClaimStatus.AlreadyClaimed, view, 0L);
             var amount = RewardRules.Capped(user.BalanceFen, item.AwardFen);
             await Cmd(c, tx, "INSERT INTO signin_claims(user_id, item_id, amount_fen, at_ms) VALUES($1, $2, $3, $4)",
                 userId, itemId, amount, nowMs).ExecuteNonQueryAsync();
             await SetBalanceAsync(c, tx, userId, user.BalanceFen + amount);
-            return (ClaimStatus.Claimed, await SigninAsync(c, tx, userId));
+            return (ClaimStatus.Claimed, await SigninAsync(c, tx, userId), amount);
         });
 
     public async Task<List<WithdrawalRow>> ReadWithdrawalsAsync(string userId, int limit)
@@ -207,7 +207,7 @@ internal sealed class PostgresStore : IGameStore
             {
                 await using var cmd = Cmd(c, tx, "SELECT amount_fen, balance_fen FROM transfer_requests WHERE user_id=$1 AND request_id=$2", userId, requestId);
                 await using var reader = await cmd.ExecuteReaderAsync();
-                if (await reader.ReadAsync()) return new TransferResult(TransferStatus.Done, reader.GetInt64(0), reader.GetInt64(1));
+                if (await reader.ReadAsync()) return new TransferResult(TransferStatus.Repeated, reader.GetInt64(0), reader.GetInt64(1));
             }
             var level = WithdrawalPlan.KnownLevel(user.ReportedLevel, user.UnlockCredits);
             var amount = WithdrawalPlan.WithdrawableFen(user.BalanceFen, level);

@@ -67,9 +67,9 @@ internal sealed class SqliteStore : IGameStore
     });
 
     /// <summary>True the first time for an index of the guide, and the guide's amount is credited then.</summary>
-    public Task<bool> GuideRewardAsync(string userId, int index, long nowMs)
+    public Task<Credit> GuideRewardAsync(string userId, int index, long nowMs)
     {
-        if (index < RewardRules.GuideFirstIndex || index > RewardRules.GuideLastIndex) return Task.FromResult(false);
+        if (index < RewardRules.GuideFirstIndex || index > RewardRules.GuideLastIndex) return Task.FromResult(new Credit(false, 0, 0));
         return _db.WriteAsync(c =>
         {
             var balance = User(c, userId).BalanceFen;
@@ -77,9 +77,9 @@ internal sealed class SqliteStore : IGameStore
             var fresh = c.Run(c.Cmd(
                 "INSERT INTO guide_rewards(user_id, idx, amount_fen, at_ms) VALUES($p0, $p1, $p2, $p3) ON CONFLICT DO NOTHING;",
                 userId, index, amount, nowMs));
-            if (fresh == 0) return false;
+            if (fresh == 0) return new Credit(false, 0, balance);
             SetBalance(c, userId, balance + amount, nowMs);
-            return true;
+            return new Credit(true, amount, balance + amount);
         });
     }
 
@@ -112,20 +112,20 @@ internal sealed class SqliteStore : IGameStore
 
     public Task<SigninView> ReadSigninAsync(string userId) => _db.ReadAsync(c => Signin(c, userId));
 
-    public Task<(ClaimStatus Status, SigninView View)> ClaimSigninAsync(string userId, int itemId, long nowMs) => _db.WriteAsync(c =>
+    public Task<(ClaimStatus Status, SigninView View, long AmountFen)> ClaimSigninAsync(string userId, int itemId, long nowMs) => _db.WriteAsync(c =>
     {
         var view = Signin(c, userId);
         var item = SigninPlan.Find(itemId);
-        if (item is null) return (ClaimStatus.UnknownItem, view);
-        if (view.Logins < item.TotalDays) return (ClaimStatus.DaysNotReached, view);
-        if (view.Claimed.Contains(itemId)) return (ClaimStatus.AlreadyClaimed, view);
+        if (item is null) return (ClaimStatus.UnknownItem, view, 0L);
+        if (view.Logins < item.TotalDays) return (ClaimStatus.DaysNotReached, view, 0L);
+        if (view.Claimed.Contains(itemId)) return (ClaimStatus.AlreadyClaimed, view, 0L);
         var balance = User(c, userId).BalanceFen;
         var amount = RewardRules.Capped(balance, item.AwardFen);
         c.Run(c.Cmd(
             "INSERT INTO signin_claims(user_id, item_id, amount_fen, at_ms) VALUES($p0, $p1, $p2, $p3);",
             userId, itemId, amount, nowMs));
         SetBalance(c, userId, balance + amount, nowMs);
-        return (ClaimStatus.Claimed, Signin(c, userId));
+        return (ClaimStatus.Claimed, Signin(c, userId), amount);
     });
 
     /// <summary>Newest first, at most <paramref name="limit"/> rows.</summary>
@@ -158,7 +158,7 @@ internal sealed class SqliteStore : IGameStore
         {
             using var reader = c.Cmd(
                 "SELECT amount_fen, balance_fen FROM transfer_requests WHERE user_id=$p0 AND request_id=$p1;", userId, requestId).ExecuteReader();
-            if (reader.Read()) return new TransferResult(TransferStatus.Done, reader.GetInt64(0), reader.GetInt64(1));
+            if (reader.Read()) return new TransferResult(TransferStatus.Repeated, reader.GetInt64(0), reader.GetInt64(1));
         }
         var level = WithdrawalPlan.KnownLevel(user.ReportedLevel, user.UnlockCredits);
         var amount = WithdrawalPlan.WithdrawableFen(user.BalanceFen, level);

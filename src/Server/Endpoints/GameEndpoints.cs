@@ -50,12 +50,14 @@ internal static class GameEndpoints
                 credit = await core.Store.CreditLevelUnlockAsync(userId, core.NowMs);
                 if (!credit.Accepted)
                     return Reply.Refuse(Codes.UnlockLimit, "等级奖励已领完", "every level-unlock credit already paid");
+                core.Metrics.Credited("level_unlock", credit.AmountFen);
                 break;
             case 2:
                 if (adId <= 0) return Reply.BadValue("customAdId");
                 credit = await core.Store.CreditVideoAsync(userId, adId, core.NowMs, core.Today());
                 if (!credit.Accepted)
                     return Reply.Refuse(Codes.DuplicateAd, "该广告奖励已发放", "ad id already credited");
+                core.Metrics.Credited("video", credit.AmountFen);
                 break;
             default:
                 return Reply.BadValue("rt");
@@ -73,7 +75,9 @@ internal static class GameEndpoints
     {
         if (!Field.Text(f, "userId", out var userId)) return Field.Refusal(f, "userId");
         if (!Field.Int32(f, "index", out var index)) return Reply.Missing("index");
-        var has = await core.Store.GuideRewardAsync(userId, index, core.NowMs);
+        var guide = await core.Store.GuideRewardAsync(userId, index, core.NowMs);
+        if (guide.Accepted) core.Metrics.Credited("guide", guide.AmountFen);
+        var has = guide.Accepted;
         return Reply.Ok(JsonOut.Build(has, static (w, has) =>
         {
             w.WriteStartObject();
@@ -91,6 +95,7 @@ internal static class GameEndpoints
         if (gate < 1) return Reply.BadValue("gateNumber");
         var credit = await core.Store.CreditGateAsync(userId, gate, core.NowMs);
         if (!credit.Accepted) return Reply.Refuse(Codes.GateRewarded, "该奖励已发放", "gate already rewarded");
+        core.Metrics.Credited("gate", credit.AmountFen);
         return Reply.Ok(JsonOut.Build(credit, static (w, c) =>
         {
             w.WriteStartObject();
@@ -219,7 +224,8 @@ internal static class GameEndpoints
         if (!Field.Text(f, "userId", out var userId)) return Field.Refusal(f, "userId");
         if (!Field.Text(f, "id", out var idText, 10)) return Field.Refusal(f, "id");
         if (!int.TryParse(idText, NumberStyles.None, CultureInfo.InvariantCulture, out var id)) return Reply.BadValue("id");
-        var (status, view) = await core.Store.ClaimSigninAsync(userId, id, core.NowMs);
+        var (status, view, amount) = await core.Store.ClaimSigninAsync(userId, id, core.NowMs);
+        if (status == ClaimStatus.Claimed) core.Metrics.Credited("signin", amount);
         return status switch
         {
             ClaimStatus.Claimed => Reply.Ok(SigninJson(view)),

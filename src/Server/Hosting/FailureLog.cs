@@ -22,19 +22,19 @@ internal sealed class FailureLog : IDisposable
     private readonly Timer _timer;
     private int _disposed;
 
-    public FailureLog(ILogger log)
+    private readonly Action<string, string>? _counted;
+
+    public FailureLog(ILogger log, Action<string, string>? counted = null)
     {
         _log = log;
+        _counted = counted;
         _timer = new Timer(_ => Flush(), null, Window, Window);
     }
-
-    /// <summary>Every failure counted, for the metrics.</summary>
-    public event Action<string, string>? Counted;
 
     public void Failed(string where, Exception e)
     {
         var kind = Kind(e);
-        Counted?.Invoke(where, kind);
+        _counted?.Invoke(where, kind);
         bool withStack;
         lock (_lock)
         {

@@ -8,6 +8,7 @@ using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 using Microsoft.Extensions.Logging.Console;
+using Prometheus;
 using Server.Crypto;
 using Server.Data;
 using Server.Endpoints;
@@ -74,6 +75,7 @@ public static class ServerHost
             core = new ServerCore(store, aes, options.Time, log);
             var appCore = core;
             app.Use(AccessLog.Middleware(app.Services.GetRequiredService<ILoggerFactory>().CreateLogger(AccessLog.Category)));
+            app.UseHttpMetrics(o => o.SetMetricFactory(Metrics.WithCustomRegistry(appCore.Metrics.Registry)));
             app.Use(async (ctx, next) =>
             {
                 try
@@ -92,6 +94,7 @@ public static class ServerHost
                 }
             });
             HealthEndpoints.Map(app, core);
+            app.MapMetrics("metrics", core.Metrics.Registry);
             GameEndpoints.Map(app, core);
             WeChatEndpoints.Map(app, core);
             SdkEndpoints.Map(app, core);
