@@ -4,11 +4,10 @@ using Microsoft.Data.Sqlite;
 namespace Server.Data;
 
 /// <summary>
-/// One SQLite file in WAL mode, owned by one connection on one thread. Every read and write is
+/// One SQLite file in WAL mode, written by one connection on one thread. Every read and write is
 /// queued to that thread and runs there in arrival order; each write is one BEGIN IMMEDIATE
-/// transaction. With nothing else touching the file, the connection holds its locks for good
-/// (locking_mode=EXCLUSIVE), so a transaction costs no lock calls, and the thread never waits
-/// for a lock handed over from another thread. Statements are prepared once and reused.
+/// transaction. The file is locked only for each transaction (normal locking), so another
+/// process may read it meanwhile: an online backup does. Statements are prepared once and reused.
 /// </summary>
 internal sealed class Db : IDisposable
 {
@@ -20,7 +19,7 @@ internal sealed class Db : IDisposable
     private readonly Thread _thread;
     private volatile bool _disposed;
 
-    public Db(string path)
+    public Db(string path, long nowMs)
     {
         var connectionString = new SqliteConnectionStringBuilder
         {
@@ -36,7 +35,6 @@ internal sealed class Db : IDisposable
         {
             // Small pages: a credit changes a few rows, and every changed page goes to the log whole.
             _conn.Exec("PRAGMA page_size=1024;");
-            _conn.Exec("PRAGMA locking_mode=EXCLUSIVE;");
             _conn.Exec("PRAGMA journal_mode=WAL;");
             // NORMAL in WAL mode: a committed transaction survives a killed process; only a power
             // cut can take back the last few, and it can never corrupt the file.
@@ -44,9 +42,7 @@ internal sealed class Db : IDisposable
             _conn.Exec("PRAGMA wal_autocheckpoint=0;");
             _conn.Exec("PRAGMA journal_size_limit=67108864;");
             _conn.Exec("PRAGMA busy_timeout=5000;");
-            _conn.Exec("BEGIN IMMEDIATE;");
-            foreach (var statement in SqliteSchema.Statements) _conn.Exec(statement);
-            _conn.Exec("COMMIT;");
+            SchemaVersion = Migrate(_conn, nowMs);
         }
         catch
         {
@@ -55,6 +51,35 @@ internal sealed class Db : IDisposable
         }
         _thread = new Thread(Loop) { IsBackground = true, Name = "server-db" };
         _thread.Start();
+    }
+
+    /// <summary>The schema version the file has once opened.</summary>
+    public int SchemaVersion { get; }
+
+    /// <summary>Applies the missing migrations in one transaction; a file newer than this server is refused.</summary>
+    private static int Migrate(Conn conn, long nowMs)
+    {
+        conn.Exec("BEGIN IMMEDIATE;");
+        try
+        {
+            conn.Exec(SqliteSchema.VersionTable);
+            var current = (int)(conn.Long(conn.Cmd("SELECT coalesce(max(version), 0) FROM schema_migrations;")) ?? 0);
+            var known = SqliteSchema.Migrations.Length;
+            if (current > known)
+                throw new InvalidOperationException($"The database's schema is version {current}, newer than this server's {known}.");
+            for (var version = current + 1; version <= known; version++)
+            {
+                foreach (var statement in SqliteSchema.Migrations[version - 1]) conn.Exec(statement);
+                conn.Run(conn.Cmd("INSERT INTO schema_migrations(version, applied_ms) VALUES($p0, $p1);", version, nowMs));
+            }
+            conn.Exec("COMMIT;");
+            return known;
+        }
+        catch
+        {
+            conn.TryRollback();
+            throw;
+        }
     }
 
     /// <summary>Committed balances of users who have a row; only the database thread changes them.</summary>

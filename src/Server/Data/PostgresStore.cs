@@ -19,7 +19,14 @@ internal sealed class PostgresStore : IGameStore
 
     private readonly NpgsqlDataSource _source;
 
-    private PostgresStore(NpgsqlDataSource source) => _source = source;
+    private PostgresStore(NpgsqlDataSource source, int schemaVersion)
+    {
+        _source = source;
+        SchemaVersion = schemaVersion;
+    }
+
+    /// <summary>The schema version the database has once opened.</summary>
+    public int SchemaVersion { get; }
 
     public static async Task<PostgresStore> OpenAsync(string connectionString, long nowMs, CancellationToken cancellationToken)
     {
@@ -32,17 +39,16 @@ internal sealed class PostgresStore : IGameStore
         var source = NpgsqlDataSource.Create(builder.ConnectionString);
         try
         {
-            await MigrateAsync(source, nowMs, cancellationToken);
+            return new PostgresStore(source, await MigrateAsync(source, nowMs, cancellationToken));
         }
         catch
         {
             await source.DisposeAsync();
             throw;
         }
-        return new PostgresStore(source);
     }
 
-    private static async Task MigrateAsync(NpgsqlDataSource source, long nowMs, CancellationToken cancellationToken)
+    private static async Task<int> MigrateAsync(NpgsqlDataSource source, long nowMs, CancellationToken cancellationToken)
     {
         await using var c = await source.OpenConnectionAsync(cancellationToken);
         await using var tx = await c.BeginTransactionAsync(cancellationToken);
@@ -61,6 +67,7 @@ internal sealed class PostgresStore : IGameStore
             await Cmd(c, tx, "INSERT INTO schema_migrations(version, applied_ms) VALUES($1, $2)", version, nowMs).ExecuteNonQueryAsync(cancellationToken);
         }
         await tx.CommitAsync(cancellationToken);
+        return known;
     }
 
     public async ValueTask<long> ReadBalanceAsync(string userId)

@@ -18,7 +18,9 @@ internal sealed class SqliteStore : IGameStore
 
     private readonly Db _db;
 
-    public SqliteStore(string path) => _db = new Db(path);
+    public SqliteStore(string path, long nowMs) => _db = new Db(path, nowMs);
+
+    public int SchemaVersion => _db.SchemaVersion;
 
     /// <summary>
     /// The hot read (every home-panel refresh), served from the committed-balance cache. The

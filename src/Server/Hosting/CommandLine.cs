@@ -1,9 +1,9 @@
 namespace Server.Hosting;
 
-internal enum ServerAction { Serve, Help }
+internal enum ServerAction { Serve, Help, Migrate, Backup }
 
 /// <summary>
-/// What the command line asks for: serve (the default) or --help, and
+/// What the command line asks for: serve (the default), --migrate, --backup FILE or --help, and
 /// the settings it carries, left for the configuration to read. A setting is a short flag
 /// (--db URL), a framework key (--urls=URL, --environment NAME) or a configuration path
 /// (--Server:LogLevel=Debug); anything else is refused, so a mistyped flag never goes unnoticed.
@@ -16,7 +16,9 @@ internal sealed record CommandLine(ServerAction Action, string? BackupFile, IRea
     };
 
     public const string Usage =
-        "Server [--urls URLS] [--data-dir DIR] [--aes-key KEY] [--public-url URL] [--db postgres://USER:PASSWORD@HOST:PORT/DB] [--Section:Key=VALUE …]";
+        "Server [--urls URLS] [--data-dir DIR] [--aes-key KEY] [--public-url URL] [--db postgres://USER:PASSWORD@HOST:PORT/DB] [--Section:Key=VALUE …]\n" +
+        "Server --migrate [settings]        apply the database's migrations and exit\n" +
+        "Server --backup FILE [settings]    copy the SQLite database to FILE while the server serves, and exit";
 
     public static CommandLine Parse(IReadOnlyList<string> args)
     {
@@ -30,6 +32,15 @@ internal sealed record CommandLine(ServerAction Action, string? BackupFile, IRea
             {
                 case "-h" or "--help":
                     return new(ServerAction.Help, null, settings, null);
+                case "--migrate":
+                    action = ServerAction.Migrate;
+                    continue;
+                case "--backup":
+                    if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                        return Fail("--backup needs a file name.");
+                    action = ServerAction.Backup;
+                    backup = args[++i];
+                    continue;
             }
             if (!arg.StartsWith("--", StringComparison.Ordinal) || arg.Length == 2)
                 return Fail($"Unexpected argument {arg}; see --help.");

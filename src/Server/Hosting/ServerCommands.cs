@@ -7,6 +7,23 @@ internal static class ServerCommands
 {
     public static async Task<int> RunAsync(CommandLine command, ServerOptions options)
     {
+        if (command.Action is ServerAction.Migrate or ServerAction.Backup)
+        {
+            try
+            {
+                Console.WriteLine(command.Action == ServerAction.Migrate
+                    ? await ServerHost.MigrateAsync(options)
+                    : await ServerHost.BackupAsync(options, command.BackupFile!));
+                return 0;
+            }
+            catch (Exception e) when (e is InvalidOperationException or ArgumentException or IOException or UnauthorizedAccessException
+                                          or Microsoft.Data.Sqlite.SqliteException)
+            {
+                Console.Error.WriteLine($"Cannot {(command.Action == ServerAction.Migrate ? "migrate" : "back up")}: {e.Message}");
+                return 1;
+            }
+        }
+
         ServerHandle server;
         try
         {

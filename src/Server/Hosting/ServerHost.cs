@@ -29,21 +29,19 @@ public static class ServerHost
         var key = options.AesKey ?? ServerSettings.AesKey(ServerSettings.Load())
             ?? throw new InvalidOperationException(
                 $"No AES key: set Server:AesKey in appsettings.json, {ServerSettings.AesKeyVariable}, or --aes-key.");
-        var dataDir = Path.GetFullPath(string.IsNullOrWhiteSpace(options.DataDir) ? ServerSettings.DefaultDataDir() : options.DataDir);
+        var dataDir = DataDirOf(options);
         Directory.CreateDirectory(dataDir);
         var aes = new AesEcb(key);
 
-        // One server per data directory: balance reads are served from memory, which only holds
-        // while no other process writes the same database.
         FileStream dirLock;
         try
         {
-            dirLock = new FileStream(Path.Combine(dataDir, "server.lock"), FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+            dirLock = LockDataDir(dataDir);
         }
-        catch (IOException)
+        catch
         {
             aes.Dispose();
-            throw new InvalidOperationException($"Another server is using the data directory {dataDir}.");
+            throw;
         }
         var logFile = new FileLoggerProvider(Path.Combine(dataDir, "server.log"), options.Time);
         WebApplication? app = null;
@@ -152,9 +150,69 @@ public static class ServerHost
         logging.AddConsole();
     }
 
+    /// <summary>
+    /// One server per data directory: balance reads are served from memory, which only holds
+    /// while no other process writes the same database.
+    /// </summary>
+    private static FileStream LockDataDir(string dataDir)
+    {
+        try
+        {
+            return new FileStream(Path.Combine(dataDir, "server.lock"), FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+        }
+        catch (IOException)
+        {
+            throw new InvalidOperationException($"Another server is using the data directory {dataDir}.");
+        }
+    }
+
+    private static string DataDirOf(ServerOptions options) =>
+        Path.GetFullPath(string.IsNullOrWhiteSpace(options.DataDir) ? ServerSettings.DefaultDataDir() : options.DataDir);
+
+    /// <summary>
+    /// Applies the database's migrations and closes it again; what --migrate does before a
+    /// deployment. On SQLite the data directory must be free (no server running on it).
+    /// </summary>
+    public static async Task<string> MigrateAsync(ServerOptions options, CancellationToken cancellationToken = default)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        var dataDir = DataDirOf(options);
+        Directory.CreateDirectory(dataDir);
+        using var dirLock = DatabaseSetting.IsPostgres(options.Database) ? null : LockDataDir(dataDir);
+        var (store, where) = await OpenStoreAsync(options, dataDir, cancellationToken);
+        using (store)
+        {
+            var version = store switch
+            {
+                SqliteStore s => s.SchemaVersion,
+                PostgresStore p => p.SchemaVersion,
+                _ => 0,
+            };
+            return $"{where}: schema version {version}";
+        }
+    }
+
+    /// <summary>
+    /// An online backup of the SQLite database into <paramref name="file"/>, taken while a server
+    /// may be serving from it (no lock on the data directory is taken), checked before it is kept.
+    /// </summary>
+    public static Task<string> BackupAsync(ServerOptions options, string file)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        if (DatabaseSetting.IsPostgres(options.Database))
+            throw new InvalidOperationException("--backup copies the SQLite database; back up PostgreSQL with pg_dump (see README.md).");
+        var database = Path.Combine(DataDirOf(options), "server.db");
+        return Task.Run(() =>
+        {
+            var result = SqliteBackup.Run(database, file);
+            return $"Backup of {database} written to {Path.GetFullPath(file)}: {result.Pages} pages, schema version {result.SchemaVersion}, {result.Users} users, integrity ok";
+        });
+    }
+
     private static async Task<(IGameStore Store, string Where)> OpenStoreAsync(ServerOptions options, string dataDir, CancellationToken cancellationToken)
     {
-        if (!DatabaseSetting.IsPostgres(options.Database)) return (new SqliteStore(Path.Combine(dataDir, "server.db")), "SQLite server.db");
+        if (!DatabaseSetting.IsPostgres(options.Database))
+            return (new SqliteStore(Path.Combine(dataDir, "server.db"), options.Time.GetUtcNow().ToUnixTimeMilliseconds()), "SQLite server.db");
         string connectionString;
         try
         {
