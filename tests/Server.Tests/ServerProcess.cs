@@ -10,6 +10,7 @@ public sealed partial class ServerProcess : IDisposable
     private readonly Process _process;
     private readonly ConcurrentQueue<string> _stdout = new();
     private readonly TaskCompletionSource<string> _baseUrl = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    private readonly TaskCompletionSource<string> _listening = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private readonly Task _pumps;
 
     private ServerProcess(Process process)
@@ -54,11 +55,16 @@ public sealed partial class ServerProcess : IDisposable
 
     public string Errors { get; private set; } = "";
 
-    /// <summary>The base URL the server announces once it serves.</summary>
-    public async Task<string> BaseUrlAsync()
+    /// <summary>The base URL the server announces once it serves (its public URL when it has one).</summary>
+    public Task<string> BaseUrlAsync() => AwaitLineAsync(_baseUrl.Task);
+
+    /// <summary>The address the framework says it listens on, ending in "/".</summary>
+    public Task<string> ListeningAsync() => AwaitLineAsync(_listening.Task);
+
+    private async Task<string> AwaitLineAsync(Task<string> line)
     {
-        var done = await Task.WhenAny(_baseUrl.Task, _process.WaitForExitAsync(), Task.Delay(TimeSpan.FromSeconds(60)));
-        if (done == _baseUrl.Task) return await _baseUrl.Task;
+        var done = await Task.WhenAny(line, _process.WaitForExitAsync(), Task.Delay(TimeSpan.FromSeconds(60)));
+        if (done == line) return await line;
         await Task.Delay(200);
         throw new InvalidOperationException($"The server did not announce itself (exited: {_process.HasExited}): {Errors}\n{string.Join('\n', Output)}");
     }
@@ -91,6 +97,8 @@ public sealed partial class ServerProcess : IDisposable
             _stdout.Enqueue(line);
             var match = Announcement().Match(line);
             if (match.Success) _baseUrl.TrySetResult(match.Groups[1].Value);
+            var listening = Listening().Match(line);
+            if (listening.Success) _listening.TrySetResult(listening.Groups[1].Value + "/");
         }
     }
 
@@ -99,6 +107,9 @@ public sealed partial class ServerProcess : IDisposable
 
     [GeneratedRegex(@"Game server on (http://[^\s""]+/) ")]
     private static partial Regex Announcement();
+
+    [GeneratedRegex(@"Now listening on: (http://[^\s""]+)")]
+    private static partial Regex Listening();
 
     public void Dispose()
     {
