@@ -13,14 +13,16 @@ using Server;
 using ServerLoad;
 
 // Load on loopback: K clients for S seconds against an empty endpoint of a bare ASP.NET Core
-// app (the floor), then per store and instance count balance reads (reason 0) and video credits
-// (reason 2, each its own ad id); the avatar picture on SQLite. With several instances the
-// clients are spread over them, client c on instance c mod N.
+// app (the floor), then per store and instance count balance reads (reason 0) of users with a
+// balance and of users the server has never seen, and video credits (reason 2, each its own ad
+// id, over U users); the avatar picture on SQLite. With several instances the clients are spread
+// over them, client c on instance c mod N. Every target is on this machine's loopback.
 var clients = 32;
 var seconds = 10.0;
 var warmup = 2.0;
 string? database = null;
 var instances = 2;
+var creditUsers = 4096;
 for (var i = 0; i < args.Length; i++)
 {
     switch (args[i])
@@ -40,17 +42,26 @@ for (var i = 0; i < args.Length; i++)
         case "--db" when i + 1 < args.Length:
             database = args[++i];
             break;
+        case "--users" when i + 1 < args.Length && int.TryParse(args[i + 1], out var u) && u is > 0 and <= 1_000_000:
+            creditUsers = u;
+            i++;
+            break;
         case "--instances" when i + 1 < args.Length && int.TryParse(args[i + 1], out var n) && n is > 0 and <= 8:
             instances = n;
             i++;
             break;
         default:
-            Console.Error.WriteLine("ServerLoad [--clients K (1-1024)] [--seconds S (0-600)] [--warmup W (0-60)] [--db POSTGRES [--instances N (1-8)]]");
+            Console.Error.WriteLine("ServerLoad [--clients K (1-1024)] [--seconds S (0-600)] [--warmup W (0-60)] [--users U (credited users, 4096)] [--db POSTGRES [--instances N (1-8)]]");
             Console.Error.WriteLine("Without --db: SQLite only. With it: SQLite, then PostgreSQL with 1 and with N instances (default 2). HARVEST_DB works too.");
             return 2;
     }
 }
 database ??= Environment.GetEnvironmentVariable("HARVEST_DB") is { Length: > 0 } fromEnv && fromEnv != "sqlite" ? fromEnv : null;
+if (database is not null && !OnLoopback(database))
+{
+    Console.Error.WriteLine("The load goes to this machine only: the database must be on a loopback address or a local socket.");
+    return 2;
+}
 
 #if DEBUG
 Console.WriteLine("warning: Debug build; figures are only meaningful with -c Release");
@@ -111,13 +122,22 @@ foreach (var (name, db, count) in setups)
 
         results.Add(Run($"{name}: reason 0 (balance read)", EndPointFor, clients, warmup, seconds,
             c => { var n = 0; return () => readBodies[c][n++ % UsersPerClient]; }, checkCode: true));
+        results.Add(Run($"{name}: reason 0, user without a row", EndPointFor, clients, warmup, seconds, c =>
+        {
+            var mine = new Encoder(key);
+            var n = 0;
+            return () => RawHttpConnection.Request("Api/RedPacket", HostFor(c), mine.RedPacket($"load-{run}-{name}-new-{c}-{n++}", 0, 0));
+        }, checkCode: true));
         var adIds = 0L;
         results.Add(Run($"{name}: reason 2 (video credit)", EndPointFor, clients, warmup, seconds, c =>
         {
             var mine = new Encoder(key);
             var n = 0;
+            // Client c takes users c, c + K, c + 2K, … of the U credited users.
+            var users = Enumerable.Range(0, creditUsers).Where(u => u % clients == c).Select(u => $"load-{run}-{name}-credit-{u}").ToArray();
+            if (users.Length == 0) users = [$"load-{run}-{name}-credit-{c % creditUsers}"];
             return () => RawHttpConnection.Request("Api/RedPacket", HostFor(c),
-                mine.RedPacket($"load-{run}-{name}-credit-{c}-{n++ % UsersPerClient}", 2, Interlocked.Increment(ref adIds)));
+                mine.RedPacket(users[n++ % users.Length], 2, Interlocked.Increment(ref adIds)));
         }, checkCode: true));
         if (db is null)
         {
@@ -150,7 +170,28 @@ Console.WriteLine();
 Console.WriteLine($"{"target",-42}{"requests",11}{"req/s",10}{"/ floor",9}{"p50 ms",9}{"p99 ms",9}{"errors",8}");
 foreach (var r in results)
     Console.WriteLine($"{r.Name,-42}{r.Requests,11}{r.PerSecond,10:0}{r.PerSecond / floorRate,9:0.00}{r.P50Ms,9:0.000}{r.P99Ms,9:0.000}{r.Errors,8}");
+
+// The same, ready to paste into a note.
+Console.WriteLine();
+Console.WriteLine($"{clients} clients, {seconds:0.#} s each, credits over {creditUsers} users, {Environment.ProcessorCount} cores, one run:");
+Console.WriteLine();
+Console.WriteLine("| target | req/s | / floor | p50 ms | p99 ms | errors |");
+Console.WriteLine("| --- | ---: | ---: | ---: | ---: | ---: |");
+foreach (var r in results)
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+        $"| {r.Name} | {r.PerSecond:#,0} | {r.PerSecond / floorRate:0.00} | {r.P50Ms:0.000} | {r.P99Ms:0.000} | {r.Errors} |"));
 return results.Sum(r => r.Errors) == 0 ? 0 : 1;
+
+static bool OnLoopback(string setting)
+{
+    var builder = new Npgsql.NpgsqlConnectionStringBuilder(Server.Data.DatabaseSetting.ConnectionString(setting));
+    return (builder.Host ?? "").Split(',').All(h =>
+    {
+        h = h.Trim().Split(':')[0].Trim('[', ']');
+        return h.StartsWith('/') || h.Equals("localhost", StringComparison.OrdinalIgnoreCase)
+            || (IPAddress.TryParse(h, out var ip) && IPAddress.IsLoopback(ip));
+    });
+}
 
 static Result Run(string name, Func<int, IPEndPoint> endPoint, int clients, double warmup, double seconds, Func<int, Func<byte[]>> requests, bool checkCode)
 {
