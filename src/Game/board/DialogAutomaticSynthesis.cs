@@ -42,12 +42,12 @@ public sealed class DialogAutomaticSynthesis : BaseDialog, IAdListener
 
     public void Show(Action cancel, Action exec)
     {
-        OpenAs("DialogAutomaticSynthesis");
+        OpenDialog();
         _cancel = cancel;
         _exec = exec;
         gmTextTimes.Content = "今日剩余<color='#FF1500'>" + CommonData.GetInstance().GetAutomaticSynthesisTimes() + "</color>次";
         CheckAdInterstitialfull();
-        Enter("DialogAutomaticSynthesis");
+        Enter();
     }
 
     public void OnLoadFailure(string adInfo) => MainScene.ShowToast("广告加载失败，请稍后在试");
@@ -66,7 +66,4 @@ public sealed class DialogAutomaticSynthesis : BaseDialog, IAdListener
         _exec?.Invoke();
     }
 
-    public void OnLoadSuccess(string adInfo) { }
-    public void OnShow(string adInfo) { }
-    public void OnSkip(string adInfo) { }
 }

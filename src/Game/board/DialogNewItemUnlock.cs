@@ -60,7 +60,7 @@ public sealed class DialogNewItemUnlock : BaseDialog, IAdListener
         MainScene.CheckAdInterstitialfull();
         _close = close;
         var data = CommonData.GetInstance();
-        data.SetCurrentUI("DialogNewItemUnlock");
+        data.SetCurrentUI(DialogName);
         data.AddDialogEnterTimes();
 
         using var unlock = data.BeginAction("unlock");
@@ -96,7 +96,7 @@ public sealed class DialogNewItemUnlock : BaseDialog, IAdListener
 
         MainScene.ShowUI(Node);
         CheckAdInterstitialfull();
-        Enter("DialogNewItemUnlock");
+        Enter();
 
         if (Array.IndexOf(ReportedLevels, level) >= 0)
             SdkClient.GetInstance().UpdateLevel(level, result => OnLevelReported(level, result));
@@ -175,10 +175,4 @@ public sealed class DialogNewItemUnlock : BaseDialog, IAdListener
         }
     }
 
-    public void OnLoadSuccess(string adInfo) { }
-    public void OnLoadFailure(string adInfo) { }
-    public void OnException(string adInfo) { }
-    public void OnShow(string adInfo) { }
-    public void OnClose(string adInfo) { }
-    public void OnSkip(string adInfo) { }
 }

@@ -53,7 +53,7 @@ public sealed class DialogWelcomeBack : BaseDialog, IAdListener
         _close = close;
         CommonData.GetInstance().AddDialogEnterTimes();
         MainScene.ShowUI(Node);
-        CommonData.GetInstance().SetCurrentUI("DialogWelcomeBack");
+        CommonData.GetInstance().SetCurrentUI(DialogName);
         CheckAdInterstitialfull();
         _rewardValue = rewardValue;
         gmTextRewardValue.Content = UnitSizeUtils.GetUnit(rewardValue);
@@ -70,9 +70,4 @@ public sealed class DialogWelcomeBack : BaseDialog, IAdListener
         scriptDialogCongratulations.Show(() => _close?.Invoke(), "coin", 2 * _rewardValue);
     }
 
-    public void OnLoadSuccess(string adInfo) { }
-    public void OnLoadFailure(string adInfo) { }
-    public void OnException(string adInfo) { }
-    public void OnShow(string adInfo) { }
-    public void OnSkip(string adInfo) { }
 }

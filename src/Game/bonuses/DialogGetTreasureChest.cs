@@ -44,10 +44,10 @@ public sealed class DialogGetTreasureChest : BaseDialog, IAdListener
 
     public void Show(Action close)
     {
-        OpenAs("DialogGetTreasureChest");
+        OpenDialog();
         _close = close;
         CheckAdInterstitialfull();
-        Enter("DialogGetTreasureChest");
+        Enter();
         gmTextTimes.Content = "今日剩余次数:" + CommonData.GetInstance().GetTreasureChestTimes().ToString(CultureInfo.InvariantCulture);
     }
 
@@ -87,9 +87,4 @@ public sealed class DialogGetTreasureChest : BaseDialog, IAdListener
 
     internal string CurrentIncome => _CurrentIncome;
 
-    public void OnLoadSuccess(string adInfo) { }
-    public void OnLoadFailure(string adInfo) { }
-    public void OnException(string adInfo) { }
-    public void OnShow(string adInfo) { }
-    public void OnSkip(string adInfo) { }
 }

@@ -36,10 +36,10 @@ public sealed class DialogMissRabbit : BaseDialog, IAdListener
 
     public void Show(Action close)
     {
-        OpenAs("DialogMissRabbit");
+        OpenDialog();
         _close = close;
         CheckAdInterstitialfull();
-        Enter("DialogMissRabbit");
+        Enter();
     }
 
     public void OnClose(string adInfo)
@@ -60,9 +60,4 @@ public sealed class DialogMissRabbit : BaseDialog, IAdListener
 
     internal string CurrentIncome => _CurrentIncome;
 
-    public void OnLoadSuccess(string adInfo) { }
-    public void OnLoadFailure(string adInfo) { }
-    public void OnException(string adInfo) { }
-    public void OnShow(string adInfo) { }
-    public void OnSkip(string adInfo) { }
 }

@@ -47,12 +47,12 @@ public sealed class DialogMrTurtle : BaseDialog, IAdListener
 
     public void Show(Action close)
     {
-        OpenAs("DialogMrTurtle");
+        OpenDialog();
         _close = close;
         _rewardValue = RandomUtils.Random.Next(100, 160);
         gmTextRewardValue.Content = UnitSizeUtils.GetUnit(_rewardValue);
         CheckAdInterstitialfull();
-        Enter("DialogMrTurtle");
+        Enter();
     }
 
     internal long RewardValue => _rewardValue;
@@ -88,7 +88,4 @@ public sealed class DialogMrTurtle : BaseDialog, IAdListener
 
     public void OnLoadFailure(string adInfo) => MainScene.ShowToast("广告加载失败");
     public void OnException(string adInfo) => MainScene.ShowToast("广告加载失败");
-    public void OnLoadSuccess(string adInfo) { }
-    public void OnShow(string adInfo) { }
-    public void OnSkip(string adInfo) { }
 }

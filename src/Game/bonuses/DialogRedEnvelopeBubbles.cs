@@ -36,10 +36,10 @@ public sealed class DialogRedEnvelopeBubbles : BaseDialog, IAdListener
 
     public void Show(Action close)
     {
-        OpenAs("DialogRedEnvelopeBubbles");
+        OpenDialog();
         _close = close;
         CheckAdInterstitialfull();
-        Enter("DialogRedEnvelopeBubbles");
+        Enter();
     }
 
     public void OnClose(string adInfo)
@@ -65,9 +65,4 @@ public sealed class DialogRedEnvelopeBubbles : BaseDialog, IAdListener
 
     internal string CurrentIncome => _CurrentIncome;
 
-    public void OnLoadSuccess(string adInfo) { }
-    public void OnLoadFailure(string adInfo) { }
-    public void OnException(string adInfo) { }
-    public void OnShow(string adInfo) { }
-    public void OnSkip(string adInfo) { }
 }
