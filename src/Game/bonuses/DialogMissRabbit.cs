@@ -1,6 +1,5 @@
 using Common;
 using Engine.Widgets;
-using Script.Common;
 using Script.Common.Sdk;
 
 namespace Script.Game.Dialog;
@@ -22,7 +21,19 @@ public sealed class DialogMissRabbit : BaseDialog, IAdListener
         gmButtonDoubleReceive.AddListener(() =>
         {
             MainScene.PlaySound(SoundEffects.CLICK);
-            RewardedVideo.Show(0, this);
+            VideoReward.Show(new VideoReward.Plan
+            {
+                Name = "rabbit",
+                AdParams = RewardedVideo.Params(0),
+                Closed = CloseDialog,
+                Credit = adInfo =>
+                {
+                    _CurrentIncome = CloseInfo.CurrentIncome(adInfo);
+                    return VideoPay.OfRedEnvelope;
+                },
+                Dialog = scriptDialogReward2,
+                Close = _close,
+            });
         });
         // The second button reads "放弃奖励": it turns the offer down, the rabbit stays for later.
         gmButtonOrdinaryReceive.AddListener(Decline);
@@ -40,22 +51,6 @@ public sealed class DialogMissRabbit : BaseDialog, IAdListener
         _close = close;
         CheckAdInterstitialfull();
         Enter();
-    }
-
-    public void OnClose(string adInfo)
-    {
-        CloseDialog();
-        if (!CloseInfo.OnReward(adInfo))
-        {
-            MainScene.ShowToast("视频未完整播放，领奖失败");
-            return;
-        }
-        _CurrentIncome = CloseInfo.CurrentIncome(adInfo);
-        StartRoutine(Api.GetInstance().RedPacket(2, CloseInfo.CustomAdId(adInfo), result =>
-        {
-            if (!RedPacketGrant.TryApply(result, out var current)) return;
-            scriptDialogReward2.ShowRedEnvelope(() => _close?.Invoke(), current);
-        }));
     }
 
     internal string CurrentIncome => _CurrentIncome;

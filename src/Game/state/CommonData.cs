@@ -267,7 +267,7 @@ namespace Common
         {
             var v = Store.GetString("totalRedPacket", "");
             if (string.IsNullOrEmpty(v)) return "0";
-            if (Inbound.IsMoney(v)) return v;
+            if (Inbound.IsAmount(v)) return v;
             Log.Warn($"CommonData: totalRedPacket {Inbound.Quote(v)} is not an amount, read as 0");
             return "0";
         }
@@ -275,7 +275,7 @@ namespace Common
         /// <summary>Stores the server's balance text; anything but a short decimal is refused (false).</summary>
         public bool SetTotalRedPacket(string totalRedPacket)
         {
-            if (!Inbound.IsMoney(totalRedPacket))
+            if (!Inbound.IsAmount(totalRedPacket))
             {
                 Log.Warn($"CommonData: red-packet total {Inbound.Quote(totalRedPacket)} refused, not an amount");
                 return false;
