@@ -50,6 +50,8 @@ public sealed class GameInstance
     /// <summary>The scene the game runs in; set when the scene is built.</summary>
     public SceneTree? Tree { get; internal set; }
 
+    // The one owner of the machine's clock and of the unseeded draw: everything else asks the instance.
+#pragma warning disable RS0030
     /// <summary>The UTC clock; tests move it.</summary>
     public Func<DateTime> UtcNow { get; set; } = () => DateTime.UtcNow;
 
@@ -67,6 +69,7 @@ public sealed class GameInstance
 
     /// <summary>Every random draw of the game (prizes, dividends); a seeded one replays the same draws.</summary>
     public Random Random { get; set; } = new();
+#pragma warning restore RS0030
 
     /// <summary>The rotating backups of the store; null where the store has no file (tests, tools).</summary>
     public StoreBackups? Backups { get; set; }

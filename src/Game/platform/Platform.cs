@@ -33,22 +33,19 @@ public static class Platform
     /// <summary>The scene the current game runs in; null before it is built or outside a game.</summary>
     public static SceneTree? Tree => GameInstance.Current?.Tree;
 
-    /// <summary>The UTC clock; outside a game, the machine's.</summary>
+    /// <summary>The current game's UTC clock.</summary>
     public static Func<DateTime> UtcNow
     {
-        get => GameInstance.Current?.UtcNow ?? MachineUtc;
+        get => Game.UtcNow;
         set => Game.UtcNow = value;
     }
 
-    /// <summary>The device's local clock; outside a game, the machine's.</summary>
+    /// <summary>The current game's local clock.</summary>
     public static Func<DateTime> LocalNow
     {
-        get => GameInstance.Current?.LocalNow ?? MachineLocal;
+        get => Game.LocalNow;
         set => Game.LocalNow = value;
     }
 
     public static bool IsEditor => Game.Settings.IsEditor;
-
-    private static readonly Func<DateTime> MachineUtc = () => DateTime.UtcNow;
-    private static readonly Func<DateTime> MachineLocal = () => DateTime.Now;
 }
