@@ -128,6 +128,15 @@ public class TimerAndRoutineTests
     }
 
     [Fact]
+    public void A_routine_that_yields_what_is_no_wait_fails_at_once_instead_of_passing_for_a_frame()
+    {
+        var (_, owner) = Setup();
+        static IEnumerator YieldsANumber() { yield return 42; }
+        var e = Assert.Throws<InvalidOperationException>(() => owner.StartRoutine(YieldsANumber()));
+        Assert.Contains("Int32", e.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void Wait_seconds_counts_from_the_yield()
     {
         var (host, owner) = Setup();
