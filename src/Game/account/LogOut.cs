@@ -52,11 +52,11 @@ public sealed class LogOut : Component, IBackHandler
                 return;
             }
             // The log-out deletes the save; what it held stays in a backup until the rotation lets it go.
-            if (GameInstance.Current is { Backups: { } backups, Store: var kept }) backups.Take(kept);
+            if (GameInstance.Of(this) is { Backups: { } backups, Store: var kept }) backups.Take(kept);
             CommonData.GetInstance().DeleteAll();
             // Answers still on their way (the balance, the heartbeat) must not write into the wiped save
             // in the moments before the process ends: from here on they write into a scratch store.
-            if (GameInstance.Current is { } game) game.Store = new Engine.Storage.PreferenceStore();
+            GameInstance.Of(this).Store = new Engine.Storage.PreferenceStore();
             SdkClient.GetInstance().ClearAll();
             PictureCache.Clear();
             Tree.Quit();

@@ -29,6 +29,10 @@ public sealed class GameInstance
     /// <summary>The game whose code runs on this flow: set by whoever starts it, and again by its scene before every frame.</summary>
     public static GameInstance? Current => Ambient.Value;
 
+    /// <summary>The game a component's scene plays.</summary>
+    public static GameInstance Of(Engine.Scene.Component component) =>
+        component.Node.Tree?.Services.Find<GameInstance>() ?? throw new InvalidOperationException(component.GetType().Name + " is in no game's scene");
+
     /// <summary>The current game, or a clear error for code that runs outside one.</summary>
     public static GameInstance Require() =>
         Ambient.Value ?? throw new InvalidOperationException("no game is running on this thread");
@@ -104,6 +108,7 @@ public sealed class GameInstance
     internal void AttachTree(SceneTree tree)
     {
         Tree = tree;
+        tree.Services.Add(this);
         tree.FrameStarting += () => { if (Ambient.Value != this) Ambient.Value = this; };
     }
 }

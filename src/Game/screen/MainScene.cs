@@ -30,8 +30,8 @@ public sealed class MainScene : Component
     private Node? _toastTransform;
     internal int enterCount;
 
-    /// <summary>The scene root of the current game; null outside a game or before its scene is built.</summary>
-    private static MainScene? Current => GameInstance.Current?.Main;
+    /// <summary>The scene root of the current game; null before its scene is built.</summary>
+    private static MainScene? Current => GameInstance.Require().Main;
 
     /// <summary>The current game's red-envelope requests that wait for the server.</summary>
     internal static Script.Game.Dialog.RedEnvelopeClaims Claims =>

@@ -17,7 +17,7 @@ namespace Script.Common.Sdk
 
         private IAdListener? _listener;
         // Made on the main thread; its events come on the SDK's, which belong to no game.
-        private readonly GameInstance? _game = GameInstance.Current;
+        private readonly GameInstance _game = GameInstance.Require();
 
         public AdListenerImpl()
         {

@@ -15,7 +15,7 @@ namespace Script.Common.Sdk
 
         private readonly INativeBridgeListener? _listener;
         // Made on the main thread; its answers come on the SDK's, which belong to no game.
-        private readonly GameInstance? _game = GameInstance.Current;
+        private readonly GameInstance _game = GameInstance.Require();
         private readonly Action<Result>? _action;
 
         public NativeBridgeListenerImpl()

@@ -73,20 +73,19 @@ namespace Script.Common.Sdk
         /// <summary>Tests pin the current game's platform branch here; null follows the host.</summary>
         internal static SdkPlatform? PlatformOverride
         {
-            get => GameInstance.Current?.SdkPlatformOverride;
+            get => GameInstance.Require().SdkPlatformOverride;
             set => GameInstance.Require().SdkPlatformOverride = value;
         }
 
         /// <summary>The editor by setting; otherwise a device when the host provides a bridge.</summary>
         public static SdkPlatform CurrentPlatform =>
             PlatformOverride ?? (Platform.IsEditor ? SdkPlatform.Editor
-                : GameInstance.Current?.Bridge != null ? SdkPlatform.Device
+                : GameInstance.Require().Bridge != null ? SdkPlatform.Device
                 : SdkPlatform.Other);
 
         internal static void Reset()
         {
-            var game = GameInstance.Current;
-            if (game == null) return;
+            var game = GameInstance.Require();
             lock (InstanceLock)
             {
                 game.SdkClient = null;
@@ -111,7 +110,7 @@ namespace Script.Common.Sdk
         {
             try
             {
-                var bridge = GameInstance.Current?.Bridge ?? throw new NativeBridgeException("the host has no native bridge");
+                var bridge = GameInstance.Require().Bridge ?? throw new NativeBridgeException("the host has no native bridge");
                 var cls = bridge.FindClass(SdkClassName) ?? throw new NativeBridgeException("class " + SdkClassName + " not found");
                 _androidJavaObject = cls.CallStaticObject("getInstance")
                     ?? throw new NativeBridgeException(SdkClassName + ".getInstance answered nothing");

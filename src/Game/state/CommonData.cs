@@ -94,8 +94,7 @@ namespace Common
         /// <summary>Drops the current game's instance so the next use reloads the store and the tables (tests, a rebuilt scene).</summary>
         internal static void Reset()
         {
-            var game = GameInstance.Current;
-            if (game == null) return;
+            var game = GameInstance.Require();
             lock (Padlock) game.CommonData = null;
         }
 
