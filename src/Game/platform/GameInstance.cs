@@ -78,6 +78,12 @@ public sealed class GameInstance
     /// <summary>The rotating backups of the store; null where the store has no file (tests, tools).</summary>
     public StoreBackups? Backups { get; set; }
 
+    /// <summary>
+    /// The host's part of a log-out, run first: what it keeps of the player beyond the store (its logs,
+    /// files it holds open until the game ends). Null where the host keeps nothing.
+    /// </summary>
+    public Action? LoggingOut { get; set; }
+
     /// <summary>The HTTP client the game's requests use; null takes the engine's shared one.</summary>
     public HttpClient? Http { get; set; }
 
