@@ -527,6 +527,39 @@ namespace Common
         // A ratio as the server shows it: "30%" on the withdrawal ladder, "1.5" before the first answer.
         private static bool IsRatio(string? s) => Inbound.IsRatio(s);
 
+        // ---- withdrawal ----
+
+        /// <summary>
+        /// The withdrawal whose payout the SDK has not yet confirmed: its request id and the amount the
+        /// screen showed when it was first tapped; null when none is open.
+        /// </summary>
+        public (string Id, string Amount)? GetPendingTransfer()
+        {
+            var id = ReadChecked("transfer_request_id", "", Inbound.IsId);
+            if (id.Length == 0) return null;
+            return (id, ReadChecked("transfer_request_amount", "", Inbound.IsAmount));
+        }
+
+        public bool SetPendingTransfer(string id, string amount)
+        {
+            if (!Inbound.IsId(id) || id.Length == 0 || !Inbound.IsAmount(amount))
+            {
+                Log.Warn($"CommonData: pending withdrawal {Inbound.Quote(id)} {Inbound.Quote(amount)} refused");
+                return false;
+            }
+            Store.SetString("transfer_request_id", id);
+            Store.SetString("transfer_request_amount", amount);
+            Commit();
+            return true;
+        }
+
+        public void ClearPendingTransfer()
+        {
+            Store.DeleteKey("transfer_request_id");
+            Store.DeleteKey("transfer_request_amount");
+            Commit();
+        }
+
         // ---- guides and flags ----
 
         public bool GetGuide(int id) => Store.GetInt("_guide_" + id, -1) == 1;
