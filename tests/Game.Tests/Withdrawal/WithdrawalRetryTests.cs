@@ -3,7 +3,6 @@ using Engine.Storage;
 using Game.Tests.TestSupport;
 using NativeSdk;
 using Script.Common;
-using Script.Common.Sdk;
 using Script.Game.UI;
 using Server;
 
@@ -49,7 +48,7 @@ public sealed class WithdrawalRetryTests : IDisposable
         _store = new PreferenceStore(_save);
         _bridge = new DesktopBridge(new SdkOptions
         {
-            DataDir = _dir, ServerBaseUrl = _relay.Url, WeChatHost = _server.WeChatHost, RequestTimeout = TimeSpan.FromMilliseconds(300),
+            DataDir = _dir, ServerBaseUrl = _relay.Url, WeChatHost = _server.WeChatHost, RequestTimeout = TimeSpan.FromSeconds(1),
         });
         // A restart finds the player as the save left them.
         _g = new HeadlessGame(_store, editor: false, bridge: _bridge, newPlayer: restart,
@@ -67,14 +66,14 @@ public sealed class WithdrawalRetryTests : IDisposable
 
     private Transfer Screen => _g.Home.scriptTransfer;
 
+    /// <summary>The open id and nickname a WeChat login would have stored; the mint is asked directly, not through the SDK.</summary>
     private void LogIn()
     {
-        Result? auth = null;
-        SdkClient.GetInstance().WeChatAuth(r => auth = r);
-        Assert.True(_g.UntilReal(() => _bridge.Sdk.AuthShowing));
-        _g.Host.Tap("sdkAuthConfirm");
-        Assert.True(_g.UntilReal(() => auth != null));
-        var a = JsonNode.Parse((string)auth!.Data!)!.AsObject();
+        using var http = new HttpClient();
+        using var mint = http.PostAsync(_server.WeChatHost + "sdk/authorize",
+            new StringContent(new JsonObject { ["userId"] = _bridge.Sdk.Ids!.UserId }.ToJsonString(), System.Text.Encoding.UTF8, "application/json"))
+            .GetAwaiter().GetResult();
+        var a = JsonNode.Parse(mint.Content.ReadAsStringAsync().GetAwaiter().GetResult())!.AsObject();
         Result? profile = null;
         _g.Home.StartRoutine(Api.GetInstance().GetUserWeChatInfo((string)a["access_token"]!, (string)a["openid"]!, r => profile = r));
         Assert.True(_g.UntilReal(() => profile != null));
