@@ -208,9 +208,12 @@ public sealed class TransferContainerV1 : Component
             return;
         }
         var (id, estimate) = pending ?? (Guid.NewGuid().ToString("N"), _Amount);
-        // The id reaches the disk before the request leaves: a withdrawal that cannot be remembered is not sent.
-        bool kept = pending != null;
-        if (!kept && !(data.RunAction("withdrawal request", () => kept = data.SetPendingTransfer(id, estimate)) && kept)) return;
+        if (pending == null)
+        {
+            // The id reaches the disk before the request leaves: a withdrawal that cannot be remembered is not sent.
+            bool stored = false;
+            if (!data.RunAction("withdrawal request", () => stored = data.SetPendingTransfer(id, estimate)) || !stored) return;
+        }
         scriptDialogLoading.Show();
         _transferring = true;
         var request = new System.Text.Json.Nodes.JsonObject
@@ -235,7 +238,8 @@ public sealed class TransferContainerV1 : Component
         var (code, msg, paid) = TransferAnswer(text);
         if (code != 0)
         {
-            // The request id stays: a refused or unanswered withdrawal paid nothing under it.
+            // The request id stays until a payout is confirmed: a refusal paid nothing under it, and an
+            // answer lost on the way (the SDK's time-out) may hide a payout that only the same id finds.
             MainScene.ShowToast(Inbound.IsLine(msg, 64) ? msg! : "提现失败，请稍后再试");
             scriptDialogLoading.Hide();
             RefreshData();
