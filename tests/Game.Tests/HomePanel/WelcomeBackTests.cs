@@ -73,16 +73,21 @@ public class WelcomeBackTests
     }
 
     [Fact]
-    public void Double_receive_after_the_video_credits_twice()
+    public void A_double_whose_video_was_not_watched_pays_nothing_and_leaves_the_plain_reward_to_take()
     {
         using var g = Away(7_200_000, 2);
         long reward = RewardOf(g);
         long before = g.Data.GetCoin();
-        g.Host.Tap("DialogWelcomeBack/gmButtonDoubleReceive"); // the editor's canned video closes at once
+        g.Host.Tap("DialogWelcomeBack/gmButtonDoubleReceive"); // the editor's canned video closes at once, not watched
         g.Host.Frame();
-        Assert.False(g.Host.IsShown("DialogWelcomeBack/gmFrame"));
-        Assert.True(g.Host.IsShown("DialogCongratulations/gmFrame"));
-        Assert.Equal(before + 2 * reward, g.Data.GetCoin());
+        Assert.Equal(VideoReward.NotWatched, g.Toast);
+        Assert.Equal(before, g.Data.GetCoin());
+        Assert.True(g.Host.IsShown("DialogWelcomeBack/gmFrame"));
+        Assert.Equal("DialogWelcomeBack", g.Data.GetCurrentUI());
+        Assert.False(g.Host.IsShown("DialogCongratulations/gmFrame"));
+
+        g.Host.Tap("DialogWelcomeBack/gmButtonOrdinaryReceive");
+        Assert.Equal(before + reward, g.Data.GetCoin());
     }
 
     [Fact]
