@@ -1,4 +1,6 @@
+using Game.Tests.Sdk;
 using Game.Tests.TestSupport;
+using Script.Common.Sdk;
 using Script.Common.Utils;
 using Script.Game.Dialog;
 using Xunit;
@@ -88,6 +90,32 @@ public class WelcomeBackTests
 
         g.Host.Tap("DialogWelcomeBack/gmButtonOrdinaryReceive");
         Assert.Equal(before + reward, g.Data.GetCoin());
+    }
+
+    // The SDK reports a close twice, or two videos are asked for by two quick taps: the offer is doubled once.
+    [Theory]
+    [InlineData(1, 2)]
+    [InlineData(2, 1)]
+    public void A_watched_video_doubles_the_offer_once(int videos, int closesEach)
+    {
+        var bridge = new ProxyBridge();
+        using var g = new HeadlessGame(editor: false, bridge: bridge, utcNow: Now, seed: s =>
+        {
+            Seed.Board(s, 2);
+            Seed.Coins(s, 1000);
+            s.SetString("on_line_time_timestamp", (Ms(Now) - 7_200_000).ToString());
+            s.SetString("_weChatOpenId", "o-test");
+        }).UntilHome();
+        long reward = RewardOf(g);
+        for (int i = 0; i < videos; i++) g.Host.Tap("DialogWelcomeBack/gmButtonDoubleReceive");
+        var ads = bridge.Calls.Where(c => c.Method == "showAd" && c.Proxy != null).ToList();
+        Assert.Equal(videos, ads.Count);
+        const string watched = "{\"ad_type\":\"REWARDED_VIDEO\",\"ecpm\":\"100\",\"on_reward\":true}";
+        foreach (var ad in ads)
+            for (int i = 0; i < closesEach; i++) ((IAdListener)ad.Proxy!).OnClose(watched);
+        g.Host.Frames(2);
+        Assert.True(g.Host.IsShown("DialogCongratulations/gmFrame"));
+        Assert.Equal(1000 + 2 * reward, g.Data.GetCoin());
     }
 
     [Fact]
