@@ -131,7 +131,7 @@ public sealed class RedEnvelopeClaims : Component
         bool heard = refused || answer is { Exception: null };
         if (!heard)
         {
-            Log.Info("RedPacket: claim " + claim.Id.ToString(CultureInfo.InvariantCulture) + " waits for the server");
+            Log.Info((claim.IsGuide ? "RewardGuide" : "RedPacket") + ": claim " + claim.Id.ToString(CultureInfo.InvariantCulture) + " waits for the server");
             waiting?.NotGranted?.Invoke();
             yield break;
         }
