@@ -12,14 +12,19 @@ using Script.Game.UI;
 namespace Script.Game.Dialog;
 
 /// <summary>
-/// Every request that credits the player a red envelope, kept in the save from before it is sent until
-/// the server has answered it, and sent again at the next start and every half minute while it waits.
-/// The server's once-only keys (the ad id) make a repeat pay nothing twice. The routines run here, on
-/// the scene's root, so a panel hidden meanwhile cannot cut an answer off.
+/// Every request that credits the player a red envelope — a video's (reason 2), a new fruit level's
+/// (reason 1), a first level's guide reward — kept in the save from before it is sent until the server
+/// has answered it, and sent again at the next start and every half minute while it waits. The server's
+/// once-only keys (the ad id, the guide index) make a repeat pay nothing twice; a level's envelope has no
+/// key and is bounded by the server's cap on them. The routines run here, on the scene's root, so a panel
+/// hidden meanwhile cannot cut an answer off.
 /// </summary>
 public sealed class RedEnvelopeClaims : Component
 {
     public const float RetrySeconds = 30;
+
+    /// <summary>What the server credits for a guide level that pays (it answers only whether it does).</summary>
+    public const string GuideAmount = "5";
 
     public DialogReward2 scriptDialogReward2 = null!;
     public Home scriptHome = null!;
@@ -30,11 +35,17 @@ public sealed class RedEnvelopeClaims : Component
     private readonly Dictionary<long, Waiting> _waiting = new();
     private bool _resumed;
 
-    /// <summary>One stored claim: the request's reason and ad id.</summary>
-    public readonly record struct Claim(long Id, int Rt, string AdId);
+    /// <summary>One stored claim: a red envelope's reason and ad id, or a guide reward's index.</summary>
+    public readonly record struct Claim(long Id, int Rt, string AdId)
+    {
+        /// <summary>The guide reward's index (1 to 3) for a guide claim; 0 for a red envelope.</summary>
+        public int GuideIndex { get; init; }
 
-    /// <summary>What the panel does when its claim's answer comes: granted with the amount, or not (refused or no answer).</summary>
-    private sealed record Waiting(Action<string>? Granted, Action? NotGranted);
+        public bool IsGuide => GuideIndex > 0;
+    }
+
+    /// <summary>What the panel does when its claim's answer comes: granted with the amount, told no, or neither.</summary>
+    private sealed record Waiting(Action<string>? Granted, Action? NotGranted, Action? Declined);
 
     /// <summary>The claims still waiting for the server, oldest first.</summary>
     public IReadOnlyList<Claim> Pending => Read();
@@ -43,11 +54,20 @@ public sealed class RedEnvelopeClaims : Component
     /// Stores a new claim. Call it inside the player's action that earned it, so the reward and the claim
     /// are saved together.
     /// </summary>
-    public Claim Add(int rt, string adId)
+    public Claim Add(int rt, string adId) => Store(id => new Claim(id, rt, adId));
+
+    /// <summary>Stores a new claim of the guide reward of <paramref name="index"/> (1 to 3), as <see cref="Add"/> does.</summary>
+    public Claim AddGuide(int index)
+    {
+        if (index is < 1 or > 3) throw new ArgumentOutOfRangeException(nameof(index), index, "a guide index is 1 to 3");
+        return Store(id => new Claim(id, 0, "0") { GuideIndex = index });
+    }
+
+    private static Claim Store(Func<long, Claim> make)
     {
         var claims = Read();
         long id = claims.Count == 0 ? 1 : claims.Max(c => c.Id) + 1;
-        var claim = new Claim(id, rt, adId);
+        var claim = make(id);
         claims.Add(claim);
         Write(claims);
         return claim;
@@ -57,11 +77,23 @@ public sealed class RedEnvelopeClaims : Component
     /// Sends a stored claim. <paramref name="granted"/> gets the amount the server credited (the balance is
     /// already stored); <paramref name="notGranted"/> runs when this request ends without a grant, whether
     /// the server refused it or did not answer (then the claim waits for the next try).
+    /// <paramref name="declined"/>, when given, runs instead when the server answered that nothing is due
+    /// (a guide level that pays nothing).
     /// </summary>
-    public void Send(Claim claim, Action<string>? granted, Action? notGranted = null)
+    public void Send(Claim claim, Action<string>? granted, Action? notGranted = null, Action? declined = null) =>
+        Send(claim, granted, notGranted, declined, afterFrame: false);
+
+    /// <summary>
+    /// As <see cref="Send(Claim, Action{string}?, Action?, Action?)"/>, but the request leaves a frame later,
+    /// once the player's action that stored the claim (which may enclose the caller's) has been saved.
+    /// </summary>
+    public void SendWhenSaved(Claim claim, Action<string>? granted, Action? notGranted = null, Action? declined = null) =>
+        Send(claim, granted, notGranted, declined, afterFrame: true);
+
+    private void Send(Claim claim, Action<string>? granted, Action? notGranted, Action? declined, bool afterFrame)
     {
-        _waiting[claim.Id] = new Waiting(granted, notGranted);
-        if (_sending.Add(claim.Id)) StartRoutine(Request(claim));
+        _waiting[claim.Id] = new Waiting(granted, notGranted, declined);
+        if (_sending.Add(claim.Id)) StartRoutine(Request(claim, afterFrame));
     }
 
     /// <summary>From the home screen on: what waits from an earlier run is sent now, and again every half minute.</summary>
@@ -76,16 +108,20 @@ public sealed class RedEnvelopeClaims : Component
     private void Retry()
     {
         foreach (var claim in Read())
-            if (_sending.Add(claim.Id)) StartRoutine(Request(claim));
+            if (_sending.Add(claim.Id)) StartRoutine(Request(claim, afterFrame: false));
     }
 
-    private IEnumerator Request(Claim claim)
+    private IEnumerator Request(Claim claim, bool afterFrame)
     {
         Result? answer = null;
         bool refused = false;
         try
         {
-            yield return Api.GetInstance().RedPacket(claim.Rt, claim.AdId, r => answer = r, () => refused = true);
+            if (afterFrame) yield return null;
+            var api = Api.GetInstance();
+            yield return claim.IsGuide
+                ? api.RewardGuide(r => answer = r, claim.GuideIndex, () => refused = true)
+                : api.RedPacket(claim.Rt, claim.AdId, r => answer = r, () => refused = true);
         }
         finally
         {
@@ -95,30 +131,65 @@ public sealed class RedEnvelopeClaims : Component
         bool heard = refused || answer is { Exception: null };
         if (!heard)
         {
-            Log.Info("RedPacket: claim " + claim.Id.ToString(CultureInfo.InvariantCulture) + " waits for the server");
+            Log.Info((claim.IsGuide ? "RewardGuide" : "RedPacket") + ": claim " + claim.Id.ToString(CultureInfo.InvariantCulture) + " waits for the server");
             waiting?.NotGranted?.Invoke();
             yield break;
         }
         // The server has had its say: whatever it was, this request is not sent again.
         Remove(claim.Id);
-        if (refused || answer == null || !RedPacketGrant.TryApply(answer, out var current))
+        string current = "0";
+        var outcome = refused || answer == null ? Outcome.None
+            : claim.IsGuide ? GuideOutcome(answer)
+            : RedPacketGrant.TryApply(answer, out current) ? Outcome.Granted : Outcome.None;
+        if (outcome == Outcome.Granted && claim.IsGuide) current = GuideAmount;
+        switch (outcome)
         {
-            waiting?.NotGranted?.Invoke();
-            yield break;
+            case Outcome.Granted when waiting?.Granted is { } show:
+                show(current);
+                break;
+            case Outcome.Granted:
+                Arrived(claim, current);
+                break;
+            case Outcome.Declined when waiting?.Declined is { } no:
+                no();
+                break;
+            default:
+                waiting?.NotGranted?.Invoke();
+                break;
         }
-        if (waiting?.Granted is { } show) show(current);
-        else Arrived(current);
     }
 
-    /// <summary>A grant whose panel is gone (it waited across a restart): the player still sees it arrive.</summary>
-    private void Arrived(string current)
+    private enum Outcome { None, Granted, Declined }
+
+    /// <summary>The guide's answer: "HasReward" true pays, false pays nothing; anything else is no answer to act on.</summary>
+    private static Outcome GuideOutcome(Result answer)
     {
-        if (CommonData.GetInstance().GetCurrentUI() == null)
+        if (answer.Exception != null)
+        {
+            Log.Info("RewardGuide:" + answer.Exception);
+            return Outcome.None;
+        }
+        if (answer.Data is JsonObject o && o.TryGetPropertyValue("HasReward", out var has) && has is JsonValue v && v.TryGetValue(out bool flag))
+            return flag ? Outcome.Granted : Outcome.Declined;
+        Log.Warn("RewardGuide: the answer has no \"HasReward\"");
+        return Outcome.None;
+    }
+
+    /// <summary>
+    /// A grant whose panel is gone (it waited across a restart, or its dialog was closed first): the player
+    /// still sees it arrive, in the reward dialog when nothing else is open, or as a toast when
+    /// <paramref name="toast"/> asks for no dialog (the player has just moved on from the panel).
+    /// </summary>
+    public void Arrived(Claim claim, string current, bool toast = false)
+    {
+        // A guide answer carries no balance: it is read from the server.
+        if (claim.IsGuide) scriptHome.RefreshAmountNetwork();
+        if (!toast && CommonData.GetInstance().GetCurrentUI() == null)
         {
             scriptDialogReward2.ShowRedEnvelope(() => scriptHome.PlayRed(), current);
             return;
         }
-        scriptHome.RefreshAmount();
+        if (!claim.IsGuide) scriptHome.RefreshAmount();
         MainScene.ShowToast("红包已到账 " + DialogReward2.RedText(current));
     }
 
@@ -133,31 +204,60 @@ public sealed class RedEnvelopeClaims : Component
         var text = CommonData.GetInstance().GetRedPacketClaims();
         var list = new List<Claim>();
         if (text.Length == 0) return list;
+        JsonArray array;
         try
         {
-            if (JsonNode.Parse(text) is not JsonArray array) throw new JsonException("not an array");
-            foreach (var node in array)
-            {
-                if (node is not JsonObject o) continue;
-                long id = o["id"]?.GetValue<long>() ?? 0;
-                int rt = o["rt"]?.GetValue<int>() ?? -1;
-                var ad = o["ad"]?.GetValue<string>() ?? "";
-                if (id > 0 && rt is 1 or 2 && long.TryParse(ad, NumberStyles.None, CultureInfo.InvariantCulture, out _))
-                    list.Add(new Claim(id, rt, ad));
-                else Log.Warn("RedEnvelopeClaims: a stored claim is damaged, dropped: " + Inbound.Quote(node?.ToJsonString()));
-            }
+            array = JsonNode.Parse(text) as JsonArray ?? throw new JsonException("not an array");
         }
-        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException)
+        catch (JsonException e)
         {
             Log.Warn("RedEnvelopeClaims: the stored claims do not read, dropped: " + e.Message);
+            return list;
+        }
+        // One damaged claim is dropped alone; the others still wait for their answers.
+        foreach (var node in array)
+        {
+            if (TryRead(node, out var claim)) list.Add(claim);
+            else Log.Warn("RedEnvelopeClaims: a stored claim is damaged, dropped: " + Inbound.Quote(node?.ToJsonString()));
         }
         return list;
+    }
+
+    /// <summary>A guide claim is {"id", "guide"}; a red envelope's is {"id", "rt", "ad"}, as claims have always been stored.</summary>
+    private static bool TryRead(JsonNode? node, out Claim claim)
+    {
+        claim = default;
+        if (node is not JsonObject o) return false;
+        try
+        {
+            long id = o["id"]?.GetValue<long>() ?? 0;
+            if (id <= 0) return false;
+            if (o.ContainsKey("guide"))
+            {
+                int index = o["guide"]?.GetValue<int>() ?? 0;
+                if (index is < 1 or > 3) return false;
+                claim = new Claim(id, 0, "0") { GuideIndex = index };
+                return true;
+            }
+            int rt = o["rt"]?.GetValue<int>() ?? -1;
+            var ad = o["ad"]?.GetValue<string>() ?? "";
+            if (rt is not (1 or 2) || !long.TryParse(ad, NumberStyles.None, CultureInfo.InvariantCulture, out _)) return false;
+            claim = new Claim(id, rt, ad);
+            return true;
+        }
+        catch (Exception e) when (e is InvalidOperationException or FormatException)
+        {
+            return false;
+        }
     }
 
     private static void Write(List<Claim> claims)
     {
         var array = new JsonArray();
-        foreach (var c in claims) array.Add(new JsonObject { ["id"] = c.Id, ["rt"] = c.Rt, ["ad"] = c.AdId });
+        foreach (var c in claims)
+            array.Add(c.IsGuide
+                ? new JsonObject { ["id"] = c.Id, ["guide"] = c.GuideIndex }
+                : new JsonObject { ["id"] = c.Id, ["rt"] = c.Rt, ["ad"] = c.AdId });
         CommonData.GetInstance().SetRedPacketClaims(claims.Count == 0 ? "" : array.ToJsonString());
     }
 }

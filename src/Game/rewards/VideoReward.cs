@@ -54,6 +54,9 @@ public sealed class VideoReward : IAdListener
 
         /// <summary>Runs on the video's load failure or exception, with the SDK's text.</summary>
         public Action<string>? LoadFailed { get; init; }
+
+        /// <summary>Runs on the video's exception instead of <see cref="LoadFailed"/>, for a panel that tells the two apart.</summary>
+        public Action<string>? Exception { get; init; }
     }
 
     private readonly Plan _plan;
@@ -73,7 +76,7 @@ public sealed class VideoReward : IAdListener
     public bool Closed => _closed;
 
     public void OnLoadFailure(string adInfo) => _plan.LoadFailed?.Invoke(adInfo);
-    public void OnException(string adInfo) => _plan.LoadFailed?.Invoke(adInfo);
+    public void OnException(string adInfo) => (_plan.Exception ?? _plan.LoadFailed)?.Invoke(adInfo);
 
     public void OnClose(string adInfo)
     {
