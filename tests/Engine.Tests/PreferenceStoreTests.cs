@@ -1,3 +1,4 @@
+using Tests.Shared;
 using Engine.Storage;
 using Microsoft.Data.Sqlite;
 using Xunit.Abstractions;
@@ -308,9 +309,7 @@ public class PreferenceStoreTests(ITestOutputHelper output)
         {
             store.SetInt("coins", 1);
             store.Save();
-            var until = DateTime.UtcNow.AddSeconds(30);
-            while (store.LogFlushes == 0 && DateTime.UtcNow < until) Thread.Sleep(1);
-            Assert.True(store.LogFlushes > 0, "the commit's log never reached the disk");
+            Assert.True(Poll.Until(() => store.LogFlushes > 0, TimeSpan.FromSeconds(30), intervalMs: 1), "the commit's log never reached the disk");
             for (int i = 2; i <= 50; i++)
             {
                 store.SetInt("coins", i);
@@ -349,7 +348,9 @@ public class PreferenceStoreTests(ITestOutputHelper output)
     {
         using var dir = new TempDir();
         var file = dir.File("prefs.db");
-        var random = new Random();
+        int seed = Environment.TickCount;
+        output.WriteLine("kill moments drawn with seed " + seed);
+        var random = new Random(seed);
         int lastRound = 0;
         for (int attempt = 0; attempt < 6; attempt++)
         {
@@ -358,7 +359,7 @@ public class PreferenceStoreTests(ITestOutputHelper output)
             using (var child = new ChildJob("prefs-writer", file))
             {
                 confirmed = int.Parse(child.WaitFor("saved ", TimeSpan.FromSeconds(30))["saved ".Length..]);
-                Thread.Sleep(delay);
+                Poll.Pause(TimeSpan.FromMilliseconds(delay));
                 child.Kill();
                 while (child.Lines.TryTake(out var line))
                     if (line.StartsWith("saved ", StringComparison.Ordinal)) confirmed = int.Parse(line["saved ".Length..]);

@@ -1,3 +1,4 @@
+using Tests.Shared;
 using System.Collections;
 using Engine.Hosting;
 using Engine.Timing;
@@ -200,9 +201,13 @@ public class TimerAndRoutineTests
         IEnumerator Body() { yield return req; resumedOn = Environment.CurrentManagedThreadId; }
         owner.StartRoutine(Body());
 
-        var worker = new Thread(() => { Thread.Sleep(20); req.Done = true; });
+        // The request completes on another thread while the scene runs frames.
+        using var go = new ManualResetEventSlim();
+        var worker = new Thread(() => { go.Wait(); req.Done = true; });
         worker.Start();
         host.Frames(3);
+        Assert.Null(resumedOn);
+        go.Set();
         worker.Join();
         Assert.True(host.RunUntil(() => resumedOn != null, 5));
         Assert.Equal(mainThread, resumedOn);
