@@ -36,6 +36,8 @@ public static class Program
                 Console.Error.WriteLine(refusal);
                 return 4;
             }
+            // A log-out that a kill cut short is finished before anything opens.
+            LogOutWipe.Finish(dataDir);
 
             var backups = new StoreBackups(dataDir);
             if (cl.ListBackups) return BackupCommands.List(backups);
@@ -55,12 +57,23 @@ public static class Program
                     return 2;
                 }
                 logFile = GameLog.Open(Path.Combine(dataDir, "logs"));
-                return RunGame(cl, dataDir, null, backups, (newest, why!));
+                return Ended(RunGame(cl, dataDir, null, backups, (newest, why!)));
             }
             if (saveCommand) return SaveCommands(cl, store, backups);
 
             logFile = GameLog.Open(Path.Combine(dataDir, "logs"));
-            return RunGame(cl, dataDir, store, backups, null);
+            return Ended(RunGame(cl, dataDir, store, backups, null));
+
+            // The game has ended and the embedded server stopped: after a log-out, the files they held go now.
+            int Ended(int code)
+            {
+                if (!LogOutWipe.Pending(dataDir)) return code;
+                store?.Dispose();
+                logFile?.Dispose();
+                logFile = null;
+                LogOutWipe.Finish(dataDir);
+                return code;
+            }
         }
         catch (Exception e) when (e is StartupException or ConfigException or InvalidDataException or DisplayUnavailableException)
         {
@@ -178,6 +191,7 @@ public static class Program
                 {
                     game.Backups = backups;
                     backups.Take(s);
+                    game.LoggingOut = () => LogOutWipe.Begin(dataDir);
                 }
                 var bridge = NativeSdk.DesktopBridge.Install(host.Tree, new NativeSdk.SdkOptions
                 {

@@ -39,6 +39,8 @@ public sealed partial class DesktopSdk
 
     public void SetLevelAnswer(int code) => ChangeSettings(s => s with { LevelAnswer = code });
 
+    public void SetTransferLate(bool late) => ChangeSettings(s => s with { TransferLate = late });
+
     public void SetEcpm(int min, int max) => ChangeSettings(s => s with { EcpmMin = min, EcpmMax = max });
 
     public void SetVideoSeconds(float seconds, float closeAfter) =>

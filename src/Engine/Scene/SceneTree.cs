@@ -49,6 +49,9 @@ public sealed class SceneTree
     public TweenManager Tweens { get; }
     public InputSystem Input { get; }
 
+    /// <summary>What the scene's owner hands down to its components (the game it plays, say).</summary>
+    public SceneServices Services { get; } = new();
+
     /// <summary>Seconds since the scene started, advanced once per frame by the host clock.</summary>
     public double Time { get; private set; }
     public float DeltaTime { get; private set; }

@@ -75,7 +75,7 @@ public sealed class DialogGiftBag : BaseDialog, IAdListener
         _close = close;
         CommonData.GetInstance().AddDialogEnterTimes();
         MainScene.ShowUI(Node);
-        CommonData.GetInstance().SetCurrentUI("DialogGiftBag");
+        CommonData.GetInstance().SetCurrentUI(DialogName);
         gmButtonClose.Node.SetActive(false);
         StopRoutine(_showClose);
         _showClose = StartRoutine(ShowClose());
@@ -143,10 +143,7 @@ public sealed class DialogGiftBag : BaseDialog, IAdListener
         catch (OverflowException) { return long.MaxValue; }
     }
 
-    public void OnLoadSuccess(string adInfo) { }
     // The bag stays open for another try; the player is told why nothing played.
     public void OnLoadFailure(string adInfo) => MainScene.ShowToast("广告加载失败，请稍后在试");
     public void OnException(string adInfo) => MainScene.ShowToast("发生错误");
-    public void OnShow(string adInfo) { }
-    public void OnSkip(string adInfo) { }
 }

@@ -40,19 +40,19 @@ public sealed class DialogSignin : BaseDialog, IAdListener
             Exit();
             _close?.Invoke();
         });
-        gmButtonRule.AddListener(() => scriptDialogSigninRule.Show(() => CommonData.GetInstance().SetCurrentUI("DialogSignin")));
+        gmButtonRule.AddListener(() => scriptDialogSigninRule.Show(() => CommonData.GetInstance().SetCurrentUI(DialogName)));
     }
 
     public void Show(Action close)
     {
-        OpenAs("DialogSignin");
+        OpenDialog();
         _close = close;
         int today = CommonData.GetInstance().GetCurrentDayRewardedVideoTimes();
         gmTextHint.Content = "<color='#F4EDE1'>今日打卡进度</color><color='#FEF23A'>（看视频 "
                              + today.ToString(CultureInfo.InvariantCulture) + "/10 次）</color>";
         StartRoutine(Init());
         CheckAdInterstitialfull();
-        Enter("DialogSignin");
+        Enter();
     }
 
     /// <summary>The list routine: clears the rows and rebuilds them from the server's record.</summary>
@@ -112,10 +112,4 @@ public sealed class DialogSignin : BaseDialog, IAdListener
         scriptDialogSigninReward.Show(item, () => StartRoutine(Init()));
     }
 
-    public void OnLoadSuccess(string adInfo) { }
-    public void OnLoadFailure(string adInfo) { }
-    public void OnException(string adInfo) { }
-    public void OnShow(string adInfo) { }
-    public void OnClose(string adInfo) { }
-    public void OnSkip(string adInfo) { }
 }

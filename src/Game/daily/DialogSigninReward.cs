@@ -30,12 +30,12 @@ public sealed class DialogSigninReward : BaseDialog, IAdListener
 
     public void Show(SigninItem item, Action close)
     {
-        OpenAs("DialogSigninReward");
+        OpenDialog();
         _item = item;
         _close = close;
         if (gmTextAmount != null) gmTextAmount.Content = Script.Common.Utils.Inbound.IsLine(item.AwardTitle, 12) ? item.AwardTitle : item.Title;
         CheckAdInterstitialfull();
-        Enter("DialogSigninReward");
+        Enter();
     }
 
     public void OnClose(string adInfo)
@@ -56,9 +56,4 @@ public sealed class DialogSigninReward : BaseDialog, IAdListener
         scriptHome?.RefreshAmountNetwork();
     }
 
-    public void OnLoadSuccess(string adInfo) { }
-    public void OnLoadFailure(string adInfo) { }
-    public void OnException(string adInfo) { }
-    public void OnShow(string adInfo) { }
-    public void OnSkip(string adInfo) { }
 }

@@ -44,7 +44,7 @@ public sealed class DialogTurntable : BaseDialog, IAdListener
 
     protected override void Start()
     {
-        _afterReward = () => CommonData.GetInstance().SetCurrentUI("DialogTurntable");
+        _afterReward = () => CommonData.GetInstance().SetCurrentUI(DialogName);
         gmButtonStart.AddListener(FreeSpin);
         gmButtonClose.AddListener(() =>
         {
@@ -68,7 +68,7 @@ public sealed class DialogTurntable : BaseDialog, IAdListener
         var data = CommonData.GetInstance();
         data.AddDialogEnterTimes();
         MainScene.ShowUI(Node);
-        data.SetCurrentUI("DialogTurntable");
+        data.SetCurrentUI(DialogName);
         ShowTimes(data.GetTurntableTimes());
     }
 
@@ -164,9 +164,4 @@ public sealed class DialogTurntable : BaseDialog, IAdListener
         }
     }
 
-    public void OnLoadSuccess(string adInfo) { }
-    public void OnLoadFailure(string adInfo) { }
-    public void OnException(string adInfo) { }
-    public void OnShow(string adInfo) { }
-    public void OnSkip(string adInfo) { }
 }

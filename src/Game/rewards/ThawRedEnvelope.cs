@@ -230,9 +230,4 @@ public sealed class ThawRedEnvelope : Component, IAdListener
         return table;
     }
 
-    public void OnLoadSuccess(string adInfo) { }
-    public void OnLoadFailure(string adInfo) { }
-    public void OnException(string adInfo) { }
-    public void OnShow(string adInfo) { }
-    public void OnSkip(string adInfo) { }
 }

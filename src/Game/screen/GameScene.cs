@@ -60,6 +60,7 @@ public static class GameScene
         main.scriptHome.scriptSyntheticArea.scriptDialogReward2 = reward2;
         main.scriptHome.scriptSyntheticArea.scriptDialogGiftBag.scriptDialogReward2 = reward2;
         VisitorsLayout.Build(homeSlot, hidden, main.scriptHome, reward2);
+        main.scriptRedEnvelopeClaims = root.AddComponent(new RedEnvelopeClaims { scriptDialogReward2 = reward2, scriptHome = main.scriptHome });
 
         KeyboardPlayLayout.Attach(root, canvas, main.scriptHome, DialogQuitLayout.Build(canvas, hidden));
 

@@ -96,6 +96,8 @@ public sealed partial class Home : Component
         if (!Node.ActiveSelf) Node.SetActive(true);
         StartGame();
         MainScene.ShowUI(Node);
+        // Red envelopes earned in an earlier run whose answer never came are asked for again.
+        MainScene.Claims.Resume();
     }
 
     private void StartGame()

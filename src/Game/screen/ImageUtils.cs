@@ -28,7 +28,7 @@ public static class ImageUtils
             failure();
             yield break;
         }
-        var request = new HttpRequest("GET", uri.AbsoluteUri) { MaxResponseBytes = MaxBytes }.Send(GameInstance.Current?.Http);
+        var request = new HttpRequest("GET", uri.AbsoluteUri) { MaxResponseBytes = MaxBytes }.Send(GameInstance.Require().Http);
         yield return request;
         if (image.Node.Tree?.Dispatcher is not { } dispatcher)
         {
@@ -66,7 +66,7 @@ public static class ImageUtils
             Log.Warn($"avatar refused before decoding: {w}×{h} is over {MaxPixels} pixels or unreadable");
             yield break;
         }
-        var decode = GameInstance.Current?.DecodePicture ?? DecodeOrNull;
+        var decode = GameInstance.Require().DecodePicture ?? DecodeOrNull;
         Picture? picture = null;
         bool done = false;
         _ = Task.Run(() =>

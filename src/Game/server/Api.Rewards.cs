@@ -16,7 +16,14 @@ namespace Script.Common
         /// red-envelope balance. Success carries the decrypted answer with "TotalRedPacket" and
         /// "CurrentRedPacket"; a refusal by the server makes no call-back.
         /// </summary>
-        public IEnumerator RedPacket(int rt, string customAdId, Action<Result> action) =>
+        public IEnumerator RedPacket(int rt, string customAdId, Action<Result> action) => RedPacket(rt, customAdId, action, null);
+
+        /// <summary>
+        /// The same request; <paramref name="refused"/> hears of a refusal by the server (a "code" other
+        /// than 0, or a 4xx status), which the plain form answers with silence, so a caller that keeps
+        /// the request until the server has had its say can let it go.
+        /// </summary>
+        internal IEnumerator RedPacket(int rt, string customAdId, Action<Result> action, Action? refused) =>
             Run("RedPacket",
                 () =>
                 {
@@ -36,9 +43,14 @@ namespace Script.Common
                 },
                 answer =>
                 {
+                    if (answer.Status is >= 400 and < 500) refused?.Invoke();
                     if (answer.Status != 200) return new Result(ErrorInfo.GetUserInfoFailure);
                     using var doc = ParseObject(answer.Text);
-                    if (!IsCodeZero(doc.RootElement)) return null;
+                    if (!IsCodeZero(doc.RootElement))
+                    {
+                        refused?.Invoke();
+                        return null;
+                    }
                     var plain = AESUtils.Decrypt(RequireText(Data(doc.RootElement)), Key);
                     Log.Info("RedPacket decrypt:" + plain);
                     return new Result(plain);
@@ -46,7 +58,13 @@ namespace Script.Common
                 action);
 
         /// <summary>Whether the first level unlocks (index 1 to 3) pay a red envelope: "data" itself, with "HasReward".</summary>
-        public IEnumerator RewardGuide(Action<Result> action, int index) =>
+        public IEnumerator RewardGuide(Action<Result> action, int index) => RewardGuide(action, index, null);
+
+        /// <summary>
+        /// The same request; <paramref name="refused"/> hears of a refusal by the server (a "code" other
+        /// than 0, or a 4xx status), which the plain form answers with silence.
+        /// </summary>
+        internal IEnumerator RewardGuide(Action<Result> action, int index, Action? refused) =>
             Run("RewardGuide",
                 () =>
                 {
@@ -62,10 +80,15 @@ namespace Script.Common
                 answer =>
                 {
                     Log.Info("RewardGuide responseCode:" + answer.Status.ToString(CultureInfo.InvariantCulture));
+                    if (answer.Status is >= 400 and < 500) refused?.Invoke();
                     if (answer.Status != 200) return new Result(ErrorInfo.GetUserInfoFailure);
                     using var doc = ParseObject(answer.Text);
                     Log.Info("RewardGuide body:" + answer.Text);
-                    if (!IsCodeZero(doc.RootElement)) return null;
+                    if (!IsCodeZero(doc.RootElement))
+                    {
+                        refused?.Invoke();
+                        return null;
+                    }
                     return new Result(doc.RootElement.TryGetProperty("data", out var data) ? JsonNode.Parse(data.GetRawText()) : null);
                 },
                 action);

@@ -47,7 +47,8 @@ namespace Script.Common
 
         internal static void Reset()
         {
-            if (GameInstance.Current is { } game) lock (InstanceLock) game.Api = null;
+            var game = GameInstance.Require();
+            lock (InstanceLock) game.Api = null;
         }
 
         /// <summary>The game server's base URL; endpoint paths are appended without a separator.</summary>
@@ -124,7 +125,7 @@ namespace Script.Common
                 yield break;
             }
 
-            yield return request.Send(GameInstance.Current?.Http);
+            yield return request.Send(GameInstance.Require().Http);
 
             Result? result;
             try

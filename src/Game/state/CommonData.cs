@@ -94,8 +94,7 @@ namespace Common
         /// <summary>Drops the current game's instance so the next use reloads the store and the tables (tests, a rebuilt scene).</summary>
         internal static void Reset()
         {
-            var game = GameInstance.Current;
-            if (game == null) return;
+            var game = GameInstance.Require();
             lock (Padlock) game.CommonData = null;
         }
 
@@ -267,7 +266,7 @@ namespace Common
         {
             var v = Store.GetString("totalRedPacket", "");
             if (string.IsNullOrEmpty(v)) return "0";
-            if (Inbound.IsMoney(v)) return v;
+            if (Inbound.IsAmount(v)) return v;
             Log.Warn($"CommonData: totalRedPacket {Inbound.Quote(v)} is not an amount, read as 0");
             return "0";
         }
@@ -275,7 +274,7 @@ namespace Common
         /// <summary>Stores the server's balance text; anything but a short decimal is refused (false).</summary>
         public bool SetTotalRedPacket(string totalRedPacket)
         {
-            if (!Inbound.IsMoney(totalRedPacket))
+            if (!Inbound.IsAmount(totalRedPacket))
             {
                 Log.Warn($"CommonData: red-packet total {Inbound.Quote(totalRedPacket)} refused, not an amount");
                 return false;
@@ -527,6 +526,39 @@ namespace Common
 
         // A ratio as the server shows it: "30%" on the withdrawal ladder, "1.5" before the first answer.
         private static bool IsRatio(string? s) => Inbound.IsRatio(s);
+
+        // ---- withdrawal ----
+
+        /// <summary>
+        /// The withdrawal whose payout the SDK has not yet confirmed: its request id and the amount the
+        /// screen showed when it was first tapped; null when none is open.
+        /// </summary>
+        public (string Id, string Amount)? GetPendingTransfer()
+        {
+            var id = ReadChecked("transfer_request_id", "", Inbound.IsId);
+            if (id.Length == 0) return null;
+            return (id, ReadChecked("transfer_request_amount", "", Inbound.IsAmount));
+        }
+
+        public bool SetPendingTransfer(string id, string amount)
+        {
+            if (!Inbound.IsId(id) || id.Length == 0 || !Inbound.IsAmount(amount))
+            {
+                Log.Warn($"CommonData: pending withdrawal {Inbound.Quote(id)} {Inbound.Quote(amount)} refused");
+                return false;
+            }
+            Store.SetString("transfer_request_id", id);
+            Store.SetString("transfer_request_amount", amount);
+            Commit();
+            return true;
+        }
+
+        public void ClearPendingTransfer()
+        {
+            Store.DeleteKey("transfer_request_id");
+            Store.DeleteKey("transfer_request_amount");
+            Commit();
+        }
 
         // ---- guides and flags ----
 

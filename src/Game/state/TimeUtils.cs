@@ -26,8 +26,7 @@ namespace Script.Common.Utils
         /// <summary>The last heartbeat, read from the store once per game.</summary>
         internal static long ClockFloor()
         {
-            var game = GameInstance.Current;
-            if (game == null) return 0;
+            var game = GameInstance.Require();
             if (game.ClockFloorMs < 0)
             {
                 var text = game.Store.GetString("on_line_time_timestamp", "0");
@@ -39,7 +38,7 @@ namespace Script.Common.Utils
         /// <summary>Raises the floor to <paramref name="ms"/>; it never moves back.</summary>
         internal static void RaiseClockFloor(long ms)
         {
-            if (GameInstance.Current is { } game && ms > ClockFloor()) game.ClockFloorMs = ms;
+            if (ms > ClockFloor()) GameInstance.Require().ClockFloorMs = ms;
         }
 
         /// <summary>The same clock as <see cref="Timestamp"/>; the server bodies read it as "ts".</summary>

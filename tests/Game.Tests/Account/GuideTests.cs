@@ -112,4 +112,49 @@ public sealed class GuideTests
             Assert.False(g.Host.IsShown("Guide1/gmButtonStart"));
         }
     }
+
+    /// <summary>
+    /// Three starts before the first purchase, each through the welcome panel; the player may have moved
+    /// the welcome fruit off the first slot. One fruit stays, and the guided purchase and merge still start the game.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Restarts_before_the_guided_purchase_give_the_welcome_fruit_once_and_the_guide_still_finishes(bool movedAway)
+    {
+        var store = new Engine.Storage.PreferenceStore();
+        for (int start = 1; start <= 3; start++)
+        {
+            using var g = new HeadlessGame(store, newPlayer: true).UntilHome();
+            g.Host.Advance(1.05);
+            g.Host.Tap("Guide1/gmButtonStart");
+            Assert.True(g.Home.gmGuide3!.ActiveInHierarchy);
+            if (movedAway && start == 1) g.Host.Drag("item0", "item5");
+            Assert.Equal(1, Enumerable.Range(0, 12).Count(n => g.Data.GameItems[n].Level == 1));
+            Assert.DoesNotContain(GameTimers, g.Home.IsInvoking);
+        }
+        using (var g = new HeadlessGame(store, newPlayer: true).UntilHome())
+        {
+            Assert.Equal(1, Enumerable.Range(0, 12).Count(n => g.Data.GameItems[n].Level == 1));
+            g.Host.Advance(1.05);
+            g.Host.Tap("Guide1/gmButtonStart");
+            g.Host.Tap("gmButtonBuy");
+            Assert.True(g.Data.GetGuide(3));
+            var cherries = Enumerable.Range(0, 12).Where(n => g.Data.GameItems[n].Level == 1).ToArray();
+            Assert.Equal(2, cherries.Length);
+            g.Host.Drag("item" + cherries[1], "item" + cherries[0]);
+            Assert.True(g.Data.GetGuide(1));
+            Assert.True(TimersRunning(g));
+        }
+    }
+
+    [Fact]
+    public void The_welcome_fruit_never_replaces_a_fruit_in_the_first_slot()
+    {
+        using var g = new HeadlessGame(newPlayer: true, seed: s => Seed.Board(s, 6, 0, 2)).UntilHome();
+        g.Host.Advance(1.05);
+        g.Host.Tap("Guide1/gmButtonStart");
+        Assert.Equal(new[] { 6, 0, 2 }, Enumerable.Range(0, 3).Select(n => g.Data.GameItems[n].Level));
+        Assert.Equal(6, g.Store.GetInt("game_item_level0"));
+    }
 }

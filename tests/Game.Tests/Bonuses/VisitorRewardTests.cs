@@ -89,7 +89,7 @@ public sealed class VisitorRewardTests : IDisposable
     }
 
     [Fact]
-    public void The_turtles_plain_button_adds_100_to_159_coins_and_leaves_the_dialog_open()
+    public void The_turtles_plain_button_pays_100_to_159_coins_once_and_the_turtle_leaves()
     {
         G.Home.scriptTurtle.Play();
         G.Host.Frames(2);
@@ -98,9 +98,13 @@ public sealed class VisitorRewardTests : IDisposable
         Assert.InRange(offer, 100, 159);
         Assert.Equal(offer.ToString(CultureInfo.InvariantCulture), G.Host.TextOf("DialogMrTurtle/gmFrame/gmTextRewardValue"));
         long before = G.Data.GetCoin();
-        G.Host.Tap("DialogMrTurtle/gmFrame/gmButtonOrdinaryReceive");
+        // A player hammering the button: the offer pays once.
+        var button = G.Home.scriptTurtle.scriptDialogMrTurtle.gmButtonOrdinaryReceive;
+        for (int i = 0; i < 5; i++) button.Click();
         Assert.Equal(before + offer, G.Data.GetCoin());
-        Assert.True(G.Host.IsShown("DialogMrTurtle/gmFrame"));
+        Assert.False(G.Host.IsShown("DialogMrTurtle/gmFrame"));
+        Assert.False(G.Host.IsShown("Turtle"));
+        Assert.Null(G.Data.GetCurrentUI());
     }
 
     [Theory]

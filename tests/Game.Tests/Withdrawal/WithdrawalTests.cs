@@ -158,6 +158,29 @@ public sealed class WithdrawalTests : IDisposable
     }
 
     [Fact]
+    public void A_transfer_answer_the_ad_test_tool_makes_late_is_paid_once_when_tapped_again()
+    {
+        CreditGuide();
+        Open();
+        SdkClient.GetInstance().Open(SdkClient.OPEN_AD_TEST_TOOL);
+        Assert.True(_g.UntilReal(() => _bridge.Sdk.PageShowing != null));
+        _g.Host.Tap("sdkToolTransfer");
+        Assert.Equal("超时 (已到账)", _g.Host.TextOf("sdkToolTransfer"));
+        _g.Host.Tap("sdkPageBack");
+
+        _g.Host.Tap("Transfer/gmButtonTransfer");
+        Assert.True(_g.UntilReal(() => _g.Toast == "网络异常，请稍后再试"), "no time-out");
+        Assert.True(_g.UntilReal(() => _g.Host.TextOf("TransferContainerV1/gmAmount") == "3.50元"), "the screen was not read again");
+        Assert.Single(Records());
+
+        _bridge.Sdk.SetTransferLate(false);
+        _g.Host.Tap("Transfer/gmButtonTransfer");
+        Assert.True(_g.UntilReal(() => _g.Host.IsShown("DialogTransferSuccess/gmButtonOk")), "no success dialog");
+        Assert.Equal("恭喜您提现成功，1.50元现金已经打款到微信\t～", _g.Host.TextOf("DialogTransferSuccess/gmTextContent"));
+        Assert.Single(Records());
+    }
+
+    [Fact]
     public void Too_little_to_withdraw_is_refused_with_the_toast_and_asks_nothing_of_the_sdk()
     {
         Open();
