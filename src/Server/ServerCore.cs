@@ -14,10 +14,11 @@ internal sealed class ServerCore : IDisposable
     /// <summary>How far a request's token may stray from the server's clock.</summary>
     public static readonly TimeSpan TokenWindow = TimeSpan.FromMinutes(10);
 
-    public ServerCore(IGameStore store, AesEcb aes, TimeProvider time, ILogger log)
+    public ServerCore(IGameStore store, AesEcb aes, AdSignature signature, TimeProvider time, ILogger log)
     {
         Store = store;
         Aes = aes;
+        Signature = signature;
         Time = time;
         Log = log;
         Refusals = new RefusalLog(log, Metrics.Refused);
@@ -26,6 +27,9 @@ internal sealed class ServerCore : IDisposable
 
     public IGameStore Store { get; }
     public AesEcb Aes { get; }
+
+    /// <summary>Checks what the SDK's back-end signs: completed videos and level reports.</summary>
+    public AdSignature Signature { get; }
     public TimeProvider Time { get; }
     public ILogger Log { get; }
 

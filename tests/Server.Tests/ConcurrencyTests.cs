@@ -32,7 +32,7 @@ public abstract class ConcurrencyTests(Store store) : IAsyncLifetime
     {
         const int n = 100;
         var user = TestServer.NewUser();
-        var answers = await Task.WhenAll(Enumerable.Range(1, n).Select(ad => Task.Run(() => Client(ad).RedPacketAsync(user, 2, ad))));
+        var answers = await Task.WhenAll(Enumerable.Range(1, n).Select(ad => Task.Run(() => Client(ad).WatchedVideoAsync(user, ad))));
 
         Assert.All(answers, a => Assert.Equal(0, a.Code));
         var data = answers.Select(a => a.Data).ToList();
@@ -48,7 +48,7 @@ public abstract class ConcurrencyTests(Store store) : IAsyncLifetime
     public async Task The_same_ad_sent_at_once_pays_exactly_once()
     {
         var user = TestServer.NewUser();
-        var answers = await Task.WhenAll(Enumerable.Range(0, 24).Select(i => Task.Run(() => Client(i).RedPacketAsync(user, 2, 777))));
+        var answers = await Task.WhenAll(Enumerable.Range(0, 24).Select(i => Task.Run(() => Client(i).WatchedVideoAsync(user, 777))));
 
         Assert.Single(answers, a => a.Code == 0);
         Assert.All(answers.Where(a => a.Code != 0), a => Assert.Equal(2001, a.Code));
@@ -84,7 +84,7 @@ public abstract class ConcurrencyTests(Store store) : IAsyncLifetime
         // Authorising again on another instance at once keeps the one open id.
         var again = await Task.WhenAll(Enumerable.Range(0, 6).Select(i => Task.Run(() => Client(i).PostSdkAsync("wechat/sdk/authorize", new JsonObject { ["userId"] = user }))));
         Assert.All(again, a => Assert.Equal(openId, a["openid"]!.GetValue<string>()));
-        await Client(0).RedPacketAsync(user, 2, 1);
+        await Client(0).WatchedVideoAsync(user, 1);
 
         var guides = await Task.WhenAll(Enumerable.Range(0, 12).Select(i => Task.Run(() => Client(i).RewardGuideAsync(user, 1 + i % 3))));
         Assert.Equal(3, guides.Count(g => g.InlineData["HasReward"]!.GetValue<bool>()));

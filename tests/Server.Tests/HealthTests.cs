@@ -44,7 +44,7 @@ public sealed class DatabaseOutageTests : INeedsPostgres
         {
             using var client = new EnvelopeClient(handle.BaseUrl, TestServer.Key);
             var user = TestServer.NewUser();
-            Assert.Equal(0, (await client.RedPacketAsync(user, 2, 1)).Code);
+            Assert.Equal(0, (await client.WatchedVideoAsync(user, 1)).Code);
             Assert.Equal(HttpStatusCode.OK, await StatusAsync(client, "healthz"));
 
             await relay.CutAsync();
@@ -52,7 +52,8 @@ public sealed class DatabaseOutageTests : INeedsPostgres
             Assert.Equal(HttpStatusCode.OK, await StatusAsync(client, "livez"));
             for (var i = 0; i < 200; i++)
             {
-                var failed = await client.RedPacketAsync(user, 2, 100 + i);
+                // The credit fails at the database, announced or not.
+                var failed = await client.RedPacketAsync(user, 2, EnvelopeClient.AdId(user, 100 + i));
                 Assert.Equal((HttpStatusCode.InternalServerError, 5000), (failed.Status, failed.Code));
             }
 
@@ -66,7 +67,7 @@ public sealed class DatabaseOutageTests : INeedsPostgres
                 Assert.True(back.Elapsed < TimeSpan.FromSeconds(30), "healthz did not recover");
                 await Task.Delay(100);
             }
-            Assert.Equal(0, (await client.RedPacketAsync(user, 2, 2)).Code);
+            Assert.Equal(0, (await client.WatchedVideoAsync(user, 2)).Code);
         }
         finally
         {

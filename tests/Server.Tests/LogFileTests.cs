@@ -38,6 +38,7 @@ public sealed class AccessLogTests
     {
         var server = await TestServer.StartAsync(Store.Sqlite);
         var client = server.Client;
+        await client.AnnounceAsync("u-access", 1);
         var credit = client.NestedBody(new System.Text.Json.Nodes.JsonObject { ["userId"] = "u-access", ["customAdId"] = 1, ["rt"] = 2 });
         Assert.Equal(0, (await client.PostAsync("Api/RedPacket", credit)).Code);
         var auth = await client.PostSdkAsync("wechat/sdk/authorize", new System.Text.Json.Nodes.JsonObject { ["userId"] = "u-access" });
@@ -49,10 +50,11 @@ public sealed class AccessLogTests
         var log = await File.ReadAllLinesAsync(Path.Combine(server.DataDir, "server.log"));
         Directory.Delete(server.DataDir, recursive: true);
         var access = log.Where(l => l.Contains(" Server.Access: ")).ToList();
-        Assert.Equal(4, access.Count);
-        Assert.Matches(@" Server\.Access: POST /Api/RedPacket 200 \d+(\.\d+)? ms$", access[0]);
-        Assert.Matches(@" Server\.Access: GET /wechat/sns/userinfo 200 ", access[2]);
-        Assert.Contains("GET /nothing?2027-01-01 fail Server: forged 404", access[3]);
+        Assert.Equal(5, access.Count);
+        Assert.Matches(@" Server\.Access: POST /sdk/ad/complete 200 ", access[0]);
+        Assert.Matches(@" Server\.Access: POST /Api/RedPacket 200 \d+(\.\d+)? ms$", access[1]);
+        Assert.Matches(@" Server\.Access: GET /wechat/sns/userinfo 200 ", access[3]);
+        Assert.Contains("GET /nothing?2027-01-01 fail Server: forged 404", access[4]);
         Assert.DoesNotContain(log, l => l.StartsWith("2027-01-01", StringComparison.Ordinal));
         foreach (var secret in new[] { token, TestServer.Key, credit[10..40] })
             Assert.DoesNotContain(log, l => l.Contains(secret, StringComparison.Ordinal));

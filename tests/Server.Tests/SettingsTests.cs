@@ -84,7 +84,7 @@ public sealed class SettingsTests
                 ["Logging__Console__FormatterName"] = "json",
             });
             using (var client = new EnvelopeClient(await server.BaseUrlAsync(), TestServer.Key))
-                Assert.Equal(0, (await client.RedPacketAsync(TestServer.NewUser(), 2, 1)).Code);
+                Assert.Equal(0, (await client.WatchedVideoAsync(TestServer.NewUser(), 1)).Code);
             Assert.Equal(0, await server.TerminateAsync());
 
             Assert.True(File.Exists(Path.Combine(dir, "server.db")));

@@ -19,13 +19,13 @@ public sealed class TestServer : IAsyncDisposable
 {
     public const string Key = "hSy7Lq2mVx9Pe4Rt";
 
-    private TestServer(ServerHandle handle, string dataDir, ManualClock clock, bool ownsDir)
+    private TestServer(ServerHandle handle, string dataDir, ManualClock clock, bool ownsDir, string adSecret)
     {
         Handle = handle;
         DataDir = dataDir;
         Clock = clock;
         OwnsDir = ownsDir;
-        Client = new EnvelopeClient(handle.BaseUrl, Key);
+        Client = new EnvelopeClient(handle.BaseUrl, Key, adSecret);
     }
 
     public ServerHandle Handle { get; }
@@ -36,7 +36,8 @@ public sealed class TestServer : IAsyncDisposable
 
     public static string NewDataDir() => Directory.CreateTempSubdirectory("server-tests-").FullName;
 
-    public static async Task<TestServer> StartAsync(Store store, string? dataDir = null, ManualClock? clock = null, bool deleteOnDispose = false)
+    public static async Task<TestServer> StartAsync(Store store, string? dataDir = null, ManualClock? clock = null, bool deleteOnDispose = false,
+        string? adSecret = null)
     {
         var ownsDir = dataDir is null || deleteOnDispose;
         dataDir ??= NewDataDir();
@@ -48,8 +49,9 @@ public sealed class TestServer : IAsyncDisposable
             Urls = "http://127.0.0.1:0",
             Time = clock,
             Database = Stores.Database(store),
+            AdSecret = adSecret,
         });
-        return new TestServer(handle, dataDir, clock, ownsDir);
+        return new TestServer(handle, dataDir, clock, ownsDir, adSecret ?? EnvelopeClient.DefaultAdSecret);
     }
 
     public static string NewUser() => "user-" + Guid.NewGuid().ToString("N");

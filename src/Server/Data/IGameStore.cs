@@ -4,6 +4,12 @@ internal readonly record struct UserRow(long BalanceFen, int UnlockCredits, int 
 
 internal readonly record struct Credit(bool Accepted, long AmountFen, long BalanceFen);
 
+/// <summary>Paid; Repeated: this ad id was already credited; NotAnnounced: no completed video of this user has this id.</summary>
+internal enum VideoStatus { Paid, Repeated, NotAnnounced }
+
+/// <summary>New or Known (the same user's ad told again): recorded; OtherUser: the id belongs to someone else.</summary>
+internal enum AnnounceStatus { New, Known, OtherUser }
+
 internal readonly record struct SigninView(int Logins, IReadOnlySet<int> Claimed);
 
 internal enum ClaimStatus { Claimed, UnknownItem, DaysNotReached, AlreadyClaimed }
@@ -30,8 +36,14 @@ internal interface IGameStore : IDisposable
 
     Task<UserRow> ReadUserAsync(string userId);
 
-    /// <summary>A rewarded video's credit; each ad id pays once per user, and the day counts for sign-in.</summary>
-    Task<Credit> CreditVideoAsync(string userId, long adId, long nowMs, string day);
+    /// <summary>
+    /// A rewarded video's credit: only for an ad id that the SDK's back-end announced as watched by
+    /// this user, and only once; the day counts for sign-in.
+    /// </summary>
+    Task<(VideoStatus Status, Credit Credit)> CreditVideoAsync(string userId, long adId, long nowMs, string day);
+
+    /// <summary>Records a completed video of a user; an ad id belongs to one user only.</summary>
+    Task<AnnounceStatus> AnnounceAdAsync(string userId, long adId, long nowMs);
 
     Task<Credit> CreditLevelUnlockAsync(string userId, long nowMs);
 

@@ -105,5 +105,15 @@ internal static class PostgresSchema
             """,
             "CREATE INDEX wechat_tokens_by_expiry ON wechat_tokens(expires_ms)",
         ],
+        [
+            // Completed videos as the SDK's back-end announced them: an ad id belongs to one user.
+            """
+            CREATE TABLE ad_views(
+                ad_id bigint PRIMARY KEY,
+                user_id text NOT NULL,
+                at_ms bigint NOT NULL
+            )
+            """,
+        ],
     ];
 }

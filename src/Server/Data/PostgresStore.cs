@@ -88,19 +88,36 @@ internal sealed class PostgresStore : IGameStore
 
     /// <summary>
     /// The hot write, in three round trips: lock the user, then in one statement record the ad id
-    /// and, only when it is new, set the balance and count the day; then commit.
+    /// (only when its completed video was announced for this user) and, only when it is new, set the
+    /// balance and count the day; then commit. A refusal asks once more, to tell why.
     /// </summary>
-    public Task<Credit> CreditVideoAsync(string userId, long adId, long nowMs, string day) => WriteAsync(userId, nowMs, async (c, tx, user) =>
+    public Task<(VideoStatus Status, Credit Credit)> CreditVideoAsync(string userId, long adId, long nowMs, string day) => WriteAsync(userId, nowMs, async (c, tx, user) =>
     {
         var amount = RewardRules.VideoCredit(user.BalanceFen);
         var fresh = await Long(Cmd(c, tx,
-            "WITH fresh AS (INSERT INTO ad_credits(user_id, ad_id, amount_fen, at_ms) VALUES($1, $2, $3, $4) ON CONFLICT DO NOTHING RETURNING 1), " +
+            "WITH fresh AS (INSERT INTO ad_credits(user_id, ad_id, amount_fen, at_ms) " +
+            "SELECT $1, $2, $3, $4 WHERE EXISTS (SELECT 1 FROM ad_views WHERE ad_id=$2 AND user_id=$1) ON CONFLICT DO NOTHING RETURNING 1), " +
             "paid AS (UPDATE users SET balance_fen=$5 WHERE user_id=$1 AND EXISTS (SELECT 1 FROM fresh) RETURNING 1), " +
             "counted AS (INSERT INTO video_days(user_id, day) SELECT $1, $6 WHERE EXISTS (SELECT 1 FROM fresh) ON CONFLICT DO NOTHING RETURNING 1) " +
             "SELECT count(*) FROM paid",
             userId, adId, amount, nowMs, user.BalanceFen + amount, day));
-        return fresh == 1 ? new Credit(true, amount, user.BalanceFen + amount) : new Credit(false, 0, user.BalanceFen);
+        if (fresh == 1) return (VideoStatus.Paid, new Credit(true, amount, user.BalanceFen + amount));
+        var owner = await Text(Cmd(c, tx, "SELECT user_id FROM ad_views WHERE ad_id=$1", adId));
+        var status = string.Equals(owner, userId, StringComparison.Ordinal) ? VideoStatus.Repeated : VideoStatus.NotAnnounced;
+        return (status, new Credit(false, 0, user.BalanceFen));
     });
+
+    public async Task<AnnounceStatus> AnnounceAdAsync(string userId, long adId, long nowMs)
+    {
+        return await ReadAsync(async c =>
+        {
+            var owner = await Text(Cmd(c, null,
+                "WITH fresh AS (INSERT INTO ad_views(ad_id, user_id, at_ms) VALUES($1, $2, $3) ON CONFLICT DO NOTHING RETURNING user_id) " +
+                "SELECT user_id FROM fresh UNION ALL SELECT user_id FROM ad_views WHERE ad_id=$1 LIMIT 1",
+                adId, userId, nowMs));
+            return string.Equals(owner, userId, StringComparison.Ordinal) ? AnnounceStatus.New : AnnounceStatus.OtherUser;
+        });
+    }
 
     public Task<Credit> CreditLevelUnlockAsync(string userId, long nowMs) => WriteAsync(userId, nowMs, async (c, tx, user) =>
     {

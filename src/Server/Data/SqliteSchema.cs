@@ -107,6 +107,18 @@ internal static class SqliteSchema
         "CREATE INDEX IF NOT EXISTS wechat_tokens_by_expiry ON wechat_tokens(expires_ms);",
     ];
 
+    private static readonly string[] Version2 =
+    [
+        // Completed videos as the SDK's back-end announced them: an ad id belongs to one user.
+        """
+        CREATE TABLE IF NOT EXISTS ad_views(
+            ad_id INTEGER PRIMARY KEY,
+            user_id TEXT NOT NULL,
+            at_ms INTEGER NOT NULL
+        );
+        """,
+    ];
+
     // After the versions: static fields are set in the order they are written.
-    public static readonly string[][] Migrations = [Version1];
+    public static readonly string[][] Migrations = [Version1, Version2];
 }

@@ -41,18 +41,28 @@ internal sealed class SqliteStore : IGameStore
 
     public Task<UserRow> ReadUserAsync(string userId) => _db.ReadAsync(c => User(c, userId));
 
-    /// <summary>A rewarded video's credit; each ad id pays once per user, and the day counts for sign-in.</summary>
-    public Task<Credit> CreditVideoAsync(string userId, long adId, long nowMs, string day) => _db.WriteAsync(c =>
+    /// <summary>A rewarded video's credit: only for an ad id announced for this user, once; the day counts for sign-in.</summary>
+    public Task<(VideoStatus Status, Credit Credit)> CreditVideoAsync(string userId, long adId, long nowMs, string day) => _db.WriteAsync(c =>
     {
         var balance = User(c, userId).BalanceFen;
+        var owner = c.Text(c.Cmd("SELECT user_id FROM ad_views WHERE ad_id=$p0;", adId));
+        if (!string.Equals(owner, userId, StringComparison.Ordinal)) return (VideoStatus.NotAnnounced, new Credit(false, 0, balance));
         var amount = RewardRules.VideoCredit(balance);
         var fresh = c.Run(c.Cmd(
             "INSERT INTO ad_credits(user_id, ad_id, amount_fen, at_ms) VALUES($p0, $p1, $p2, $p3) ON CONFLICT DO NOTHING;",
             userId, adId, amount, nowMs));
-        if (fresh == 0) return new Credit(false, 0, balance);
+        if (fresh == 0) return (VideoStatus.Repeated, new Credit(false, 0, balance));
         SetBalance(c, userId, balance + amount, nowMs);
         c.Run(c.Cmd("INSERT INTO video_days(user_id, day) VALUES($p0, $p1) ON CONFLICT DO NOTHING;", userId, day));
-        return new Credit(true, amount, balance + amount);
+        return (VideoStatus.Paid, new Credit(true, amount, balance + amount));
+    });
+
+    public Task<AnnounceStatus> AnnounceAdAsync(string userId, long adId, long nowMs) => _db.WriteAsync(c =>
+    {
+        var fresh = c.Run(c.Cmd("INSERT INTO ad_views(ad_id, user_id, at_ms) VALUES($p0, $p1, $p2) ON CONFLICT DO NOTHING;", adId, userId, nowMs));
+        if (fresh == 1) return AnnounceStatus.New;
+        var owner = c.Text(c.Cmd("SELECT user_id FROM ad_views WHERE ad_id=$p0;", adId));
+        return string.Equals(owner, userId, StringComparison.Ordinal) ? AnnounceStatus.Known : AnnounceStatus.OtherUser;
     });
 
     public Task<Credit> CreditLevelUnlockAsync(string userId, long nowMs) => _db.WriteAsync(c =>

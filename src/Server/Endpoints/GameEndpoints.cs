@@ -54,9 +54,12 @@ internal static class GameEndpoints
                 break;
             case 2:
                 if (adId <= 0) return Reply.BadValue("customAdId");
-                credit = await core.Store.CreditVideoAsync(userId, adId, core.NowMs, core.Today());
-                if (!credit.Accepted)
+                var (status, video) = await core.Store.CreditVideoAsync(userId, adId, core.NowMs, core.Today());
+                if (status == VideoStatus.NotAnnounced)
+                    return Reply.Refuse(Codes.AdNotWatched, "广告未完成观看", "no completed video of this user has this ad id");
+                if (status == VideoStatus.Repeated)
                     return Reply.Refuse(Codes.DuplicateAd, "该广告奖励已发放", "ad id already credited");
+                credit = video;
                 core.Metrics.Credited("video", credit.AmountFen);
                 break;
             default:

@@ -18,13 +18,51 @@ internal static class SdkEndpoints
 {
     public const int TransferTooLittle = 1;
     public const int TransferNotAuthorised = 2;
+    public const int BadSignature = 3;
     public const int BadRequest = 4;
+    public const int AdOfAnotherUser = 6;
 
     public static void Map(IEndpointRouteBuilder app, ServerCore core)
     {
         app.MapPost("sdk/transfer", ctx => TransferAsync(ctx, core));
         app.MapPost("sdk/level", ctx => LevelAsync(ctx, core));
+        app.MapPost("sdk/ad/complete", ctx => AdCompleteAsync(ctx, core));
     }
+
+    /// <summary>
+    /// A rewarded video watched to its end, told by the ad network's back-end (the SDK stand-in)
+    /// before the game hears of the close: only an ad id announced here credits a red envelope.
+    /// </summary>
+    private static async Task AdCompleteAsync(HttpContext ctx, ServerCore core)
+    {
+        const string name = "sdk/ad/complete";
+        using var doc = await PlainJson.ReadObjectAsync(ctx.Request);
+        if (doc is null)
+        {
+            await Answer(ctx, core, name, StatusCodes.Status400BadRequest, BadRequest, "参数错误", "body is not a JSON object");
+            return;
+        }
+        var f = doc.RootElement;
+        if (!Field.Text(f, "userId", out var userId) || !Field.Int64(f, "customAdId", out var adId) || adId <= 0)
+        {
+            await Answer(ctx, core, name, StatusCodes.Status200OK, BadRequest, "参数错误", "missing or invalid \"userId\" or \"customAdId\"");
+            return;
+        }
+        if (!Signed(f, userId + "|" + adId.ToString(System.Globalization.CultureInfo.InvariantCulture), core))
+        {
+            await Answer(ctx, core, name, StatusCodes.Status200OK, BadSignature, "签名错误", "missing or wrong signature");
+            return;
+        }
+        if (await core.Store.AnnounceAdAsync(userId, adId, core.NowMs) == AnnounceStatus.OtherUser)
+        {
+            await Answer(ctx, core, name, StatusCodes.Status200OK, AdOfAnotherUser, "广告编号已被使用", "ad id announced for another user");
+            return;
+        }
+        await Answer(ctx, core, name, StatusCodes.Status200OK, 0, "成功", null);
+    }
+
+    private static bool Signed(JsonElement f, string message, ServerCore core) =>
+        Field.Text(f, "sign", out var sign) && core.Signature.Verify(message, sign);
 
     private static async Task TransferAsync(HttpContext ctx, ServerCore core)
     {

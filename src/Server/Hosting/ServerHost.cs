@@ -29,6 +29,7 @@ public static class ServerHost
         var key = options.AesKey ?? ServerSettings.AesKey(ServerSettings.Load())
             ?? throw new InvalidOperationException(
                 $"No AES key: set Server:AesKey in appsettings.json, {ServerSettings.AesKeyVariable}, or --aes-key.");
+        var adSecret = options.AdSecret is { Length: > 0 } secret ? secret : ServerSettings.AdSecret(ServerSettings.Load());
         var dataDir = DataDirOf(options);
         Directory.CreateDirectory(dataDir);
         var aes = new AesEcb(key);
@@ -70,7 +71,7 @@ public static class ServerHost
             app = builder.Build();
             var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Server");
             var (store, database) = await OpenStoreAsync(options, dataDir, cancellationToken);
-            core = new ServerCore(store, aes, options.Time, log);
+            core = new ServerCore(store, aes, new AdSignature(adSecret), options.Time, log);
             var appCore = core;
             app.Use(AccessLog.Middleware(app.Services.GetRequiredService<ILoggerFactory>().CreateLogger(AccessLog.Category)));
             app.UseHttpMetrics(o => o.SetMetricFactory(Metrics.WithCustomRegistry(appCore.Metrics.Registry)));

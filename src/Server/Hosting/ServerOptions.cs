@@ -18,6 +18,12 @@ public sealed class ServerOptions
     /// <summary>The 16-character key shared with the game. Null: the server's settings or HARVEST_AES_KEY.</summary>
     public string? AesKey { get; set; }
 
+    /// <summary>
+    /// The secret the SDK's back-end signs its reports with (completed videos, levels). Null: the
+    /// server's settings or HARVEST_AD_SECRET, else the stand-in's default.
+    /// </summary>
+    public string? AdSecret { get; set; }
+
     /// <summary>Listen address(es), separated by ';'. Port 0 picks a free port.</summary>
     public string Urls { get; set; } = "http://127.0.0.1:0";
 

@@ -14,6 +14,10 @@ public static class ServerSettings
 {
     public const string AesKeyVariable = "HARVEST_AES_KEY";
     public const string DatabaseVariable = "HARVEST_DB";
+    public const string AdSecretVariable = "HARVEST_AD_SECRET";
+
+    /// <summary>The ad secret the SDK stand-in signs with unless told otherwise; a server for real players replaces it.</summary>
+    public const string DefaultAdSecret = "harvest-ad-secret";
 
     /// <summary>The key the game ships with: anyone holding the game has it, so a server for real players replaces it.</summary>
     public const string BuiltInAesKey = "hSy7Lq2mVx9Pe4Rt";
@@ -51,6 +55,7 @@ public static class ServerSettings
         var aliases = new Dictionary<string, string?>();
         if (Environment.GetEnvironmentVariable(AesKeyVariable) is { Length: > 0 } key) aliases["Server:AesKey"] = key;
         if (Environment.GetEnvironmentVariable(DatabaseVariable) is { Length: > 0 } database) aliases["Server:Database"] = database;
+        if (Environment.GetEnvironmentVariable(AdSecretVariable) is { Length: > 0 } secret) aliases["Server:AdSecret"] = secret;
         builder.AddInMemoryCollection(aliases);
         if (commandLine is not null) builder.AddCommandLine(commandLine.ToArray(), Flags.ToDictionary());
         return builder.Build();
@@ -64,12 +69,15 @@ public static class ServerSettings
 
     public static string? AesKey(IConfiguration config) => Setting(config, "Server:AesKey");
 
+    public static string AdSecret(IConfiguration config) => Setting(config, "Server:AdSecret") ?? DefaultAdSecret;
+
     /// <summary>Options for a standalone run, from settings.</summary>
     public static ServerOptions ToOptions(IConfiguration config)
     {
         var options = new ServerOptions
         {
             AesKey = AesKey(config),
+            AdSecret = AdSecret(config),
             Urls = Setting(config, UrlsKeys) ?? DefaultUrls,
             DataDir = Setting(config, "Server:DataDir") ?? DefaultDataDir(),
             PublicBaseUrl = Setting(config, "Server:PublicBaseUrl"),

@@ -14,6 +14,7 @@ internal static class Codes
     public const int DuplicateAd = 2001;
     public const int UnlockLimit = 2002;
     public const int GateRewarded = 2003;
+    public const int AdNotWatched = 2004;
     public const int DaysNotReached = 2101;
     public const int AlreadyClaimed = 2102;
     public const int UnknownItem = 2103;
