@@ -14,6 +14,9 @@ internal sealed class ServerCore : IDisposable
     /// <summary>How far a request's token may stray from the server's clock.</summary>
     public static readonly TimeSpan TokenWindow = TimeSpan.FromMinutes(10);
 
+    /// <summary>How far ahead of the server's clock a token may be dated: a little drift, not a stock of tokens for later.</summary>
+    public static readonly TimeSpan TokenAhead = TimeSpan.FromSeconds(60);
+
     public ServerCore(IGameStore store, AesEcb aes, AdSignature signature, TimeProvider time, ILogger log)
     {
         Store = store;
@@ -58,10 +61,14 @@ internal sealed class ServerCore : IDisposable
 
     /// <summary>
     /// "token" must be the encrypted decimal text of "timestamp", and that time must lie within
-    /// the window around the server's clock. A stale or forged token is refused.
+    /// the window before the server's clock, or at most a minute ahead of it. A stale, early or
+    /// forged token is refused.
     /// </summary>
-    public Reply CheckToken(System.Text.Json.JsonElement fields)
+    public Reply CheckToken(System.Text.Json.JsonElement fields) => CheckToken(fields, out _);
+
+    public Reply CheckToken(System.Text.Json.JsonElement fields, out long tokenMs)
     {
+        tokenMs = 0;
         if (!Field.Int64(fields, "timestamp", out var timestamp)) return Reply.Missing("timestamp");
         if (!Field.Text(fields, "token", out var token, 1024)) return Field.Refusal(fields, "token");
         if (Hex.TryDecode(token, out var cipher) != HexStatus.Ok || !Aes.TryDecrypt(cipher, out var plain))
@@ -75,10 +82,12 @@ internal sealed class ServerCore : IDisposable
         {
             return Reply.Refuse(Codes.BadToken, "token无效", "token is not text");
         }
-        if (!long.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var tokenMs))
+        if (!long.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out tokenMs))
             return Reply.Refuse(Codes.BadToken, "token无效", "token is not a time");
-        if (Math.Abs(tokenMs - NowMs) > (long)TokenWindow.TotalMilliseconds)
+        if (NowMs - tokenMs > (long)TokenWindow.TotalMilliseconds)
             return Reply.Refuse(Codes.BadToken, "token已过期", "token time outside the ten-minute window");
+        if (tokenMs - NowMs > (long)TokenAhead.TotalMilliseconds)
+            return Reply.Refuse(Codes.BadToken, "token无效", "token dated more than a minute ahead");
         if (tokenMs != timestamp)
             return Reply.Refuse(Codes.BadToken, "token无效", "token does not match timestamp");
         return Reply.Ok([]);

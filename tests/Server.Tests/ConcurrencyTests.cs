@@ -102,7 +102,7 @@ public abstract class ConcurrencyTests(Store store) : IAsyncLifetime
         Assert.Equal(earned, start);
 
         var transfers = await Task.WhenAll(Enumerable.Range(0, 8).Select(i => Task.Run(() =>
-            Client(i).PostSdkAsync("sdk/transfer", new JsonObject { ["userId"] = user, ["openId"] = openId, ["nickname"] = "n" }))));
+            Client(i).PostSdkAsync("sdk/transfer", new JsonObject { ["userId"] = user, ["openId"] = openId, ["nickname"] = "n", ["request_id"] = "tap-" + i }))));
         var paid = transfers.Where(t => t["Code"]!.GetValue<int>() == 0).ToList();
         var moved = paid.Sum(t => Yuan(t, "Amount"));
         var log = (await Client(1).WithdrawLogAsync(user)).Data.AsArray();

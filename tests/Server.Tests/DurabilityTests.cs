@@ -21,7 +21,7 @@ public abstract class DurabilityTests(Store store)
             for (var i = 1; i <= 3; i++) await first.Client.RewardGuideAsync(user, i);
             await first.Client.WatchedVideoAsync(user, 5);
             await first.Client.ClaimAsync(user, "1");
-            await first.Client.PostSdkAsync("sdk/transfer", new JsonObject { ["userId"] = user, ["openId"] = openId, ["nickname"] = "n" });
+            await first.Client.PostSdkAsync("sdk/transfer", new JsonObject { ["userId"] = user, ["openId"] = openId, ["nickname"] = "n", ["request_id"] = "tap-1" });
         }
 
         await using var second = await TestServer.StartAsync(store, dir, clock, deleteOnDispose: true);

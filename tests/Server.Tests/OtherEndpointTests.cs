@@ -13,12 +13,13 @@ public abstract class OtherEndpointTests(Store store) : IAsyncLifetime
 
     private EnvelopeClient Client => _server.Client;
 
-    private JsonObject Gate(string user, long gate) => Client.Stamped(new JsonObject
+    /// <summary>A body stamped a moment after the one before, as the game's are (each token is taken once).</summary>
+    private JsonObject Gate(string user, long gate, TimeSpan? ahead = null) => Client.Stamped(new JsonObject
     {
         ["ab"] = null,
         ["mobileInfo"] = null,
         ["flag"] = "285",
-    }, _server.Clock.NowMs).Also(o =>
+    }, Tick() + (long)(ahead ?? TimeSpan.Zero).TotalMilliseconds).Also(o =>
     {
         o["gateNumber"] = gate;
         o["questionId"] = gate;
@@ -45,6 +46,45 @@ public abstract class OtherEndpointTests(Store store) : IAsyncLifetime
             ["phoneId"] = user, ["pkg"] = "com.dk.plumo", ["vn"] = "1.0.0", ["vc"] = "100",
         }));
         Assert.Equal("0.99", income.Data["TotalRedPacket"]!.GetValue<string>());
+    }
+
+    private long Tick()
+    {
+        _server.Clock.Advance(TimeSpan.FromMilliseconds(1));
+        return _server.Clock.NowMs;
+    }
+
+    [StoreFact]
+    public async Task A_reward_body_replayed_within_its_window_pays_nothing()
+    {
+        var user = TestServer.NewUser();
+        var body = Gate(user, 1).ToJsonString();
+        Assert.Equal(0, (await Client.PostAsync("biz/reward", body)).Code);
+        // The same token for another gate, at once and later in its window: refused.
+        var otherGate = JsonNode.Parse(body)!.AsObject();
+        otherGate["gateNumber"] = 2;
+        Assert.Equal(1007, (await Client.PostAsync("biz/reward", otherGate.ToJsonString())).Code);
+        _server.Clock.Advance(TimeSpan.FromMinutes(9));
+        Assert.Equal(1007, (await Client.PostAsync("biz/reward", otherGate.ToJsonString())).Code);
+        // Past its window it is stale, as every old token is.
+        _server.Clock.Advance(TimeSpan.FromMinutes(2));
+        Assert.Equal(1005, (await Client.PostAsync("biz/reward", otherGate.ToJsonString())).Code);
+        // Another user's body of the same moment is another token.
+        var same = JsonNode.Parse(body)!.AsObject();
+        same["phoneId"] = TestServer.NewUser();
+        _server.Clock.Advance(TimeSpan.FromMinutes(-11));
+        Assert.Equal(0, (await Client.PostAsync("biz/reward", same.ToJsonString())).Code);
+        Assert.Equal("0.50", (await Client.RedPacketAsync(user, 0, 0)).Data["TotalRedPacket"]!.GetValue<string>());
+    }
+
+    [StoreTheory]
+    [InlineData(59, 0)]
+    [InlineData(61, 1005)]
+    [InlineData(3600, 1005)]
+    public async Task A_token_may_be_dated_at_most_a_minute_ahead(int seconds, int code)
+    {
+        var user = TestServer.NewUser();
+        Assert.Equal(code, (await Client.PostAsync("biz/reward", Gate(user, 1, TimeSpan.FromSeconds(seconds)).ToJsonString())).Code);
     }
 
     [StoreFact]

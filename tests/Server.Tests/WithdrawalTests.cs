@@ -26,7 +26,7 @@ public abstract class WithdrawalTests(Store store) : IAsyncLifetime
     }
 
     private Task<JsonObject> TransferAsync(string user, string openId) =>
-        Client.PostSdkAsync("sdk/transfer", new JsonObject { ["userId"] = user, ["openId"] = openId, ["nickname"] = "果农" });
+        Client.PostSdkAsync("sdk/transfer", new JsonObject { ["userId"] = user, ["openId"] = openId, ["nickname"] = "果农", ["request_id"] = Guid.NewGuid().ToString("N") });
 
     [StoreFact]
     public async Task WeChat_profile_needs_a_minted_token_for_that_open_id()
@@ -102,6 +102,15 @@ public abstract class WithdrawalTests(Store store) : IAsyncLifetime
         var mistyped = Tap("x");
         mistyped["request_id"] = 7;
         Assert.Equal(4, (await Client.PostSdkAsync("sdk/transfer", mistyped))["Code"]!.GetValue<int>());
+        // Without an id a replayed request could pay again: refused, and nothing moves.
+        foreach (var none in new JsonNode?[] { null, "" })
+        {
+            var bare = Tap("x");
+            if (none is null) bare.Remove("request_id");
+            else bare["request_id"] = none.DeepClone();
+            Assert.Equal(4, (await Client.PostSdkAsync("sdk/transfer", bare))["Code"]!.GetValue<int>());
+        }
+        Assert.Equal("7.35", (await Client.RedPacketAsync(user, 0, 0)).Data["TotalRedPacket"]!.GetValue<string>());
     }
 
     [StoreFact]

@@ -8,6 +8,9 @@ internal readonly record struct Credit(bool Accepted, long AmountFen, long Balan
 internal enum VideoStatus { Paid, Repeated, NotAnnounced }
 
 /// <summary>New or Known (the same user's ad told again): recorded; OtherUser: the id belongs to someone else.</summary>
+/// <summary>Paid; GateRewarded: this gate paid before; TokenSeen: this token was used before.</summary>
+internal enum GateStatus { Paid, GateRewarded, TokenSeen }
+
 internal enum AnnounceStatus { New, Known, OtherUser }
 
 internal readonly record struct SigninView(int Logins, IReadOnlySet<int> Claimed);
@@ -50,8 +53,11 @@ internal interface IGameStore : IDisposable
     /// <summary>Accepted the first time for an index of the guide, and the guide's amount is credited then.</summary>
     Task<Credit> GuideRewardAsync(string userId, int index, long nowMs);
 
-    /// <summary>The reward of one answered question ("gate"); each gate pays once.</summary>
-    Task<Credit> CreditGateAsync(string userId, long gate, long nowMs);
+    /// <summary>
+    /// The reward of one answered question ("gate"); each gate pays once, and each token of the user
+    /// is taken once (tokens older than <paramref name="forgetBeforeMs"/> are forgotten: they are refused as stale).
+    /// </summary>
+    Task<(GateStatus Status, Credit Credit)> CreditGateAsync(string userId, long gate, long tokenMs, long forgetBeforeMs, long nowMs);
 
     Task<long> ReportGateAsync(string userId, long gate, long nowMs);
 

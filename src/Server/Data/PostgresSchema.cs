@@ -114,6 +114,15 @@ internal static class PostgresSchema
                 at_ms bigint NOT NULL
             )
             """,
+            // Question-reward tokens taken, per user, until they are too old to be taken anyway.
+            """
+            CREATE TABLE reward_tokens(
+                user_id text NOT NULL,
+                token_ms bigint NOT NULL,
+                at_ms bigint NOT NULL,
+                PRIMARY KEY (user_id, token_ms)
+            )
+            """,
         ],
     ];
 }

@@ -143,16 +143,21 @@ internal sealed class PostgresStore : IGameStore
         });
     }
 
-    public Task<Credit> CreditGateAsync(string userId, long gate, long nowMs) => WriteAsync(userId, nowMs, async (c, tx, user) =>
-    {
-        var amount = RewardRules.VideoCredit(user.BalanceFen);
-        var fresh = await Cmd(c, tx,
-            "INSERT INTO gate_rewards(user_id, gate, amount_fen, at_ms) VALUES($1, $2, $3, $4) ON CONFLICT DO NOTHING",
-            userId, gate, amount, nowMs).ExecuteNonQueryAsync();
-        if (fresh == 0) return new Credit(false, 0, user.BalanceFen);
-        await SetBalanceAsync(c, tx, userId, user.BalanceFen + amount);
-        return new Credit(true, amount, user.BalanceFen + amount);
-    });
+    public Task<(GateStatus Status, Credit Credit)> CreditGateAsync(string userId, long gate, long tokenMs, long forgetBeforeMs, long nowMs) =>
+        WriteAsync(userId, nowMs, async (c, tx, user) =>
+        {
+            await Cmd(c, tx, "DELETE FROM reward_tokens WHERE user_id=$1 AND token_ms<$2", userId, forgetBeforeMs).ExecuteNonQueryAsync();
+            var unseen = await Cmd(c, tx,
+                "INSERT INTO reward_tokens(user_id, token_ms, at_ms) VALUES($1, $2, $3) ON CONFLICT DO NOTHING", userId, tokenMs, nowMs).ExecuteNonQueryAsync();
+            if (unseen == 0) return (GateStatus.TokenSeen, new Credit(false, 0, user.BalanceFen));
+            var amount = RewardRules.VideoCredit(user.BalanceFen);
+            var fresh = await Cmd(c, tx,
+                "INSERT INTO gate_rewards(user_id, gate, amount_fen, at_ms) VALUES($1, $2, $3, $4) ON CONFLICT DO NOTHING",
+                userId, gate, amount, nowMs).ExecuteNonQueryAsync();
+            if (fresh == 0) return (GateStatus.GateRewarded, new Credit(false, 0, user.BalanceFen));
+            await SetBalanceAsync(c, tx, userId, user.BalanceFen + amount);
+            return (GateStatus.Paid, new Credit(true, amount, user.BalanceFen + amount));
+        });
 
     public async Task<long> ReportGateAsync(string userId, long gate, long nowMs)
     {

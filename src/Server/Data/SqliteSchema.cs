@@ -117,6 +117,15 @@ internal static class SqliteSchema
             at_ms INTEGER NOT NULL
         );
         """,
+        // Question-reward tokens taken, per user, until they are too old to be taken anyway.
+        """
+        CREATE TABLE IF NOT EXISTS reward_tokens(
+            user_id TEXT NOT NULL,
+            token_ms INTEGER NOT NULL,
+            at_ms INTEGER NOT NULL,
+            PRIMARY KEY (user_id, token_ms)
+        ) WITHOUT ROWID;
+        """,
     ];
 
     // After the versions: static fields are set in the order they are written.

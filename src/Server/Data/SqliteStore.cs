@@ -95,17 +95,21 @@ internal sealed class SqliteStore : IGameStore
         });
     }
 
-    /// <summary>The reward of one answered question ("gate"); each gate pays once.</summary>
-    public Task<Credit> CreditGateAsync(string userId, long gate, long nowMs) => _db.WriteAsync(c =>
+    /// <summary>The reward of one answered question ("gate"); each gate pays once, each token is taken once.</summary>
+    public Task<(GateStatus Status, Credit Credit)> CreditGateAsync(string userId, long gate, long tokenMs, long forgetBeforeMs, long nowMs) => _db.WriteAsync(c =>
     {
         var balance = User(c, userId).BalanceFen;
+        c.Run(c.Cmd("DELETE FROM reward_tokens WHERE user_id=$p0 AND token_ms<$p1;", userId, forgetBeforeMs));
+        var unseen = c.Run(c.Cmd(
+            "INSERT INTO reward_tokens(user_id, token_ms, at_ms) VALUES($p0, $p1, $p2) ON CONFLICT DO NOTHING;", userId, tokenMs, nowMs));
+        if (unseen == 0) return (GateStatus.TokenSeen, new Credit(false, 0, balance));
         var amount = RewardRules.VideoCredit(balance);
         var fresh = c.Run(c.Cmd(
             "INSERT INTO gate_rewards(user_id, gate, amount_fen, at_ms) VALUES($p0, $p1, $p2, $p3) ON CONFLICT DO NOTHING;",
             userId, gate, amount, nowMs));
-        if (fresh == 0) return new Credit(false, 0, balance);
+        if (fresh == 0) return (GateStatus.GateRewarded, new Credit(false, 0, balance));
         SetBalance(c, userId, balance + amount, nowMs);
-        return new Credit(true, amount, balance + amount);
+        return (GateStatus.Paid, new Credit(true, amount, balance + amount));
     });
 
     public Task<long> ReportGateAsync(string userId, long gate, long nowMs) => _db.WriteAsync(c =>

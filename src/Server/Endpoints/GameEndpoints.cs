@@ -91,13 +91,16 @@ internal static class GameEndpoints
 
     private static async ValueTask<Reply> Reward(ServerCore core, JsonElement f)
     {
-        var token = core.CheckToken(f);
+        var token = core.CheckToken(f, out var tokenMs);
         if (!token.IsOk) return token;
         if (!Field.Text(f, "phoneId", out var userId)) return Field.Refusal(f, "phoneId");
         if (!Field.Int64(f, "gateNumber", out var gate)) return Reply.Missing("gateNumber");
         if (gate < 1) return Reply.BadValue("gateNumber");
-        var credit = await core.Store.CreditGateAsync(userId, gate, core.NowMs);
-        if (!credit.Accepted) return Reply.Refuse(Codes.GateRewarded, "该奖励已发放", "gate already rewarded");
+        // A token is taken once: a replayed body pays nothing, and a token older than the window is stale anyway.
+        var forgetBefore = core.NowMs - (long)ServerCore.TokenWindow.TotalMilliseconds;
+        var (status, credit) = await core.Store.CreditGateAsync(userId, gate, tokenMs, forgetBefore, core.NowMs);
+        if (status == GateStatus.TokenSeen) return Reply.Refuse(Codes.TokenUsed, "token已使用", "token already used");
+        if (status == GateStatus.GateRewarded) return Reply.Refuse(Codes.GateRewarded, "该奖励已发放", "gate already rewarded");
         core.Metrics.Credited("gate", credit.AmountFen);
         return Reply.Ok(JsonOut.Build(credit, static (w, c) =>
         {

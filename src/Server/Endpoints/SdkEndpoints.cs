@@ -90,10 +90,11 @@ internal static class SdkEndpoints
             return;
         }
 
-        // One tap, one payout: a retry or a double tap carries the same id and is paid once.
-        if (!Field.OptionalText(f, "request_id", out var requestId, 64))
+        // One tap, one payout: a retry or a double tap carries the same id and is paid once. The
+        // game always sends one; without it a replayed request would pay again.
+        if (!Field.OptionalText(f, "request_id", out var requestId, 64) || requestId is null)
         {
-            await Answer(ctx, core, "sdk/transfer", StatusCodes.Status200OK, BadRequest, "参数错误", "mistyped or too long field \"request_id\"");
+            await Answer(ctx, core, "sdk/transfer", StatusCodes.Status200OK, BadRequest, "参数错误", "missing, mistyped or too long field \"request_id\"");
             return;
         }
 

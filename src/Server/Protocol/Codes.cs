@@ -11,6 +11,7 @@ internal static class Codes
     public const int MissingField = 1004;
     public const int BadToken = 1005;
     public const int BadValue = 1006;
+    public const int TokenUsed = 1007;
     public const int DuplicateAd = 2001;
     public const int UnlockLimit = 2002;
     public const int GateRewarded = 2003;

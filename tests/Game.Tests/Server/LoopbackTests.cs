@@ -133,7 +133,7 @@ public sealed class LoopbackTests : ApiKit
         var profile = JsonNode.Parse((string)CallOne(a =>
             Api.GetUserWeChatInfo(auth["access_token"]!.GetValue<string>(), auth["openid"]!.GetValue<string>(), a)).Data!)!;
         Assert.Equal(auth["openid"]!.GetValue<string>(), profile["openid"]!.GetValue<string>());
-        var transfer = Post("sdk/transfer", new { userId = UserId, openid = auth["openid"]!.GetValue<string>(), user_name = profile["nickname"]!.GetValue<string>() });
+        var transfer = Post("sdk/transfer", new { userId = UserId, openid = auth["openid"]!.GetValue<string>(), user_name = profile["nickname"]!.GetValue<string>(), request_id = "tap-1" });
         Assert.Equal(0, transfer["Code"]!.GetValue<int>());
 
         var log = JsonNode.Parse((string)CallOne(a => Api.GetTransferRecord(a)).Data!)!.AsArray();
