@@ -35,8 +35,12 @@ internal sealed class Backend : IDisposable
 
     public Task<JsonObject?> TransferAsync(JsonObject body) => PostAsync(_server, "sdk/transfer", body);
 
-    public Task<JsonObject?> ReportLevelAsync(string userId, int level) =>
-        PostAsync(_server, "sdk/level", new JsonObject { ["userId"] = userId, ["level"] = level });
+    public Task<JsonObject?> ReportLevelAsync(string userId, int level) => PostAsync(_server, "sdk/level", new JsonObject
+    {
+        ["userId"] = userId,
+        ["level"] = level,
+        ["sign"] = Sign(userId + "|" + level.ToString(CultureInfo.InvariantCulture)),
+    });
 
     /// <summary>
     /// The ad network's word that a rewarded video was watched to its end: the server credits a red

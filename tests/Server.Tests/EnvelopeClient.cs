@@ -50,6 +50,14 @@ public sealed class EnvelopeClient : IDisposable
         ["sign"] = Sign(userId + "|" + customAdId.ToString(CultureInfo.InvariantCulture), _adSecret),
     });
 
+    /// <summary>The SDK's back-end's report of the level a user reached, signed as it signs it.</summary>
+    public Task<JsonObject> ReportLevelAsync(string userId, int level) => PostSdkAsync("sdk/level", new JsonObject
+    {
+        ["userId"] = userId,
+        ["level"] = level,
+        ["sign"] = Sign(userId + "|" + level.ToString(CultureInfo.InvariantCulture), _adSecret),
+    });
+
     /// <summary>
     /// A video watched to its end: the back-end announces the user's n-th ad id, then the game asks its
     /// credit. The credit's answer tells how both went (a refused announcement makes it 2004).

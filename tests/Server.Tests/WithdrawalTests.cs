@@ -186,16 +186,39 @@ public abstract class WithdrawalTests(Store store) : IAsyncLifetime
         var user = TestServer.NewUser();
         await EarnGuideRewardsAsync(user);
 
-        var level = await Client.PostSdkAsync("sdk/level", new JsonObject { ["userId"] = user, ["level"] = 30 });
+        var level = await Client.ReportLevelAsync(user, 30);
         Assert.Equal(0, level["Code"]!.GetValue<int>());
         var explain = (await Client.ExplainAsync(user)).InlineData;
         Assert.Equal("50%", explain["ratio"]!.GetValue<string>());
         Assert.Equal("7.50", explain["amount"]!.GetValue<string>());
 
         // A lower report never lowers it.
-        await Client.PostSdkAsync("sdk/level", new JsonObject { ["userId"] = user, ["level"] = 3 });
+        await Client.ReportLevelAsync(user, 3);
         Assert.Equal("50%", (await Client.ExplainAsync(user)).InlineData["ratio"]!.GetValue<string>());
         Assert.Equal(4, (await Client.PostSdkAsync("sdk/level", new JsonObject { ["userId"] = user, ["level"] = 99 }))["Code"]!.GetValue<int>());
+    }
+
+    [StoreFact]
+    public async Task Only_a_signed_level_report_raises_the_ratio_and_no_replay_does()
+    {
+        var user = TestServer.NewUser();
+        await EarnGuideRewardsAsync(user);
+        async Task<string> Ratio() => (await Client.ExplainAsync(user)).InlineData["ratio"]!.GetValue<string>();
+
+        // Every level-unlock credit there is, and more: they carry no level and say nothing of it.
+        for (var i = 0; i < 50; i++) await Client.RedPacketAsync(user, 1, 0);
+        Assert.Equal("30%", await Ratio());
+
+        foreach (var sign in new[] { null, "", EnvelopeClient.Sign(user + "|47"), EnvelopeClient.Sign(user + "|48", "not-the-secret") })
+        {
+            var forged = new JsonObject { ["userId"] = user, ["level"] = 48, ["sign"] = sign };
+            Assert.Equal(3, (await Client.PostSdkAsync("sdk/level", forged))["Code"]!.GetValue<int>());
+        }
+        Assert.Equal("30%", await Ratio());
+
+        var signed = new JsonObject { ["userId"] = user, ["level"] = 40, ["sign"] = EnvelopeClient.Sign(user + "|40") };
+        for (var i = 0; i < 44; i++) Assert.Equal(0, (await Client.PostSdkAsync("sdk/level", signed.DeepClone().AsObject()))["Code"]!.GetValue<int>());
+        Assert.Equal("70%", await Ratio());
     }
 
     [StoreFact]

@@ -238,7 +238,7 @@ internal sealed class PostgresStore : IGameStore
                 await using var reader = await cmd.ExecuteReaderAsync();
                 if (await reader.ReadAsync()) return new TransferResult(TransferStatus.Repeated, reader.GetInt64(0), reader.GetInt64(1));
             }
-            var level = WithdrawalPlan.KnownLevel(user.ReportedLevel, user.UnlockCredits);
+            var level = WithdrawalPlan.KnownLevel(user.ReportedLevel);
             var amount = WithdrawalPlan.WithdrawableFen(user.BalanceFen, level);
             if (amount < RewardRules.MinWithdrawalFen)
                 return new TransferResult(TransferStatus.TooLittle, amount, user.BalanceFen);

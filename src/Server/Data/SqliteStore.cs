@@ -176,7 +176,7 @@ internal sealed class SqliteStore : IGameStore
                 "SELECT amount_fen, balance_fen FROM transfer_requests WHERE user_id=$p0 AND request_id=$p1;", userId, requestId).ExecuteReader();
             if (reader.Read()) return new TransferResult(TransferStatus.Repeated, reader.GetInt64(0), reader.GetInt64(1));
         }
-        var level = WithdrawalPlan.KnownLevel(user.ReportedLevel, user.UnlockCredits);
+        var level = WithdrawalPlan.KnownLevel(user.ReportedLevel);
         var amount = WithdrawalPlan.WithdrawableFen(user.BalanceFen, level);
         if (amount < RewardRules.MinWithdrawalFen)
             return new TransferResult(TransferStatus.TooLittle, amount, user.BalanceFen);

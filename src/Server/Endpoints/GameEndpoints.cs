@@ -194,7 +194,7 @@ internal static class GameEndpoints
     private static async Task<(UserRow User, int Level, long AmountFen)> WithdrawableAsync(ServerCore core, string userId)
     {
         var user = await core.Store.ReadUserAsync(userId);
-        var level = WithdrawalPlan.KnownLevel(user.ReportedLevel, user.UnlockCredits);
+        var level = WithdrawalPlan.KnownLevel(user.ReportedLevel);
         return (user, level, WithdrawalPlan.WithdrawableFen(user.BalanceFen, level));
     }
 

@@ -134,6 +134,12 @@ internal static class SdkEndpoints
             await Answer(ctx, core, "sdk/level", StatusCodes.Status200OK, BadRequest, "参数错误", "missing or invalid \"userId\" or \"level\"");
             return;
         }
+        // The level sets the withdrawal ratio: only the SDK's back-end may report it.
+        if (!Signed(f, userId + "|" + level.ToString(System.Globalization.CultureInfo.InvariantCulture), core))
+        {
+            await Answer(ctx, core, "sdk/level", StatusCodes.Status200OK, BadSignature, "签名错误", "missing or wrong signature");
+            return;
+        }
         await core.Store.ReportLevelAsync(userId, level, core.NowMs);
         await Answer(ctx, core, "sdk/level", StatusCodes.Status200OK, 0, "成功", null);
     }
