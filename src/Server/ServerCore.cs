@@ -17,8 +17,9 @@ internal sealed class ServerCore : IDisposable
     /// <summary>How far ahead of the server's clock a token may be dated: a little drift, not a stock of tokens for later.</summary>
     public static readonly TimeSpan TokenAhead = TimeSpan.FromSeconds(60);
 
-    public ServerCore(IGameStore store, AesEcb aes, AdSignature signature, TimeProvider time, ILogger log)
+    public ServerCore(IGameStore store, AesEcb aes, AdSignature signature, TimeProvider time, ILogger log, ILogger audit)
     {
+        Audit = new AuditLog(audit);
         Store = store;
         Aes = aes;
         Signature = signature;
@@ -39,6 +40,9 @@ internal sealed class ServerCore : IDisposable
     public Endpoints.AvatarCache Avatars { get; } = new();
 
     public ServerMetrics Metrics { get; } = new();
+
+    /// <summary>Where every movement of money is written, one line each.</summary>
+    public AuditLog Audit { get; }
 
     /// <summary>Where refused requests are logged, as counts.</summary>
     public RefusalLog Refusals { get; }

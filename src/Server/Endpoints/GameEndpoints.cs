@@ -51,6 +51,7 @@ internal static class GameEndpoints
                 if (!credit.Accepted)
                     return Reply.Refuse(Codes.UnlockLimit, "等级奖励已领完", "every level-unlock credit already paid");
                 core.Metrics.Credited("level_unlock", credit.AmountFen);
+                core.Audit.Credited("level_unlock", userId, credit.AmountFen, "-");
                 break;
             case 2:
                 if (adId <= 0) return Reply.BadValue("customAdId");
@@ -61,6 +62,7 @@ internal static class GameEndpoints
                     return Reply.Refuse(Codes.DuplicateAd, "该广告奖励已发放", "ad id already credited");
                 credit = video;
                 core.Metrics.Credited("video", credit.AmountFen);
+                core.Audit.Credited("video", userId, credit.AmountFen, "ad " + adId.ToString(CultureInfo.InvariantCulture));
                 break;
             default:
                 return Reply.BadValue("rt");
@@ -79,7 +81,11 @@ internal static class GameEndpoints
         if (!Field.Text(f, "userId", out var userId)) return Field.Refusal(f, "userId");
         if (!Field.Int32(f, "index", out var index)) return Reply.Missing("index");
         var guide = await core.Store.GuideRewardAsync(userId, index, core.NowMs);
-        if (guide.Accepted) core.Metrics.Credited("guide", guide.AmountFen);
+        if (guide.Accepted)
+        {
+            core.Metrics.Credited("guide", guide.AmountFen);
+            core.Audit.Credited("guide", userId, guide.AmountFen, "index " + index.ToString(CultureInfo.InvariantCulture));
+        }
         var has = guide.Accepted;
         return Reply.Ok(JsonOut.Build(has, static (w, has) =>
         {
@@ -102,6 +108,7 @@ internal static class GameEndpoints
         if (status == GateStatus.TokenSeen) return Reply.Refuse(Codes.TokenUsed, "token已使用", "token already used");
         if (status == GateStatus.GateRewarded) return Reply.Refuse(Codes.GateRewarded, "该奖励已发放", "gate already rewarded");
         core.Metrics.Credited("gate", credit.AmountFen);
+        core.Audit.Credited("gate", userId, credit.AmountFen, "gate " + gate.ToString(CultureInfo.InvariantCulture));
         return Reply.Ok(JsonOut.Build(credit, static (w, c) =>
         {
             w.WriteStartObject();
@@ -231,7 +238,11 @@ internal static class GameEndpoints
         if (!Field.Text(f, "id", out var idText, 10)) return Field.Refusal(f, "id");
         if (!int.TryParse(idText, NumberStyles.None, CultureInfo.InvariantCulture, out var id)) return Reply.BadValue("id");
         var (status, view, amount) = await core.Store.ClaimSigninAsync(userId, id, core.NowMs);
-        if (status == ClaimStatus.Claimed) core.Metrics.Credited("signin", amount);
+        if (status == ClaimStatus.Claimed)
+        {
+            core.Metrics.Credited("signin", amount);
+            core.Audit.Credited("signin", userId, amount, "item " + id.ToString(CultureInfo.InvariantCulture));
+        }
         return status switch
         {
             ClaimStatus.Claimed => Reply.Ok(SigninJson(view)),

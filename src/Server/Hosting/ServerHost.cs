@@ -71,7 +71,8 @@ public static class ServerHost
             app = builder.Build();
             var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Server");
             var (store, database) = await OpenStoreAsync(options, dataDir, cancellationToken);
-            core = new ServerCore(store, aes, new AdSignature(adSecret), options.Time, log);
+            core = new ServerCore(store, aes, new AdSignature(adSecret), options.Time, log,
+                app.Services.GetRequiredService<ILoggerFactory>().CreateLogger(AuditLog.Category));
             var appCore = core;
             app.Use(AccessLog.Middleware(app.Services.GetRequiredService<ILoggerFactory>().CreateLogger(AccessLog.Category)));
             app.UseHttpMetrics(o => o.SetMetricFactory(Metrics.WithCustomRegistry(appCore.Metrics.Registry)));
