@@ -63,6 +63,24 @@ internal sealed class ServerCore : IDisposable
 
     public string AvatarUrl(string openId) => BaseUrl + "wechat/avatar/" + openId + ".png";
 
+    /// <summary>The configured WeChat host, whose pictures a stored avatar may point to too.</summary>
+    public Uri? WeChatHost { get; set; }
+
+    /// <summary>
+    /// Whether a stored avatar may point here: a picture of this server's WeChat stand-in or of
+    /// the configured WeChat host (same scheme, host, port, under its path), never another address.
+    /// </summary>
+    public bool IsAvatarUrl(string text)
+    {
+        if (!Uri.TryCreate(text, UriKind.Absolute, out var uri) || uri.UserInfo.Length > 0) return false;
+        if (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps) return false;
+        return Under(uri, new Uri(BaseUrl + "wechat/")) || (WeChatHost is { } host && Under(uri, host));
+    }
+
+    private static bool Under(Uri uri, Uri root) =>
+        uri.Scheme == root.Scheme && string.Equals(uri.IdnHost, root.IdnHost, StringComparison.OrdinalIgnoreCase) && uri.Port == root.Port
+        && uri.AbsolutePath.StartsWith(root.AbsolutePath, StringComparison.Ordinal);
+
     /// <summary>
     /// "token" must be the encrypted decimal text of "timestamp", and that time must lie within
     /// the window before the server's clock, or at most a minute ahead of it. A stale, early or

@@ -37,12 +37,12 @@ public sealed class TestServer : IAsyncDisposable
     public static string NewDataDir() => Directory.CreateTempSubdirectory("server-tests-").FullName;
 
     public static async Task<TestServer> StartAsync(Store store, string? dataDir = null, ManualClock? clock = null, bool deleteOnDispose = false,
-        string? adSecret = null)
+        string? adSecret = null, Action<ServerOptions>? configure = null)
     {
         var ownsDir = dataDir is null || deleteOnDispose;
         dataDir ??= NewDataDir();
         clock ??= new ManualClock(new DateTimeOffset(2025, 3, 10, 9, 0, 0, TimeSpan.Zero));
-        var handle = await ServerHost.StartAsync(new ServerOptions
+        var options = new ServerOptions
         {
             DataDir = dataDir,
             AesKey = Key,
@@ -50,7 +50,9 @@ public sealed class TestServer : IAsyncDisposable
             Time = clock,
             Database = Stores.Database(store),
             AdSecret = adSecret,
-        });
+        };
+        configure?.Invoke(options);
+        var handle = await ServerHost.StartAsync(options);
         return new TestServer(handle, dataDir, clock, ownsDir, adSecret ?? EnvelopeClient.DefaultAdSecret);
     }
 

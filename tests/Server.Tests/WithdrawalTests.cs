@@ -224,9 +224,9 @@ public abstract class WithdrawalTests(Store store) : IAsyncLifetime
     [StoreFact]
     public async Task Side_doors_refuse_bad_bodies()
     {
-        using var notJson = await Client.Http.PostAsync("sdk/transfer", new StringContent("nope"));
+        using var notJson = await Client.Http.PostAsync("sdk/transfer", new StringContent("nope", System.Text.Encoding.UTF8, "application/json"));
         Assert.Equal(HttpStatusCode.BadRequest, notJson.StatusCode);
-        using var huge = await Client.Http.PostAsync("sdk/transfer", new StringContent(new string('a', 100_000)));
+        using var huge = await Client.Http.PostAsync("sdk/transfer", new StringContent(new string('a', 100_000), System.Text.Encoding.UTF8, "application/json"));
         Assert.Equal(HttpStatusCode.BadRequest, huge.StatusCode);
         Assert.Equal(4, (await Client.PostSdkAsync("sdk/transfer", new JsonObject { ["userId"] = null, ["openId"] = "o" }))["Code"]!.GetValue<int>());
         Assert.Equal(4, (await Client.PostSdkAsync("sdk/transfer", new JsonObject { ["userId"] = "u" }))["Code"]!.GetValue<int>());

@@ -276,7 +276,8 @@ internal static class GameEndpoints
         if (!Field.Text(f, "userId", out var userId)) return Field.Refusal(f, "userId");
         if (!Field.OptionalText(f, "nickname", out var nickname, 64)) return Reply.BadValue("nickname");
         if (!Field.OptionalText(f, "avatar", out var avatar, 512)) return Reply.BadValue("avatar");
-        if (avatar is not null && !IsHttpUrl(avatar)) return Reply.BadValue("avatar");
+        // A picture the game will download and show: only from this server's WeChat stand-in or the WeChat host.
+        if (avatar is not null && !core.IsAvatarUrl(avatar)) return Reply.BadValue("avatar");
         return Reply.Ok(UserInfoJson(core, await core.Store.RegisterAsync(userId, nickname, avatar, core.NowMs)));
     }
 
@@ -298,7 +299,4 @@ internal static class GameEndpoints
         w.WriteString("avatar", avatar);
         w.WriteEndObject();
     });
-
-    private static bool IsHttpUrl(string text) =>
-        Uri.TryCreate(text, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps);
 }

@@ -76,6 +76,7 @@ public static class ServerHost
             var appCore = core;
             app.Use(AccessLog.Middleware(app.Services.GetRequiredService<ILoggerFactory>().CreateLogger(AccessLog.Category)));
             app.UseHttpMetrics(o => o.SetMetricFactory(Metrics.WithCustomRegistry(appCore.Metrics.Registry)));
+            app.Use(JsonBodies.Middleware(core));
             app.Use(async (ctx, next) =>
             {
                 try
@@ -104,6 +105,10 @@ public static class ServerHost
             var bound = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses.FirstOrDefault()
                 ?? throw new InvalidOperationException("The server bound no address.");
             core.BaseUrl = options.PublicBaseUrl is { Length: > 0 } pub ? WithSlash(pub) : Reachable(bound);
+            if (options.WeChatHost is { Length: > 0 } weChat)
+                core.WeChatHost = Uri.TryCreate(WithSlash(weChat), UriKind.Absolute, out var host) && host.Scheme is "http" or "https"
+                    ? host
+                    : throw new InvalidOperationException("Server:WeChatHost is not an http(s) address.");
             log.LogInformation("Serving on {Url} with data in {DataDir}, database {Database}", core.BaseUrl, dataDir, database);
             if (options.Configuration is not null && key == ServerSettings.BuiltInAesKey)
                 log.LogWarning("The AES key is the one built into the game; set Server:AesKey (or {Variable}) to a key of your own, and build the game with it",

@@ -27,6 +27,12 @@ public sealed class ServerOptions
     /// <summary>Listen address(es), separated by ';'. Port 0 picks a free port.</summary>
     public string Urls { get; set; } = "http://127.0.0.1:0";
 
+    /// <summary>
+    /// The WeChat open-API host whose avatar pictures a profile may point to, besides this server's
+    /// own WeChat stand-in; null or empty: only the stand-in's.
+    /// </summary>
+    public string? WeChatHost { get; set; }
+
     /// <summary>The address clients use, when it differs from the listen address (ends in "/").</summary>
     public string? PublicBaseUrl { get; set; }
 

@@ -81,6 +81,7 @@ public static class ServerSettings
             Urls = Setting(config, UrlsKeys) ?? DefaultUrls,
             DataDir = Setting(config, "Server:DataDir") ?? DefaultDataDir(),
             PublicBaseUrl = Setting(config, "Server:PublicBaseUrl"),
+            WeChatHost = Setting(config, "Server:WeChatHost"),
             Database = Setting(config, DatabaseKeys),
             LogToConsole = !bool.TryParse(Setting(config, "Server:LogToConsole"), out var console) || console,
             HandleConsoleSignals = true,
