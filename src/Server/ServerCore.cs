@@ -17,8 +17,9 @@ internal sealed class ServerCore : IDisposable
     /// <summary>How far ahead of the server's clock a token may be dated: a little drift, not a stock of tokens for later.</summary>
     public static readonly TimeSpan TokenAhead = TimeSpan.FromSeconds(60);
 
-    public ServerCore(IGameStore store, AesEcb aes, AdSignature signature, TimeProvider time, ILogger log, ILogger audit)
+    public ServerCore(IGameStore store, AesEcb aes, AdSignature signature, TimeProvider time, ILogger log, ILogger audit, RateLimits limits)
     {
+        Limits = limits;
         Audit = new AuditLog(audit);
         Store = store;
         Aes = aes;
@@ -40,6 +41,9 @@ internal sealed class ServerCore : IDisposable
     public Endpoints.AvatarCache Avatars { get; } = new();
 
     public ServerMetrics Metrics { get; } = new();
+
+    /// <summary>The per-user request limit.</summary>
+    public RateLimits Limits { get; }
 
     /// <summary>Where every movement of money is written, one line each.</summary>
     public AuditLog Audit { get; }
@@ -121,5 +125,6 @@ internal sealed class ServerCore : IDisposable
         Failures.Dispose();
         Store.Dispose();
         Aes.Dispose();
+        Limits.Dispose();
     }
 }

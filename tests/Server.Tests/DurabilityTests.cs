@@ -112,7 +112,13 @@ public abstract class DurabilityTests(Store store)
     private ServerProcess StartServerProcess(string dir) => ServerProcess.Start(
         [ServerProcess.ServerDll, "--urls", "http://127.0.0.1:0", "--data-dir", dir, "--aes-key", TestServer.Key],
         // Through the environment, so the password stays off the command line.
-        new Dictionary<string, string> { ["HARVEST_DB"] = Stores.Database(store) ?? "sqlite" });
+        // The storm is one user's from one address: no request limits here.
+        new Dictionary<string, string>
+        {
+            ["HARVEST_DB"] = Stores.Database(store) ?? "sqlite",
+            ["Server__RateLimit__UserPerSecond"] = "0",
+            ["Server__RateLimit__AddressPerSecond"] = "0",
+        });
 }
 
 public sealed class DurabilityTestsOnSqlite() : DurabilityTests(Store.Sqlite);

@@ -39,7 +39,11 @@ public sealed class DatabaseOutageTests : INeedsPostgres
         await using var relay = new TcpRelay("127.0.0.1", target.Port);
         var viaRelay = new NpgsqlConnectionStringBuilder(Stores.Postgres) { Host = "127.0.0.1", Port = relay.Port, Timeout = 3 }.ConnectionString;
         var dir = TestServer.NewDataDir();
-        var handle = await ServerHost.StartAsync(new ServerOptions { DataDir = dir, AesKey = TestServer.Key, Database = viaRelay });
+        // Hundreds of one user's requests on purpose: no request limits here.
+        var handle = await ServerHost.StartAsync(new ServerOptions
+        {
+            DataDir = dir, AesKey = TestServer.Key, Database = viaRelay, UserRequestsPerSecond = 0, AddressRequestsPerSecond = 0,
+        });
         try
         {
             using var client = new EnvelopeClient(handle.BaseUrl, TestServer.Key);
@@ -78,7 +82,7 @@ public sealed class DatabaseOutageTests : INeedsPostgres
         // 200 failed credits and the failed health checks: one stack per kind, then counts.
         Assert.Contains(log, l => l.Contains("Api/RedPacket failed") && l.Contains("more times"));
         Assert.True(log.Count(l => l.TrimStart().StartsWith("at ", StringComparison.Ordinal)) < 200, string.Join('\n', log));
-        Assert.True(log.Length < 300, $"{log.Length} log lines");
+        Assert.True(log.Length < 300, $"{log.Length} log lines\n" + string.Join('\n', log.Where(l => !l.Contains("Server.Access"))));
     }
 
     private static async Task<HttpStatusCode> StatusAsync(EnvelopeClient client, string path)

@@ -50,6 +50,9 @@ public sealed class TestServer : IAsyncDisposable
             Time = clock,
             Database = Stores.Database(store),
             AdSecret = adSecret,
+            // The tests send bursts of one user from one address on purpose; LimitTests turn the limits on.
+            AddressRequestsPerSecond = 0,
+            UserRequestsPerSecond = 0,
         };
         configure?.Invoke(options);
         var handle = await ServerHost.StartAsync(options);

@@ -47,8 +47,11 @@ public abstract class WithdrawalTests(Store store) : IAsyncLifetime
         var png = await avatar.Content.ReadAsByteArrayAsync();
         Assert.Equal(new byte[] { 0x89, 0x50, 0x4E, 0x47 }, png[..4]);
 
-        // The same user keeps the same open id across authorisations.
-        Assert.Equal(openId, (await AuthorizeAsync(user)).OpenId);
+        // The same user keeps the same open id across authorisations; the new token replaces the old one.
+        var (again, newToken) = await AuthorizeAsync(user);
+        Assert.Equal(openId, again);
+        Assert.Equal(40001, (await Client.GetJsonAsync($"wechat/sns/userinfo?access_token={Uri.EscapeDataString(token)}&openid={openId}"))["errcode"]!.GetValue<int>());
+        token = newToken;
 
         Assert.Equal(40001, (await Client.GetJsonAsync($"wechat/sns/userinfo?access_token=forged&openid={openId}"))["errcode"]!.GetValue<int>());
         Assert.Equal(40003, (await Client.GetJsonAsync($"wechat/sns/userinfo?access_token={token}&openid={otherOpenId}"))["errcode"]!.GetValue<int>());

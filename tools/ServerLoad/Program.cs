@@ -97,6 +97,10 @@ foreach (var (name, db, count) in setups)
                 DataDir = dir,
                 AesKey = key,
                 AdSecret = adSecret,
+                // The load is many requests from this one address, on purpose.
+                AddressRequestsPerSecond = 0,
+                UserRequestsPerSecond = 0,
+                MaxConnections = 0,
                 Urls = "http://127.0.0.1:0",
                 LogLevel = LogLevel.Warning,
                 Database = db,

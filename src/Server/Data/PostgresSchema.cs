@@ -114,6 +114,8 @@ internal static class PostgresSchema
                 at_ms bigint NOT NULL
             )
             """,
+            // Tokens are looked up by their account too, to replace the one before.
+            "CREATE INDEX wechat_tokens_by_openid ON wechat_tokens(openid)",
             // Question-reward tokens taken, per user, until they are too old to be taken anyway.
             """
             CREATE TABLE reward_tokens(

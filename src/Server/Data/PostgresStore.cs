@@ -261,7 +261,8 @@ internal sealed class PostgresStore : IGameStore
                 "INSERT INTO wechat_accounts(user_id, openid, nickname, created_ms) VALUES($1, $2, $3, $4) ON CONFLICT DO NOTHING",
                 userId, newOpenId, newNickname, nowMs).ExecuteNonQueryAsync();
             var account = (await AccountAsync(Cmd(c, tx, "SELECT user_id, openid, nickname FROM wechat_accounts WHERE user_id=$1", userId)))!.Value;
-            await Cmd(c, tx, "DELETE FROM wechat_tokens WHERE expires_ms<$1", nowMs).ExecuteNonQueryAsync();
+            // One live token per account: authorising again replaces it, so no number of calls fills the disk.
+            await Cmd(c, tx, "DELETE FROM wechat_tokens WHERE openid=$1 OR expires_ms<$2", account.OpenId, nowMs).ExecuteNonQueryAsync();
             await Cmd(c, tx, "INSERT INTO wechat_tokens(token, openid, expires_ms) VALUES($1, $2, $3)", token, account.OpenId, expiresMs).ExecuteNonQueryAsync();
             return account;
         });

@@ -117,6 +117,8 @@ internal static class SqliteSchema
             at_ms INTEGER NOT NULL
         );
         """,
+        // Tokens are looked up by their account too, to replace the one before.
+        "CREATE INDEX IF NOT EXISTS wechat_tokens_by_openid ON wechat_tokens(openid);",
         // Question-reward tokens taken, per user, until they are too old to be taken anyway.
         """
         CREATE TABLE IF NOT EXISTS reward_tokens(

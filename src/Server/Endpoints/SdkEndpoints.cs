@@ -21,6 +21,7 @@ internal static class SdkEndpoints
     public const int BadSignature = 3;
     public const int BadRequest = 4;
     public const int AdOfAnotherUser = 6;
+    public const int TooMany = 429;
 
     public static void Map(IEndpointRouteBuilder app, ServerCore core)
     {
@@ -76,6 +77,11 @@ internal static class SdkEndpoints
         if (!Field.Text(f, "userId", out var userId))
         {
             await Answer(ctx, core, "sdk/transfer", StatusCodes.Status200OK, BadRequest, "参数错误", "missing, null or mistyped field \"userId\"");
+            return;
+        }
+        if (!core.Limits.AllowUser(userId))
+        {
+            await Answer(ctx, core, "sdk/transfer", StatusCodes.Status429TooManyRequests, TooMany, "请求过于频繁，请稍后再试", "over the request limit of one user");
             return;
         }
         // The SDK's own request names them "openid" and "user_name"; both spellings are taken.

@@ -41,6 +41,14 @@ internal static class WeChatEndpoints
             return;
         }
 
+        if (!core.Limits.AllowUser(userId))
+        {
+            // WeChat's own answer for too many calls.
+            core.Refusals.Refused("wechat/sdk/authorize", 45009, "over the request limit of one user");
+            await WriteAsync(ctx, StatusCodes.Status429TooManyRequests, Error(45009, "api freq out of limit"));
+            return;
+        }
+
         var now = core.NowMs;
         var openId = "o" + RandomText(20);
         var nickname = NicknameStems[RandomNumberGenerator.GetInt32(NicknameStems.Length)] + RandomNumberGenerator.GetInt32(1000, 10000);

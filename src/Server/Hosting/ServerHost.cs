@@ -61,10 +61,14 @@ public static class ServerHost
             {
                 k.AddServerHeader = false;
                 k.Limits.MaxRequestBodySize = MaxRequestBodyBytes;
+                if (options.MaxConnections > 0) k.Limits.MaxConcurrentConnections = options.MaxConnections;
                 if (config?.GetSection("Kestrel") is { } kestrel && kestrel.Exists()) k.Configure(kestrel);
             });
             builder.WebHost.UseUrls(options.Urls);
             builder.Services.AddRoutingCore();
+            ServerCore? limitedCore = null;
+            RateLimits.AddServices(builder.Services, options, ctx =>
+                limitedCore?.Refusals.Refused("any", StatusCodes.Status429TooManyRequests, "over the request limit of one address"));
             if (!options.HandleConsoleSignals) builder.Services.AddSingleton<IHostLifetime, SilentLifetime>();
             ConfigureLogging(builder.Logging, builder.Services, options, logFile);
 
@@ -72,10 +76,13 @@ public static class ServerHost
             var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Server");
             var (store, database) = await OpenStoreAsync(options, dataDir, cancellationToken);
             core = new ServerCore(store, aes, new AdSignature(adSecret), options.Time, log,
-                app.Services.GetRequiredService<ILoggerFactory>().CreateLogger(AuditLog.Category));
+                app.Services.GetRequiredService<ILoggerFactory>().CreateLogger(AuditLog.Category), new RateLimits(options));
+            limitedCore = core;
             var appCore = core;
+            RateLimits.Use(app, options);
             app.Use(AccessLog.Middleware(app.Services.GetRequiredService<ILoggerFactory>().CreateLogger(AccessLog.Category)));
             app.UseHttpMetrics(o => o.SetMetricFactory(Metrics.WithCustomRegistry(appCore.Metrics.Registry)));
+            RateLimits.UseLimiter(app, options);
             app.Use(JsonBodies.Middleware(core));
             app.Use(async (ctx, next) =>
             {

@@ -53,6 +53,25 @@ public sealed class ServerOptions
     /// </summary>
     public IConfiguration? Configuration { get; set; }
 
+    /// <summary>Requests a second one client address may send (a token bucket of <see cref="AddressBurst"/>); 0: no limit.</summary>
+    public int AddressRequestsPerSecond { get; set; } = 100;
+
+    public int AddressBurst { get; set; } = 200;
+
+    /// <summary>Requests a second one user id may send to the game's endpoints and the unsigned side doors; 0: no limit.</summary>
+    public int UserRequestsPerSecond { get; set; } = 10;
+
+    public int UserBurst { get; set; } = 40;
+
+    /// <summary>
+    /// Proxies (addresses or networks such as 10.0.0.0/8) whose X-Forwarded-For names the client:
+    /// behind a load balancer the address limit counts the players, not the balancer.
+    /// </summary>
+    public IReadOnlyList<string>? TrustedProxies { get; set; }
+
+    /// <summary>Open connections the server keeps at once; more wait outside until one closes. 0: no cap.</summary>
+    public int MaxConnections { get; set; } = 1000;
+
     /// <summary>The server's clock: tokens, sign-in days and record times all read it.</summary>
     public TimeProvider Time { get; set; } = TimeProvider.System;
 }

@@ -88,7 +88,23 @@ public static class ServerSettings
             Configuration = config,
         };
         if (Enum.TryParse<LogLevel>(Setting(config, LogLevelKeys), ignoreCase: true, out var level)) options.LogLevel = level;
+        options.AddressRequestsPerSecond = Count(config, "Server:RateLimit:AddressPerSecond", options.AddressRequestsPerSecond);
+        options.AddressBurst = Count(config, "Server:RateLimit:AddressBurst", options.AddressBurst);
+        options.UserRequestsPerSecond = Count(config, "Server:RateLimit:UserPerSecond", options.UserRequestsPerSecond);
+        options.UserBurst = Count(config, "Server:RateLimit:UserBurst", options.UserBurst);
+        options.MaxConnections = Count(config, "Server:MaxConnections", options.MaxConnections);
+        if (Setting(config, "Server:RateLimit:TrustedProxies") is { } proxies)
+            options.TrustedProxies = proxies.Split([',', ';', ' '], StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
         return options;
+    }
+
+    /// <summary>A whole number of zero or more; anything else is a mistake in the settings, not a default.</summary>
+    private static int Count(IConfiguration config, string key, int fallback)
+    {
+        if (Setting(config, key) is not { } text) return fallback;
+        return int.TryParse(text, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var n)
+            ? n
+            : throw new FormatException($"{key} must be a whole number of zero or more, not \"{text}\".");
     }
 
     /// <summary>

@@ -5,6 +5,7 @@ internal static class Codes
 {
     public const int Ok = 0;
     public const int NotJson = 400;
+    public const int TooMany = 429;
     public const int NotEnvelope = 1001;
     public const int BadHex = 1002;
     public const int CannotDecrypt = 1003;
