@@ -199,6 +199,7 @@ public sealed class ComposeDeployTests(PublishedServer published) : INeedsPostgr
         {
             ["POSTGRES_PASSWORD"] = cluster.Password!,
             ["HARVEST_AES_KEY"] = TestServer.Key,
+            ["HARVEST_AD_SECRET"] = EnvelopeClient.DefaultAdSecret,
             ["RUNTIME_IMAGE"] = "unused",
         };
         var dirs = new List<string>();

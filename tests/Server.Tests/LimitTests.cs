@@ -106,11 +106,16 @@ public sealed class LimitTests
         {
             for (var i = 0; i < 2; i++)
             {
-                var idle = new TcpClient();
-                await idle.ConnectAsync(endPoint);
-                held.Add(idle);
+                // Each served once and kept open (keep-alive), so the server surely counts it.
+                var open = new TcpClient();
+                await open.ConnectAsync(endPoint);
+                var stream = open.GetStream();
+                await stream.WriteAsync(Encoding.ASCII.GetBytes("GET /livez HTTP/1.1\r\nHost: test\r\n\r\n"));
+                var buffer = new byte[1024];
+                var read = await stream.ReadAsync(buffer).AsTask().WaitAsync(TimeSpan.FromSeconds(10));
+                Assert.StartsWith("HTTP/1.1 200", Encoding.ASCII.GetString(buffer, 0, read));
+                held.Add(open);
             }
-            // Kestrel counts a connection once it has taken it: give it a moment to take both.
             Assert.True(global::Tests.Shared.Poll.Until(() => !Serves(server.Handle.BaseUrl), TimeSpan.FromSeconds(10), intervalMs: 50), "a third connection was served");
             held[0].Dispose();
             Assert.True(global::Tests.Shared.Poll.Until(() => Serves(server.Handle.BaseUrl), TimeSpan.FromSeconds(10), intervalMs: 50), "no connection was served after one closed");
