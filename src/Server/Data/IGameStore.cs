@@ -79,13 +79,16 @@ internal interface IGameStore : IDisposable
     /// </summary>
     Task<TransferResult> TransferAsync(string userId, string openId, string? nickname, string? requestId, long nowMs);
 
-    /// <summary>The user's WeChat account, made on first authorisation, and a fresh access token for it.</summary>
-    Task<WeChatAccount> AuthorizeAsync(string userId, string newOpenId, string newNickname, string token, long nowMs, long expiresMs);
+    /// <summary>
+    /// The user's WeChat account, made on first authorisation, and a fresh access token for it (kept
+    /// as its hash), which replaces the one before.
+    /// </summary>
+    Task<WeChatAccount> AuthorizeAsync(string userId, string newOpenId, string newNickname, string tokenHash, long nowMs, long expiresMs);
 
-    /// <summary>Null when the token is unknown, expired, or was issued for another open id.</summary>
-    Task<WeChatAccount?> AccountForTokenAsync(string token, string openId, long nowMs);
+    /// <summary>Null when the token (by its hash) is unknown, expired, or was issued for another open id.</summary>
+    Task<WeChatAccount?> AccountForTokenAsync(string tokenHash, string openId, long nowMs);
 
-    Task<bool> TokenKnownAsync(string token, long nowMs);
+    Task<bool> TokenKnownAsync(string tokenHash, long nowMs);
 
     Task<WeChatAccount?> AccountForOpenIdAsync(string openId);
 

@@ -117,6 +117,8 @@ internal static class SqliteSchema
             at_ms INTEGER NOT NULL
         );
         """,
+        // Tokens are kept as their hashes from now on: those kept in clear before (live two hours at most) go.
+        "DELETE FROM wechat_tokens;",
         // Tokens are looked up by their account too, to replace the one before.
         "CREATE INDEX IF NOT EXISTS wechat_tokens_by_openid ON wechat_tokens(openid);",
         // Question-reward tokens taken, per user, until they are too old to be taken anyway.
