@@ -6,9 +6,7 @@ using Common;
 using Engine;
 using Engine.Timing;
 using Engine.Widgets;
-using Script.Common;
 using Script.Common.Sdk;
-using Script.Common.Utils;
 using Script.Game.UI;
 
 namespace Script.Game.Dialog;

@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Globalization;
-using Common;
 using Engine.Widgets;
 using Script.Common;
 using Script.Common.Sdk;

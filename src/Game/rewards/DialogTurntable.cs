@@ -6,7 +6,6 @@ using Engine.Scene;
 using Engine.Timing;
 using Engine.Tweens;
 using Engine.Widgets;
-using Script.Common;
 using Script.Common.Sdk;
 using Script.Common.Utils;
 

@@ -15,9 +15,9 @@ public sealed class WheelRewardTests
     private static string Today => HeadlessGame.Day(Noon);
 
     /// <summary>A seed whose first draw of the wheel's even odds gives the red envelope (or the coins).</summary>
-    private static int SeedFor(bool red) => Enumerable.Range(1, 1000).First(s => new Random(s).Next(0, 2) == (red ? 1 : 0));
+    internal static int SeedFor(bool red) => Enumerable.Range(1, 1000).First(s => new Random(s).Next(0, 2) == (red ? 1 : 0));
 
-    private static long TwelvePrices(HeadlessGame g) => RewardedVideo.Prices(12);
+    private static long TwelvePrices(HeadlessGame g) => Enumerable.Range(0, 12).Sum(i => Script.Common.Utils.PriceUtils.GetPrice(g.Data.GetBuyTimes() + i));
 
     private static string RewardText(HeadlessGame g, string block) =>
         g.Host.Find("DialogReward2/" + block).GetChild(1).GetComponent<Engine.Widgets.Text>()!.Plain;
