@@ -145,6 +145,32 @@ public sealed class WheelRewardTests
     }
 
     [Fact]
+    public void A_red_envelope_the_server_does_not_answer_frees_the_button_and_arrives_later()
+    {
+        using var w = WheelGame(0);
+        var g = w.G;
+        var settings = g.Game.Settings;
+        g.Game.Settings = settings with { ServerBaseUrl = "http://127.0.0.1:9/" };
+        decimal balance = w.Balance;
+        VideoSpin(w, red: true);
+        w.Close(watched: true);
+        Assert.True(g.UntilReal(() => g.Logged("waits for the server"), 20), "the request did not fail");
+        Assert.False(g.Home.scriptDialogTurntable.IsRunning);
+        Assert.Single(g.Main.scriptRedEnvelopeClaims.Pending);
+        Assert.Equal(balance, w.Balance);
+        int videos = w.Videos;
+        VideoSpin(w, red: false);
+        Assert.Equal(videos + 1, w.Videos);
+        w.Close(watched: false);
+
+        g.Host.Tap("DialogTurntable/gmButtonClose");
+        g.Game.Settings = settings;
+        g.Host.Advance(RedEnvelopeClaims.RetrySeconds + 1);
+        Assert.True(g.UntilReal(() => g.Host.IsShown("DialogReward2/gmFrame/gmR"), 10), "the red envelope did not arrive");
+        Assert.True(w.Balance > balance);
+    }
+
+    [Fact]
     public void A_game_running_across_midnight_offers_the_new_days_free_spin()
     {
         var evening = new DateTime(2024, 3, 5, 23, 59, 40, DateTimeKind.Local).ToUniversalTime();
