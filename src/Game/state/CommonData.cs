@@ -361,16 +361,16 @@ namespace Common
 
         public int GetCurrentDaySynthesisTimes()
         {
+            ForgetYesterday();
             if (_CurrentDaySynthesisTimes == -1)
-                _CurrentDaySynthesisTimes = Store.GetInt(Today + "_CurrentDaySynthesisTimes", 0);
+                _CurrentDaySynthesisTimes = Store.GetInt(CachedDay + "_CurrentDaySynthesisTimes", 0);
             return _CurrentDaySynthesisTimes;
         }
 
         public void AddCurrentDaySynthesisTimes()
         {
-            // The cached count carries on past midnight and is written under the new day's key.
             _CurrentDaySynthesisTimes = GetCurrentDaySynthesisTimes() + 1;
-            Store.SetInt(Today + "_CurrentDaySynthesisTimes", _CurrentDaySynthesisTimes);
+            Store.SetInt(CachedDay + "_CurrentDaySynthesisTimes", _CurrentDaySynthesisTimes);
             Commit();
         }
 
@@ -400,11 +400,29 @@ namespace Common
 
         // ---- daily and reward counters ----
 
+        // The day the cached daily counts belong to: a game running past midnight reads the new day's.
+        // The cached counts and the keys they are written under use this one day.
+        private DateTime _cachedDay;
+        private string _cachedDayText = "";
+
+        private string CachedDay => _cachedDayText;
+
+        private void ForgetYesterday()
+        {
+            var day = TimeUtils.LocalNow().Date;
+            if (day == _cachedDay && _cachedDayText.Length > 0) return;
+            _cachedDay = day;
+            _cachedDayText = day.ToString("yyyy_MM_dd", CultureInfo.InvariantCulture);
+            _CurrentDaySynthesisTimes = -1;
+            _currentDayTurntableTimes = -2;
+        }
+
         public int GetTurntableTimes()
         {
+            ForgetYesterday();
             if (_currentDayTurntableTimes == -2)
             {
-                var v = Store.GetInt("_turntable_times_" + Today, -1);
+                var v = Store.GetInt("_turntable_times_" + CachedDay, -1);
                 _currentDayTurntableTimes = v == -1 ? 1 : v;
             }
             return _currentDayTurntableTimes;
@@ -412,8 +430,9 @@ namespace Common
 
         public void SetTurntableTimes(int times)
         {
+            ForgetYesterday();
             _currentDayTurntableTimes = times;
-            Store.SetInt("_turntable_times_" + Today, times);
+            Store.SetInt("_turntable_times_" + CachedDay, times);
             Commit();
         }
 

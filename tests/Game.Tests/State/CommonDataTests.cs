@@ -177,34 +177,34 @@ public class CommonDataTests : GameFixture
     }
 
     [Fact]
-    public void CachedDailyMergeCountCarriesOnPastMidnight()
+    public void CachedDailyMergeCountStartsAgainAtMidnight()
     {
         LocalNow = new DateTime(2024, 3, 5, 23, 59, 0, DateTimeKind.Local);
         Store.SetInt("2024_03_05_CurrentDaySynthesisTimes", 41);
         Assert.Equal(41, Data.GetCurrentDaySynthesisTimes());
 
         Advance(TimeSpan.FromMinutes(2));
+        Assert.Equal(0, Data.GetCurrentDaySynthesisTimes());
         Data.AddCurrentDaySynthesisTimes();
-        Assert.Equal(42, Store.GetInt("2024_03_06_CurrentDaySynthesisTimes"));
+        Assert.Equal(1, Store.GetInt("2024_03_06_CurrentDaySynthesisTimes"));
         Assert.Equal(41, Store.GetInt("2024_03_05_CurrentDaySynthesisTimes"));
-        Assert.Equal(42, Data.GetCurrentDaySynthesisTimes());
-
-        // a new process on the new day starts from the new key
-        Restart();
-        Assert.Equal(42, Data.GetCurrentDaySynthesisTimes());
+        Assert.Equal(1, Data.GetCurrentDaySynthesisTimes());
     }
 
     [Fact]
-    public void WheelTurnsDefaultToOneAndStayCachedAcrossMidnight()
+    public void WheelTurnsDefaultToOneAndANewDayGivesOneAgainInTheSameGame()
     {
         LocalNow = new DateTime(2024, 3, 5, 23, 59, 0, DateTimeKind.Local);
         Assert.Equal(1, Data.GetTurntableTimes());
         Data.SetTurntableTimes(0);
         Assert.Equal(0, Store.GetInt("_turntable_times_2024_03_05", -9));
-        Advance(TimeSpan.FromMinutes(2));
         Assert.Equal(0, Data.GetTurntableTimes());
-        Restart();
+        Advance(TimeSpan.FromMinutes(2));
         Assert.Equal(1, Data.GetTurntableTimes());
+        Data.SetTurntableTimes(0);
+        Assert.Equal(0, Store.GetInt("_turntable_times_2024_03_06", -9));
+        Restart();
+        Assert.Equal(0, Data.GetTurntableTimes());
     }
 
     [Fact]
