@@ -135,7 +135,7 @@ public sealed class DialogTurntable : BaseDialog, IAdListener
                 }
                 Log.Info("添加红包");
                 // The claim is stored here, with the video's action; the wheel turns once the server has granted it.
-                if (AdId(adInfo) is { } adId) claim = MainScene.Claims.Add(2, adId);
+                if (VideoReward.AdId(adInfo) is { } adId) claim = MainScene.Claims.Add(2, adId);
                 return VideoPay.Nothing;
             },
             Paid = pay =>
@@ -160,15 +160,6 @@ public sealed class DialogTurntable : BaseDialog, IAdListener
                     notGranted: () => _videoWaiting = false);
             },
         });
-    }
-
-    /// <summary>The close info's ad id when it is a decimal number the server can key on.</summary>
-    private static string? AdId(string adInfo)
-    {
-        var id = CloseInfo.CustomAdId(adInfo);
-        if (long.TryParse(id, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0) return id;
-        Log.Info("RedPacket: request not sent, the close info's ad id " + Inbound.Quote(id) + " is not a number");
-        return null;
     }
 
     private void StartSpin(Prize prize)
