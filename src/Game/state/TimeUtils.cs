@@ -29,7 +29,7 @@ public static class TimeUtils
         var game = GameInstance.Require();
         if (game.ClockFloorMs < 0)
         {
-            var text = game.Store.GetString("on_line_time_timestamp", "0");
+            var text = game.Store.GetString(global::Common.StateKeys.OnLineTimestamp, "0");
             game.ClockFloorMs = long.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out long v) && v > 0 ? v : 0;
         }
         return game.ClockFloorMs;

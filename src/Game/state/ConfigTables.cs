@@ -6,8 +6,38 @@ using Script.Common.Utils;
 
 namespace Common;
 
-public sealed partial class CommonData
+/// <summary>
+/// The four tables the game reads from its assets when the state is first used: the fruits, the price
+/// multipliers, the coin rates and the recycling prices.
+/// </summary>
+internal sealed class ConfigTables
 {
+    private readonly Dictionary<int, long> _genCoinConfig = new();
+    private readonly Dictionary<int, ItemInfo> _itemInfos = new();
+    private readonly Dictionary<int, int> _itemProce = new();
+    private readonly Dictionary<int, long> _recyclingPrice = new();
+
+    /// <summary>The fruit table by level (1..53).</summary>
+    public IReadOnlyDictionary<int, ItemInfo> ItemInfos => _itemInfos;
+
+    /// <summary>Purchase-price multiplier by highest level reached.</summary>
+    public IReadOnlyDictionary<int, int> ItemProce => _itemProce;
+
+    /// <summary>Coins paid for recycling one fruit, by level.</summary>
+    public IReadOnlyDictionary<int, long> RecyclingPrice => _recyclingPrice;
+
+    /// <summary>Coins per second of one fruit, by level.</summary>
+    public IReadOnlyDictionary<int, long> GenCoin => _genCoinConfig;
+
+    /// <summary>Reads the tables in their order; anything the game could not run with throws <see cref="ConfigException"/>.</summary>
+    public void Load()
+    {
+        ReadRecyclingPriceConfig();
+        ReadGenCoinConfig();
+        ReadItemInfoConfig();
+        ReadItemPriceConfig();
+    }
+
     internal const string RecyclingPriceAsset = "Config/RecyclingPrice";
     internal const string GenCoinAsset = "Config/GenCoin";
     internal const string ItemAsset = "Config/Item";
