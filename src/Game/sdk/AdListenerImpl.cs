@@ -120,6 +120,7 @@ public sealed class AdListenerImpl : INativeProxy, IAdListener
                     Log.Info("发生错误" + error);
                 }
                 data.AddCurrentDayRewardedVideoTimes();
+                if (CloseInfo.OnReward(adInfo)) data.AddStatVideo();
             }
         }
         catch (JsonException e)

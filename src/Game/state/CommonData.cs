@@ -198,6 +198,7 @@ namespace Common
 
         public void SetCoin(long coin)
         {
+            CountCoinsEarned(coin);
             Store.SetString(Coin, coin.ToString(CultureInfo.InvariantCulture));
             Commit();
         }
@@ -325,6 +326,7 @@ namespace Common
             if (level <= GetCurrentLevel()) return;
             _currentLevel = level;
             Store.SetInt("_current_level", level);
+            StampLevelReached();
             Commit();
         }
 
@@ -356,6 +358,7 @@ namespace Common
         {
             _SynthesisTimes = GetSynthesisTimes() + 1;
             Store.SetInt("_SynthesisTimes", _SynthesisTimes);
+            CountMerge();
             Commit();
         }
 
