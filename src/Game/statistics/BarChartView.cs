@@ -27,7 +27,8 @@ public sealed class BarChartView
     {
         long max = 0, total = 0;
         foreach (var c in counts) { max = Math.Max(max, c); total += c; }
-        long top = Script.Game.UI.ChartScale.NiceTop(max);
+        // No value axis here: the highest day fills the plot and every bar says its count.
+        long top = Math.Max(1, max);
         float w = Plot.Size.X, h = Plot.Size.Y, slot = w / Days;
         for (int i = 0; i < Days; i++)
         {

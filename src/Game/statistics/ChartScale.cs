@@ -6,10 +6,25 @@ namespace Script.Game.UI;
 /// <summary>The numbers behind the charts: a round top for the value axis, the span of play shown, the axis texts.</summary>
 internal static class ChartScale
 {
-    /// <summary>A round number at or above <paramref name="max"/> (1, 2, 4, 5 or 10 times a power of ten), at least <paramref name="least"/>.</summary>
+    /// <summary>
+    /// A round top for the value axis at or above <paramref name="max"/>, at least <paramref name="least"/>:
+    /// 1, 2, 4 or 5 times a power of ten, or above 999,999 the same in the short form's units of 1024,
+    /// so the top and its half read "2.0 M" and "1.0 M" rather than "1.9 M" and "976.6 K".
+    /// </summary>
     public static long NiceTop(long max, long least = 4)
     {
         if (max <= least) return least;
+        long top = DecimalTop(max);
+        if (top <= 999_999) return top;
+        long unit = 1024;
+        while (unit <= long.MaxValue / 1024 && max / unit >= 1024) unit *= 1024;
+        long mantissa = max / unit + (max % unit == 0 ? 0 : 1);
+        long nice = mantissa >= 512 ? 1024 : DecimalTop(mantissa);
+        return nice > long.MaxValue / unit ? long.MaxValue : nice * unit;
+    }
+
+    private static long DecimalTop(long max)
+    {
         long p = 1;
         while (p <= long.MaxValue / 10 && p * 10 < max) p *= 10;
         foreach (var m in new[] { 1, 2, 4, 5, 10 })

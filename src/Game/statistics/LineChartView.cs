@@ -71,8 +71,8 @@ public sealed class LineChartView
             seg.Node.SetActive(on);
             if (!on) continue;
             Vector2 a = At(k), b = At(k + 1), d = b - a;
-            // A little longer than the gap, so the rounded ends overlap at the joints.
-            seg.Node.Size = new Vector2(d.Length() + Thickness * 0.8f, Thickness);
+            // A little longer than the gap, so neighbours overlap at the joints and leave no notch.
+            seg.Node.Size = new Vector2(d.Length() + Thickness * 0.5f, Thickness);
             seg.Node.LocalPosition = new Vector3((a + b) / 2, 0);
             seg.Node.Rotation = MathF.Atan2(d.Y, d.X) * 180 / MathF.PI;
         }

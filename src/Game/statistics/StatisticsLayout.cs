@@ -112,7 +112,6 @@ internal static class StatisticsLayout
         {
             view.Segments[k] = Ui.Image(plot, "Line" + k, null, 0, 0, 4, LineChartView.Thickness);
             view.Segments[k].Color = Line;
-            view.Segments[k].CornerRadius = LineChartView.Thickness / 2;
             view.Segments[k].Node.SetActive(false);
         }
         var dot = Ui.Image(plot, "Dot", null, 0, 0, 22, 22);

@@ -136,6 +136,21 @@ public sealed class StatisticsTests
         Assert.Equal("6月2日 00:00", Text(g, "gmTextLevelReached"));
     }
 
+    [Theory]
+    [InlineData(0, "4", "2")]
+    [InlineData(7, "10", "5")]
+    [InlineData(1410, "2000", "1000")]
+    [InlineData(600_000, "1.0 M", "524288")] // in the short form's units, never "976.6 K" at the top
+    [InlineData(1_900_000, "2.0 M", "1.0 M")]
+    [InlineData(long.MaxValue, "8.0 E", "4.0 E")]
+    public void The_value_axis_tops_at_a_round_short_number(long max, string top, string half)
+    {
+        long t = Script.Game.UI.ChartScale.NiceTop(max);
+        Assert.True(t >= max);
+        Assert.Equal(top, Script.Game.UI.ChartScale.Value(t));
+        Assert.Equal(half, Script.Game.UI.ChartScale.Value(t / 2));
+    }
+
     private static long Ms(DateTime local) => (long)(local.ToUniversalTime() - DateTime.UnixEpoch).TotalMilliseconds;
 
     public static TheoryData<string, object, string, string> Damaged => new()
@@ -186,5 +201,59 @@ public sealed class StatisticsTests
         Assert.Equal(4 * g.Data.GetGenCoin(4), g.Data.GetStatCoinsEarned());
         Assert.Equal(60, g.Data.GetStatPlaySeconds());
         Assert.Single(g.Data.GetStatCoinRates());
+    }
+}
+
+/// <summary>A withdrawal counts once the SDK says it is paid, with its amount; a refused one counts nothing.</summary>
+public sealed class WithdrawalStatisticsTests
+{
+    /// <summary>The SDK's transfer answers with the given text from a thread of its own, as the native side does.</summary>
+    private sealed class PayingBridge(string answer) : Engine.Bridge.INativeBridge, Engine.Bridge.INativeClass, Engine.Bridge.INativeObject
+    {
+        public string Name => "paying";
+        public Engine.Bridge.INativeClass? FindClass(string className) => this;
+        public string? CallStatic(string method, params string?[] args) => null;
+        public Engine.Bridge.INativeObject? CallStaticObject(string method, params string?[] args) => this;
+        public string? Call(string method, string?[] args, Engine.Bridge.INativeProxy? proxy = null)
+        {
+            if (method == "transfer" && proxy != null) Task.Run(() => proxy.Invoke("OnSuccess", answer));
+            return null;
+        }
+    }
+
+    private sealed class Answering(string body) : HttpMessageHandler
+    {
+        protected override Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken) =>
+            Task.FromResult(new HttpResponseMessage(System.Net.HttpStatusCode.OK) { Content = new StringContent(body, System.Text.Encoding.UTF8, "application/json") });
+    }
+
+    [Theory]
+    [InlineData("{\"Code\":0,\"Msg\":\"ok\",\"Amount\":\"12.00\"}", "1次", "共12.00元")]
+    [InlineData("{\"Code\":1,\"Msg\":\"余额不足\"}", "0次", "共0.00元")]
+    public void A_paid_withdrawal_counts_with_its_amount(string answer, string count, string sum)
+    {
+        var explain = new System.Text.Json.Nodes.JsonObject
+        {
+            ["code"] = "0",
+            ["data"] = new System.Text.Json.Nodes.JsonObject
+            {
+                ["redPacket"] = "40.00", ["amount"] = "12.00", ["ratio"] = "30%", ["ratioInfo"] = "",
+                ["levelConfigs"] = new System.Text.Json.Nodes.JsonArray(new System.Text.Json.Nodes.JsonObject { ["title"] = "1-29级", ["ratio"] = "30%" }),
+                ["tipBarList"] = new System.Text.Json.Nodes.JsonArray("规则"),
+            },
+        }.ToJsonString();
+        using var g = new HeadlessGame(editor: false, bridge: new PayingBridge(answer),
+            settings: s => s with { ServerBaseUrl = "http://game.test/" });
+        g.Game.Http = new HttpClient(new Answering(explain));
+        g.UntilHome();
+        g.Home.scriptTransfer.Show(() => { });
+        Assert.True(g.UntilReal(() => g.Home.scriptTransfer.Container?.Amount != null), "the screen did not fill");
+        g.Host.Tap("Transfer/gmButtonTransfer");
+        g.UntilReal(() => g.Data.GetStatWithdrawals() > 0 || g.Toast != null, 5);
+
+        g.Data.SetCurrentUI(null);
+        g.Main.scriptHome.scriptSettings.scriptStatistics.Show();
+        Assert.Equal(count, g.Host.TextOf("Statistics/gmTextWithdrawals"));
+        Assert.Equal(sum, g.Host.TextOf("Statistics/gmTextWithdrawnYuan"));
     }
 }
