@@ -136,6 +136,21 @@ public sealed class StatisticsTests
         Assert.Equal("6月2日 00:00", Text(g, "gmTextLevelReached"));
     }
 
+    [Fact]
+    public void A_video_whose_close_the_sdk_reports_twice_is_one_video_watched()
+    {
+        using var g = new HeadlessGame().UntilHome();
+        var proxy = new Script.Common.Sdk.AdListenerImpl();
+        const string watched = "{\"ad_type\":\"REWARDED_VIDEO\",\"on_reward\":true,\"ecpm\":1000}";
+        proxy.Invoke("OnClose", watched);
+        proxy.Invoke("OnClose", watched);
+        g.Host.Frame();
+        Assert.Equal(1, g.Data.GetStatVideos());
+        new Script.Common.Sdk.AdListenerImpl().Invoke("OnClose", watched);
+        g.Host.Frame();
+        Assert.Equal(2, g.Data.GetStatVideos());
+    }
+
     [Theory]
     [InlineData(0, "4", "2")]
     [InlineData(7, "10", "5")]
