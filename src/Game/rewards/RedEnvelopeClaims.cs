@@ -142,6 +142,7 @@ public sealed class RedEnvelopeClaims : Component
             : claim.IsGuide ? GuideOutcome(answer)
             : RedPacketGrant.TryApply(answer, out current) ? Outcome.Granted : Outcome.None;
         if (outcome == Outcome.Granted && claim.IsGuide) current = GuideAmount;
+        if (outcome == Outcome.Granted) CommonData.GetInstance().AddStatRedEnvelope(current);
         switch (outcome)
         {
             case Outcome.Granted when waiting?.Granted is { } show:

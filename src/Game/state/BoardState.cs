@@ -12,14 +12,16 @@ internal sealed class BoardState : StatePart
 {
     private readonly Dictionary<int, SyntheticItem> _gameItems = new();
     private readonly ConfigTables _tables;
+    private readonly StatCounters _stats;
     private int buyTimes;
     private int _currentLevel;
     private int _SynthesisTimes;
     private long _currentGenCoin;
 
-    public BoardState(StateActions actions, ConfigTables tables) : base(actions)
+    public BoardState(StateActions actions, ConfigTables tables, StatCounters stats) : base(actions)
     {
         _tables = tables;
+        _stats = stats;
         ForgetCached();
         for (var n = 0; n < CommonData.MaxAnimal; n++)
         {
@@ -137,6 +139,7 @@ internal sealed class BoardState : StatePart
         if (level <= GetCurrentLevel()) return;
         _currentLevel = level;
         Store.SetInt(StateKeys.CurrentLevel, level);
+        _stats.StampLevelReached();
         Commit();
     }
 
@@ -172,6 +175,7 @@ internal sealed class BoardState : StatePart
     {
         _SynthesisTimes = GetSynthesisTimes() + 1;
         Store.SetInt(StateKeys.SynthesisTimes, _SynthesisTimes);
+        _stats.CountMerge();
         Commit();
     }
 

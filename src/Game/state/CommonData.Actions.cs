@@ -18,11 +18,7 @@ public sealed partial class CommonData
     /// Opens an action: every write until the scope is disposed commits as one transaction.
     /// Scopes nest; only the outermost commits.
     /// </summary>
-    public ActionScope BeginAction(string name)
-    {
-        _actions.Open(name);
-        return new ActionScope(_actions);
-    }
+    public ActionScope BeginAction(string name) => _actions.Begin(name);
 
     /// <summary>Runs <paramref name="body"/> as one action; an exception out of it undoes its writes. True when saved.</summary>
     public bool RunAction(string name, Action body) => _actions.Run(name, body);

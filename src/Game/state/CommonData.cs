@@ -6,8 +6,8 @@ namespace Common;
 /// <summary>
 /// The one holder of the game's state, which the rest of the game calls: every stored value goes
 /// through here. Each concern is a part of its own (wallet, board, daily counters, thaw task, flags,
-/// identity, the memory-only session); every key they use is listed in <see cref="StateKeys"/>. The
-/// configuration tables and the board are loaded when it is first used.
+/// identity, the memory-only session, the statistics counters); every key they use is listed in
+/// <see cref="StateKeys"/>. The configuration tables and the board are loaded when it is first used.
 /// </summary>
 public sealed partial class CommonData
 {
@@ -21,6 +21,7 @@ public sealed partial class CommonData
 
     private readonly StateActions _actions;
     private readonly ConfigTables _tables = new();
+    private readonly StatCounters _stats;
     private readonly Wallet _wallet;
     private readonly BoardState _board;
     private readonly DailyCounters _daily;
@@ -32,9 +33,10 @@ public sealed partial class CommonData
     private CommonData()
     {
         _actions = new StateActions(ForgetCached);
-        _wallet = new Wallet(_actions);
+        _stats = new StatCounters(_actions);
+        _wallet = new Wallet(_actions, _stats);
         _daily = new DailyCounters(_actions);
-        _board = new BoardState(_actions, _tables);
+        _board = new BoardState(_actions, _tables, _stats);
         _thaw = new ThawState(_actions);
         _flags = new StateFlags(_actions);
         _identity = new Identity(_actions);

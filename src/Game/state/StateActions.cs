@@ -51,7 +51,14 @@ internal sealed class StateActions
     /// </summary>
     public bool ThrowOutsideAction { get; set; } = BuiltForDebug;
 
-    public void Open(string name)
+    /// <summary>Opens an action that ends when the scope is disposed.</summary>
+    public CommonData.ActionScope Begin(string name)
+    {
+        Open(name);
+        return new CommonData.ActionScope(this);
+    }
+
+    private void Open(string name)
     {
         if (_depth++ == 0)
         {

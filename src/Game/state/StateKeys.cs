@@ -67,6 +67,20 @@ public static class StateKeys
     public const string Avatar = "_avatar";
     public const string Nickname = "_nickname";
 
+    // ---- statistics page ----
+    public const string StatPrefix = "_stat_";
+    public const string StatPlaySeconds = StatPrefix + "play_seconds";
+    public const string StatCoinsEarned = StatPrefix + "coins_earned";
+    public const string StatCoinsEarnedHigh = StatPrefix + "coins_earned_billions";
+    public const string StatVideos = StatPrefix + "videos";
+    public const string StatRedEnvelopes = StatPrefix + "red_envelopes";
+    public const string StatRedEnvelopeYuan = StatPrefix + "red_envelope_yuan";
+    public const string StatWithdrawals = StatPrefix + "withdrawals";
+    public const string StatWithdrawnYuan = StatPrefix + "withdrawn_yuan";
+    public const string StatLevelReached = StatPrefix + "level_reached_at";
+    public const string StatCoinRate = StatPrefix + "coin_rate";
+    public const string StatMergesDayPrefix = StatPrefix + "merges_";
+
     // ---- options panel ----
     public const string MusicVolume = "_MUSIC_VOLUME";
     public const string EffectVolume = "_EFFECT_VOLUME";
@@ -115,6 +129,11 @@ public static class StateKeys
         new(NextAdInterstitialFull, Shape.Fixed), new(OnLineTimestamp, Shape.Fixed),
 
         new(UserId, Shape.Fixed), new(WeChatOpenId, Shape.Fixed), new(Avatar, Shape.Fixed), new(Nickname, Shape.Fixed),
+
+        new(StatPlaySeconds, Shape.Fixed), new(StatCoinsEarned, Shape.Fixed), new(StatCoinsEarnedHigh, Shape.Fixed),
+        new(StatVideos, Shape.Fixed), new(StatRedEnvelopes, Shape.Fixed), new(StatRedEnvelopeYuan, Shape.Fixed),
+        new(StatWithdrawals, Shape.Fixed), new(StatWithdrawnYuan, Shape.Fixed), new(StatLevelReached, Shape.Fixed),
+        new(StatCoinRate, Shape.Fixed), new(StatMergesDayPrefix, Shape.ThenDay),
 
         new(MusicVolume, Shape.Fixed), new(EffectVolume, Shape.Fixed), new(Muted, Shape.Fixed), new(ViewScale, Shape.Fixed),
     ];

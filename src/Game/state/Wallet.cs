@@ -14,8 +14,13 @@ internal sealed class Wallet : StatePart
 {
     private int _RedEnvelope;
     private int _Ingots;
+    private readonly StatCounters _stats;
 
-    public Wallet(StateActions actions) : base(actions) => ForgetCached();
+    public Wallet(StateActions actions, StatCounters stats) : base(actions)
+    {
+        _stats = stats;
+        ForgetCached();
+    }
 
     /// <summary>The counters read lazily from the store: each is read again on its next use.</summary>
     public void ForgetCached()
@@ -30,15 +35,10 @@ internal sealed class Wallet : StatePart
     {
         if (IsFirstRun())
         {
-            Actions.Open("first coins");
-            try
+            using (Actions.Begin("first coins"))
             {
                 SetCoin(CommonData.InitCoin);
                 Store.SetInt(StateKeys.Init, 1);
-            }
-            finally
-            {
-                Actions.End();
             }
         }
         var coin = ReadCoins();
@@ -71,6 +71,8 @@ internal sealed class Wallet : StatePart
 
     public void SetCoin(long coin)
     {
+        // Every rise of the balance is coins earned; the first-run gift is not.
+        if (!IsFirstRun()) _stats.CountCoinsEarned(Math.Max(0, ReadCoins()), coin);
         Store.SetString(StateKeys.Coin, coin.ToString(CultureInfo.InvariantCulture));
         Commit();
     }

@@ -36,7 +36,7 @@ public sealed class StateKeysTests
 
         var day = g.Game.LocalNow().ToString("yyyy_MM_dd", System.Globalization.CultureInfo.InvariantCulture);
         AssertEveryKeyKnown(g.Store, "_COIN", "_weChatOpenId", "_nickname", "game_item_level0", "game_item_sprite_11",
-            "_guide_1", "_BUY_LEVEL_TIMES_1", day + "_CurrentDaySynthesisTimes", "on_line_time_timestamp");
+            "_guide_1", "_BUY_LEVEL_TIMES_1", day + "_CurrentDaySynthesisTimes", "on_line_time_timestamp", "_stat_merges_" + day);
     }
 
     [Fact]
