@@ -105,6 +105,12 @@ public sealed class AdListenerImpl : INativeProxy, IAdListener
             Log.Info("包含AD_TYPR");
             if (TextOf(adType) != SdkClient.AD_TYPE_REWARDED_VIDEO) return;
 
+            // One video closes once: a close the SDK reports again is forwarded, but pays no more ingots and counts no more.
+            if (!firstClose)
+            {
+                Log.Info("AdListenerImpl_OnClose: the same video's close again, nothing credited");
+                return;
+            }
             var data = CommonData.GetInstance();
             // The credit and the day's count are saved together.
             using (data.BeginAction("video reward"))
@@ -122,8 +128,7 @@ public sealed class AdListenerImpl : INativeProxy, IAdListener
                     Log.Info("发生错误" + error);
                 }
                 data.AddCurrentDayRewardedVideoTimes();
-                // A close the SDK reports again is the same video, not another one watched.
-                if (firstClose && CloseInfo.OnReward(adInfo)) data.AddStatVideo();
+                if (CloseInfo.OnReward(adInfo)) data.AddStatVideo();
             }
         }
         catch (JsonException e)

@@ -52,36 +52,15 @@ public sealed class WithdrawalTests : IDisposable
         _g.Host.Tap("sdkAuthConfirm");
         Assert.True(_g.UntilReal(() => auth != null));
         var a = JsonNode.Parse((string)auth!.Data!)!.AsObject();
-        Result? profile = null;
-        _g.Home.StartRoutine(Api.GetInstance().GetUserWeChatInfo((string)a["access_token"]!, (string)a["openid"]!, r => profile = r));
-        Assert.True(_g.UntilReal(() => profile != null));
-        var p = JsonNode.Parse((string)profile!.Data!)!.AsObject();
-        _g.Data.SetWeChatOpenId((string)p["openid"]!);
-        _g.Data.SetNickname((string)p["nickname"]!);
+        ScreenSteps.StoreProfile(_g, (string)a["access_token"]!, (string)a["openid"]!);
         _g.Store.Save();
     }
 
-    private void CreditGuide()
-    {
-        Result? guide = null;
-        _g.Home.StartRoutine(Api.GetInstance().RewardGuide(r => guide = r, 1));
-        Assert.True(_g.UntilReal(() => guide != null));
-    }
+    private void CreditGuide() => ScreenSteps.CreditGuide(_g);
 
-    private void Open()
-    {
-        _g.Host.Tap("gmButtonRedEnvelopeTransfer");
-        Assert.True(_g.UntilReal(() => Screen.Container?.Amount != null), "the screen did not fill");
-        _g.Host.Frames(2);
-    }
+    private void Open() => ScreenSteps.Open(_g);
 
-    private List<JsonObject> Records()
-    {
-        Result? r = null;
-        _g.Home.StartRoutine(Api.GetInstance().GetTransferRecord(x => r = x));
-        Assert.True(_g.UntilReal(() => r != null));
-        return JsonNode.Parse((string)r!.Data!)!.AsArray().Select(x => x!.AsObject()).ToList();
-    }
+    private List<JsonObject> Records() => ScreenSteps.Records(_g);
 
     [Fact]
     public void The_screen_shows_the_servers_figures_and_a_second_open_refreshes_the_same_container()
