@@ -107,6 +107,8 @@ public sealed class RedEnvelopeClaims : Component
 
     private void Retry()
     {
+        // The half-minute check costs nothing while nothing waits.
+        if (CommonData.GetInstance().GetRedPacketClaims().Length == 0) return;
         foreach (var claim in Read())
             if (_sending.Add(claim.Id)) StartRoutine(Request(claim, afterFrame: false));
     }
