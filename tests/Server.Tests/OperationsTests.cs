@@ -17,7 +17,8 @@ public abstract class MigrateTests(Store store)
             {
                 using var migrate = ServerProcess.Start([ServerProcess.ServerDll, "--migrate", "--data-dir", dir], environment);
                 Assert.Equal(0, await migrate.ExitCodeAsync());
-                Assert.Contains(migrate.Output, l => l.EndsWith("schema version 1", StringComparison.Ordinal));
+                var known = store == Store.Postgres ? Data.PostgresSchema.Migrations.Length : Data.SqliteSchema.Migrations.Length;
+                Assert.Contains(migrate.Output, l => l.EndsWith($"schema version {known}", StringComparison.Ordinal));
             }
             if (store == Store.Sqlite)
             {

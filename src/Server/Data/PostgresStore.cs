@@ -72,7 +72,7 @@ internal sealed class PostgresStore : IGameStore
 
     public async ValueTask<long> ReadBalanceAsync(string userId)
     {
-        return await ReadAsync(async c =>
+        return await OnConnectionAsync(async c =>
         {
             return await Long(Cmd(c, null, "SELECT balance_fen FROM users WHERE user_id=$1", userId)) ?? 0;
         });
@@ -80,26 +80,24 @@ internal sealed class PostgresStore : IGameStore
 
     public async Task<UserRow> ReadUserAsync(string userId)
     {
-        return await ReadAsync(async c =>
+        return await OnConnectionAsync(async c =>
         {
             return await UserAsync(Cmd(c, null, "SELECT balance_fen, unlock_credits, reported_level FROM users WHERE user_id=$1", userId)) ?? default;
         });
     }
 
     /// <summary>
-    /// The hot write, in three round trips: lock the user, then in one statement record the ad id
-    /// and, only when it is new, set the balance and count the day; then commit.
+    /// The hot write, in one round trip: credit_video (see the schema) locks the user's row,
+    /// makes it first for a new user, records the ad id and, only when it is new, sets the
+    /// balance and counts the day, all in the one statement's transaction.
     /// </summary>
-    public Task<Credit> CreditVideoAsync(string userId, long adId, long nowMs, string day) => WriteAsync(userId, nowMs, async (c, tx, user) =>
+    public Task<Credit> CreditVideoAsync(string userId, long adId, long nowMs, string day) => OnConnectionAsync(async c =>
     {
-        var amount = RewardRules.VideoCredit(user.BalanceFen);
-        var fresh = await Long(Cmd(c, tx,
-            "WITH fresh AS (INSERT INTO ad_credits(user_id, ad_id, amount_fen, at_ms) VALUES($1, $2, $3, $4) ON CONFLICT DO NOTHING RETURNING 1), " +
-            "paid AS (UPDATE users SET balance_fen=$5 WHERE user_id=$1 AND EXISTS (SELECT 1 FROM fresh) RETURNING 1), " +
-            "counted AS (INSERT INTO video_days(user_id, day) SELECT $1, $6 WHERE EXISTS (SELECT 1 FROM fresh) ON CONFLICT DO NOTHING RETURNING 1) " +
-            "SELECT count(*) FROM paid",
-            userId, adId, amount, nowMs, user.BalanceFen + amount, day));
-        return fresh == 1 ? new Credit(true, amount, user.BalanceFen + amount) : new Credit(false, 0, user.BalanceFen);
+        await using var cmd = Cmd(c, null, "SELECT accepted, amount_fen, balance_fen FROM credit_video($1, $2, $3, $4, $5, $6)",
+            userId, adId, nowMs, day, RewardRules.CapFen, RewardRules.VideoShare);
+        await using var reader = await cmd.ExecuteReaderAsync();
+        await reader.ReadAsync();
+        return new Credit(reader.GetBoolean(0), reader.GetInt64(1), reader.GetInt64(2));
     });
 
     public Task<Credit> CreditLevelUnlockAsync(string userId, long nowMs) => WriteAsync(userId, nowMs, async (c, tx, user) =>
@@ -139,7 +137,7 @@ internal sealed class PostgresStore : IGameStore
 
     public async Task<long> ReportGateAsync(string userId, long gate, long nowMs)
     {
-        return await ReadAsync(async c =>
+        return await OnConnectionAsync(async c =>
         {
             return await Long(Cmd(c, null,
                 "INSERT INTO users(user_id, reported_gate, created_ms) VALUES($1, $2, $3) " +
@@ -150,7 +148,7 @@ internal sealed class PostgresStore : IGameStore
 
     public async Task<int> ReportLevelAsync(string userId, int level, long nowMs)
     {
-        return await ReadAsync(async c =>
+        return await OnConnectionAsync(async c =>
         {
             return await Cmd(c, null,
                 "INSERT INTO users(user_id, reported_level, created_ms) VALUES($1, $2, $3) " +
@@ -161,7 +159,7 @@ internal sealed class PostgresStore : IGameStore
 
     public async Task<SigninView> ReadSigninAsync(string userId)
     {
-        return await ReadAsync(async c =>
+        return await OnConnectionAsync(async c =>
         {
             return await SigninAsync(c, null, userId);
         });
@@ -184,7 +182,7 @@ internal sealed class PostgresStore : IGameStore
 
     public async Task<List<WithdrawalRow>> ReadWithdrawalsAsync(string userId, int limit)
     {
-        return await ReadAsync(async c =>
+        return await OnConnectionAsync(async c =>
         {
             await using var cmd = Cmd(c, null,
                 "SELECT id, amount_fen, created_ms, state FROM withdrawals WHERE user_id=$1 ORDER BY id DESC LIMIT $2", userId, limit);
@@ -198,7 +196,7 @@ internal sealed class PostgresStore : IGameStore
 
     public async Task<long> WithdrawnFenAsync(string userId)
     {
-        return await ReadAsync(async c =>
+        return await OnConnectionAsync(async c =>
         {
             return await Long(Cmd(c, null, "SELECT coalesce(sum(amount_fen), 0)::bigint FROM withdrawals WHERE user_id=$1", userId)) ?? 0;
         });
@@ -246,7 +244,7 @@ internal sealed class PostgresStore : IGameStore
 
     public async Task<WeChatAccount?> AccountForTokenAsync(string token, string openId, long nowMs)
     {
-        return await ReadAsync(async c =>
+        return await OnConnectionAsync(async c =>
         {
             var owner = await Text(Cmd(c, null, "SELECT openid FROM wechat_tokens WHERE token=$1 AND expires_ms>=$2", token, nowMs));
             if (!string.Equals(owner, openId, StringComparison.Ordinal)) return null;
@@ -256,7 +254,7 @@ internal sealed class PostgresStore : IGameStore
 
     public async Task<bool> TokenKnownAsync(string token, long nowMs)
     {
-        return await ReadAsync(async c =>
+        return await OnConnectionAsync(async c =>
         {
             return await Text(Cmd(c, null, "SELECT openid FROM wechat_tokens WHERE token=$1 AND expires_ms>=$2", token, nowMs)) is not null;
         });
@@ -264,7 +262,7 @@ internal sealed class PostgresStore : IGameStore
 
     public async Task<WeChatAccount?> AccountForOpenIdAsync(string openId)
     {
-        return await ReadAsync(async c =>
+        return await OnConnectionAsync(async c =>
         {
             return await AccountAsync(Cmd(c, null, "SELECT user_id, openid, nickname FROM wechat_accounts WHERE openid=$1", openId));
         });
@@ -272,7 +270,7 @@ internal sealed class PostgresStore : IGameStore
 
     public async Task<Profile> RegisterAsync(string userId, string? nickname, string? avatar, long nowMs)
     {
-        return await ReadAsync(async c =>
+        return await OnConnectionAsync(async c =>
         {
             await Cmd(c, null,
                 "INSERT INTO users(user_id, nickname, avatar, created_ms) VALUES($1, $2::text, $3::text, $4) " +
@@ -284,7 +282,7 @@ internal sealed class PostgresStore : IGameStore
 
     public async Task<Profile> ReadProfileAsync(string userId)
     {
-        return await ReadAsync(async c =>
+        return await OnConnectionAsync(async c =>
         {
             return await ProfileAsync(c, userId);
         });
@@ -353,10 +351,11 @@ internal sealed class PostgresStore : IGameStore
     }
 
     /// <summary>
-    /// Runs a read on a pooled connection. After a failure the connection may be in a state
+    /// Runs <paramref name="work"/> on a pooled connection, each statement in a transaction of
+    /// its own (reads, and writes of one statement). After a failure the connection may be in a state
     /// nobody knows: the pool is cleared, so it is closed instead of handed to the next player.
     /// </summary>
-    private async Task<T> ReadAsync<T>(Func<NpgsqlConnection, Task<T>> work)
+    private async Task<T> OnConnectionAsync<T>(Func<NpgsqlConnection, Task<T>> work)
     {
         await using var c = await _source.OpenConnectionAsync();
         try
