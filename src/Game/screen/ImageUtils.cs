@@ -28,7 +28,8 @@ public static class ImageUtils
             failure();
             yield break;
         }
-        var request = new HttpRequest("GET", uri.AbsoluteUri) { MaxResponseBytes = MaxBytes }.Send(GameInstance.Require().Http);
+        var request = new HttpRequest("GET", uri.AbsoluteUri) { MaxResponseBytes = MaxBytes };
+        GameInstance.Require().Send(request);
         yield return request;
         if (image.Node.Tree?.Dispatcher is not { } dispatcher)
         {

@@ -125,7 +125,7 @@ public sealed partial class Api
             yield break;
         }
 
-        yield return request.Send(GameInstance.Require().Http);
+        yield return GameInstance.Require().Send(request);
 
         Result? result;
         try

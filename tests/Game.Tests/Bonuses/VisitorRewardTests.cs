@@ -45,7 +45,7 @@ public sealed class VisitorRewardTests : IDisposable
         if (!watched)
         {
             Assert.Equal("视频未完整播放，领奖失败", G.Toast);
-            G.UntilReal(() => false, 0.5);
+            G.UntilQuiet();
             Assert.Equal(before, _v.Balance);
             Assert.True(G.Host.IsShown(visitor));
             return;

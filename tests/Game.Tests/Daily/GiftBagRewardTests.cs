@@ -34,7 +34,7 @@ public sealed class GiftBagRewardTests
         g.Host.Tap("gmButtonOpen");
         w.Close(watched: true, times: 2);
         Assert.True(g.UntilReal(() => g.Host.IsShown("DialogReward2/gmFrame/gmCR"), 10), "no reward dialog");
-        g.UntilReal(() => false, 1);
+        g.UntilQuiet();
         // Prices for purchase counts 10 to 20 at highest level 3: 163 + 171 + … + 265; the fruit on the board earns a little meanwhile.
         Assert.InRange(g.Data.GetCoin() - coins, 2313, 2313 + 200);
         decimal credited = w.Balance - balance;

@@ -47,7 +47,7 @@ public sealed class SigninClaimTests
         Assert.Equal(VideoReward.NotWatched, g.Toast);
         Assert.False(g.Host.IsShown("DialogSigninReward/gmFrame"));
         Assert.True(g.UntilReal(() => Listed(g, 5), 10), "the list was not read again");
-        g.UntilReal(() => false, 1);
+        g.UntilQuiet();
         Assert.Equal("领取0.5元", TextOf(List(g).GetChild(0).GetChild(2)));
         Assert.Equal("DialogSignin", g.Data.GetCurrentUI());
 

@@ -63,7 +63,7 @@ public sealed class WheelRewardTests
         if (!watched)
         {
             Assert.Equal(VideoReward.NotWatched, g.Toast);
-            g.UntilReal(() => false, 1);
+            g.UntilQuiet();
             g.Host.Advance(6);
             Assert.False(wheel.IsRunning);
             Assert.False(g.Host.IsShown("DialogReward2/gmFrame"));

@@ -178,7 +178,7 @@ public sealed class WithdrawalTests : IDisposable
         _g.Store.Save();
         Open();
         Assert.True(_g.UntilReal(() => _bridge.Sdk.LevelReports >= 1));
-        _g.UntilReal(() => false, 0.5);
+        _g.UntilQuiet();
         Assert.Equal(1, _bridge.Sdk.LevelReports);
         Assert.Equal(30, _g.Data.GetUpdateLevel());
         Assert.Equal("把当前余额提完之后,提现比例变为<color='red'>50%</color>", Container.gmAmountDesc.Content);
