@@ -7,6 +7,8 @@ public sealed partial class DesktopSdk
     public bool InterstitialShowing => _interstitial != null;
     public bool BannerShowing => _banner != null;
     public Engine.Scene.Rect? BannerArea => _banner?.Area;
+    /// <summary>The banner's card, inside <see cref="BannerArea"/>.</summary>
+    public Engine.Scene.Rect? BannerCard => _banner?.Card;
     public bool AuthShowing => _auth != null;
     /// <summary>The page constant of the open native page, or null.</summary>
     public string? PageShowing => _page?.Type;

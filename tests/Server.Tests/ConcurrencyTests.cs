@@ -118,3 +118,48 @@ public abstract class ConcurrencyTests(Store store) : IAsyncLifetime
 public sealed class ConcurrencyTestsOnSqlite() : ConcurrencyTests(Store.Sqlite);
 
 public sealed class ConcurrencyTestsOnPostgres() : ConcurrencyTests(Store.Postgres), INeedsPostgres;
+
+/// <summary>Each store pays a video by the one rule, wherever the store computes it, from a new user up to the cap.</summary>
+public abstract class VideoRuleTests(Store store) : IAsyncLifetime
+{
+    private TestServer _server = null!;
+
+    public async Task InitializeAsync() => _server = await TestServer.StartAsync(store);
+
+    public async Task DisposeAsync() => await _server.DisposeAsync();
+
+    [StoreFact]
+    public async Task Every_credit_is_the_rule_applied_to_the_balance_before_it()
+    {
+        var store = _server.Handle.Core.Store;
+        var user = TestServer.NewUser();
+        var now = _server.Clock.NowMs;
+        async Task<(Data.VideoStatus Status, Data.Credit Credit)> Watched(long n)
+        {
+            var adId = EnvelopeClient.AdId(user, n);
+            await store.AnnounceAdAsync(user, adId, now);
+            return await store.CreditVideoAsync(user, adId, now, "2025-03-10");
+        }
+        long balance = 0;
+        for (var ad = 1; balance < Rules.RewardRules.CapFen; ad++)
+        {
+            var (status, credit) = await Watched(ad);
+            Assert.Equal(Data.VideoStatus.Paid, status);
+            Assert.True(credit.Accepted);
+            Assert.Equal(Rules.RewardRules.VideoCredit(balance), credit.AmountFen);
+            Assert.Equal(balance + credit.AmountFen, credit.BalanceFen);
+            balance = credit.BalanceFen;
+            var again = await store.CreditVideoAsync(user, EnvelopeClient.AdId(user, ad), now, "2025-03-10");
+            Assert.Equal((Data.VideoStatus.Repeated, false, balance), (again.Status, again.Credit.Accepted, again.Credit.BalanceFen));
+        }
+        var (atCapStatus, atCap) = await Watched(99_999);
+        Assert.Equal((Data.VideoStatus.Paid, true, 0L, Rules.RewardRules.CapFen), (atCapStatus, atCap.Accepted, atCap.AmountFen, atCap.BalanceFen));
+        var never = await store.CreditVideoAsync(user, EnvelopeClient.AdId(user, 99_998), now, "2025-03-10");
+        Assert.Equal((Data.VideoStatus.NotAnnounced, false, 0L), (never.Status, never.Credit.Accepted, never.Credit.AmountFen));
+        Assert.Equal(Rules.RewardRules.CapFen, await store.ReadBalanceAsync(user));
+    }
+}
+
+public sealed class VideoRuleTestsOnSqlite() : VideoRuleTests(Store.Sqlite);
+
+public sealed class VideoRuleTestsOnPostgres() : VideoRuleTests(Store.Postgres), INeedsPostgres;

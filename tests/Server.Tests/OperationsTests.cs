@@ -17,7 +17,8 @@ public abstract class MigrateTests(Store store)
             {
                 using var migrate = ServerProcess.Start([ServerProcess.ServerDll, "--migrate", "--data-dir", dir], environment);
                 Assert.Equal(0, await migrate.ExitCodeAsync());
-                Assert.Contains(migrate.Output, l => l.EndsWith("schema version 2", StringComparison.Ordinal));
+                var known = store == Store.Postgres ? Data.PostgresSchema.Migrations.Length : Data.SqliteSchema.Migrations.Length;
+                Assert.Contains(migrate.Output, l => l.EndsWith($"schema version {known}", StringComparison.Ordinal));
             }
             if (store == Store.Sqlite)
             {
@@ -71,12 +72,12 @@ public sealed class SqliteOperationsTests
                 Assert.Equal("0.50", (await second.Client.RedPacketAsync(user, 0, 0)).Data["TotalRedPacket"]!.GetValue<string>());
             using (var c = Open(Path.Combine(dir, "server.db")))
             {
-                Assert.Equal(2L, Scalar(c, "SELECT max(version) FROM schema_migrations;"));
+                Assert.Equal((long)Data.SqliteSchema.Migrations.Length, Scalar(c, "SELECT max(version) FROM schema_migrations;"));
                 Scalar(c, "INSERT INTO schema_migrations(version, applied_ms) VALUES(7, 0);");
             }
 
             var e = await Assert.ThrowsAsync<InvalidOperationException>(() => TestServer.StartAsync(Store.Sqlite, dir));
-            Assert.Contains("version 7, newer than this server's 2", e.Message);
+            Assert.Contains($"version 7, newer than this server's {Data.SqliteSchema.Migrations.Length}", e.Message);
         }
         finally
         {

@@ -77,7 +77,11 @@ await using var floor = await StartFloorAsync();
 var floorBody = new Encoder(key).RedPacket("load-floor", 0, 0);
 var floorRequest = RawHttpConnection.Request("empty", HostOf(floor.BaseUrl), floorBody);
 var floorEndPoint = EndPointOf(floor.BaseUrl);
-var results = new List<Result> { Run("floor (empty endpoint)", _ => floorEndPoint, clients, warmup, seconds, _ => () => floorRequest, checkCode: false) };
+// The floor takes turns with each target, a slice each, so both are timed on the machine as it was then.
+var floorTarget = new Target(_ => floorEndPoint, _ => () => floorRequest, CheckCode: false);
+var results = new List<Result>();
+Result Run(string name, Func<int, IPEndPoint> endPoint, Func<int, Func<byte[]>> requests, bool checkCode) =>
+    Measure(name, new Target(endPoint, requests, checkCode), floorTarget, clients, warmup, seconds);
 
 var setups = new List<(string Name, string? Database, int Instances)> { ("SQLite", null, 1) };
 if (database is not null)
@@ -114,6 +118,8 @@ foreach (var (name, db, count) in setups)
         const int UsersPerClient = 64;
         var readBodies = new byte[clients][][];
         var encoder = new Encoder(key, adSecret);
+        // Ad ids are unique across all users, and a shared database keeps those of earlier setups and runs.
+        var adBase = Random.Shared.NextInt64(1L << 40, 1L << 52);
         for (var c = 0; c < clients; c++)
         {
             using var setup = new RawHttpConnection(EndPointFor(c));
@@ -121,24 +127,24 @@ foreach (var (name, db, count) in setups)
             for (var u = 0; u < UsersPerClient; u++)
             {
                 var user = $"load-{run}-{name}-read-{c}-{u}";
-                var adId = (long)c * UsersPerClient + u + 1;
+                var adId = adBase + (long)c * UsersPerClient + u + 1;
                 Check(setup.Send(RawHttpConnection.Request("sdk/ad/complete", HostFor(c), encoder.Announce(user, adId)), out var announced), announced);
                 Check(setup.Send(RawHttpConnection.Request("Api/RedPacket", HostFor(c), encoder.RedPacket(user, 2, adId)), out var answer), answer);
                 readBodies[c][u] = RawHttpConnection.Request("Api/RedPacket", HostFor(c), encoder.RedPacket(user, 0, 0));
             }
         }
 
-        results.Add(Run($"{name}: reason 0 (balance read)", EndPointFor, clients, warmup, seconds,
+        results.Add(Run($"{name}: reason 0 (balance read)", EndPointFor,
             c => { var n = 0; return () => readBodies[c][n++ % UsersPerClient]; }, checkCode: true));
-        results.Add(Run($"{name}: reason 0, user without a row", EndPointFor, clients, warmup, seconds, c =>
+        results.Add(Run($"{name}: reason 0, user without a row", EndPointFor, c =>
         {
             var mine = new Encoder(key);
             var n = 0;
             return () => RawHttpConnection.Request("Api/RedPacket", HostFor(c), mine.RedPacket($"load-{run}-{name}-new-{c}-{n++}", 0, 0));
         }, checkCode: true));
         // A video credits only an ad id the ad network announced: each client announces one, then asks its credit.
-        var adIds = 1L << 40;
-        results.Add(Run($"{name}: reason 2 (video: announce, then credit)", EndPointFor, clients, warmup, seconds, c =>
+        var adIds = adBase + (1L << 32);
+        results.Add(Run($"{name}: reason 2 (video: announce, then credit)", EndPointFor, c =>
         {
             var mine = new Encoder(key, adSecret);
             var n = 0;
@@ -167,7 +173,7 @@ foreach (var (name, db, count) in setups)
             var text = Encoding.UTF8.GetString(auth);
             var openId = text.Split("\"openid\":\"")[1].Split('"')[0];
             var avatar = RawHttpConnection.Get($"wechat/avatar/{openId}.png", hosts[0]);
-            results.Add(Run($"{name}: avatar picture", EndPointFor, clients, warmup, seconds, _ => () => avatar, checkCode: false));
+            results.Add(Run($"{name}: avatar picture", EndPointFor, _ => () => avatar, checkCode: false));
         }
     }
     finally
@@ -186,21 +192,23 @@ foreach (var (name, db, count) in setups)
     }
 }
 
-var floorRate = results[0].PerSecond;
+var floorRate = results.Sum(r => r.FloorPerSecond) / Math.Max(1, results.Count);
 Console.WriteLine();
 Console.WriteLine($"{"target",-42}{"requests",11}{"req/s",10}{"/ floor",9}{"p50 ms",9}{"p99 ms",9}{"errors",8}");
+Console.WriteLine($"{"floor (empty endpoint), mean of its turns",-42}{"",11}{floorRate,10:0}{1.0,9:0.00}");
 foreach (var r in results)
-    Console.WriteLine($"{r.Name,-42}{r.Requests,11}{r.PerSecond,10:0}{r.PerSecond / floorRate,9:0.00}{r.P50Ms,9:0.000}{r.P99Ms,9:0.000}{r.Errors,8}");
+    Console.WriteLine($"{r.Name,-42}{r.Requests,11}{r.PerSecond,10:0}{r.PerSecond / r.FloorPerSecond,9:0.00}{r.P50Ms,9:0.000}{r.P99Ms,9:0.000}{r.Errors,8}");
 
 // The same, ready to paste into a note.
 Console.WriteLine();
-Console.WriteLine($"{clients} clients, {seconds:0.#} s each, credits over {creditUsers} users, {Environment.ProcessorCount} cores, one run:");
+Console.WriteLine($"{clients} clients, {seconds:0.#} s each, credits over {creditUsers} users, {Environment.ProcessorCount} cores, one run; each ratio against the floor's turns beside that row:");
 Console.WriteLine();
-Console.WriteLine("| target | req/s | / floor | p50 ms | p99 ms | errors |");
-Console.WriteLine("| --- | ---: | ---: | ---: | ---: | ---: |");
+Console.WriteLine("| target | req/s | floor req/s | / floor | p50 ms | p99 ms | errors |");
+Console.WriteLine("| --- | ---: | ---: | ---: | ---: | ---: | ---: |");
+Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"| floor (empty endpoint) | {floorRate:#,0} | | 1.00 | | | |"));
 foreach (var r in results)
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-        $"| {r.Name} | {r.PerSecond:#,0} | {r.PerSecond / floorRate:0.00} | {r.P50Ms:0.000} | {r.P99Ms:0.000} | {r.Errors} |"));
+        $"| {r.Name} | {r.PerSecond:#,0} | {r.FloorPerSecond:#,0} | {r.PerSecond / r.FloorPerSecond:0.00} | {r.P50Ms:0.000} | {r.P99Ms:0.000} | {r.Errors} |"));
 return results.Sum(r => r.Errors) == 0 ? 0 : 1;
 
 static bool OnLoopback(string setting)
@@ -214,17 +222,29 @@ static bool OnLoopback(string setting)
     });
 }
 
-static Result Run(string name, Func<int, IPEndPoint> endPoint, int clients, double warmup, double seconds, Func<int, Func<byte[]>> requests, bool checkCode)
+static Result Measure(string name, Target target, Target floor, int clients, double warmup, double seconds)
 {
+    const int Turns = 4;
     Console.Write($"{name}: ");
-    if (warmup > 0) Drive(endPoint, clients, warmup, requests, checkCode);
-    var result = Drive(endPoint, clients, seconds, requests, checkCode);
-    Console.WriteLine($"{result.PerSecond:0} req/s");
-    return result with { Name = name };
+    if (warmup > 0)
+    {
+        Drive(floor, clients, warmup / 2);
+        Drive(target, clients, warmup);
+    }
+    var turns = Enumerable.Range(0, Turns).Select(_ => (Floor: Drive(floor, clients, seconds / Turns), Target: Drive(target, clients, seconds / Turns))).ToList();
+    var latencies = turns.SelectMany(t => t.Target.Latencies).ToArray();
+    Array.Sort(latencies);
+    double Ms(double q) => latencies.Length == 0 ? 0 : latencies[Math.Min(latencies.Length - 1, (int)(q * latencies.Length))] * 1000.0 / Stopwatch.Frequency;
+    var requests = turns.Sum(t => t.Target.Requests);
+    var perSecond = requests / turns.Sum(t => t.Target.Seconds);
+    var floorPerSecond = turns.Sum(t => t.Floor.Requests) / turns.Sum(t => t.Floor.Seconds);
+    Console.WriteLine($"{perSecond:0} req/s (floor {floorPerSecond:0} in its turns)");
+    return new Result(name, requests, perSecond, floorPerSecond, Ms(0.50), Ms(0.99), turns.Sum(t => t.Target.Errors));
 }
 
-static Result Drive(Func<int, IPEndPoint> endPoint, int clients, double seconds, Func<int, Func<byte[]>> requests, bool checkCode)
+static Slice Drive(Target target, int clients, double seconds)
 {
+    var (endPoint, requests, checkCode) = target;
     var latencies = new List<long>[clients];
     var errors = new int[clients];
     var ready = new Barrier(clients + 1);
@@ -259,9 +279,7 @@ static Result Drive(Func<int, IPEndPoint> endPoint, int clients, double seconds,
     var elapsed = Stopwatch.GetElapsedTime(begin).TotalSeconds;
 
     var all = latencies.SelectMany(l => l).ToArray();
-    Array.Sort(all);
-    double Ms(double q) => all.Length == 0 ? 0 : all[Math.Min(all.Length - 1, (int)(q * all.Length))] * 1000.0 / Stopwatch.Frequency;
-    return new Result("", all.Length, all.Length / elapsed, Ms(0.50), Ms(0.99), errors.Sum());
+    return new Slice(all.Length, elapsed, all, errors.Sum());
 }
 
 static async Task<Floor> StartFloorAsync()
@@ -301,7 +319,11 @@ static string RandomKey()
     });
 }
 
-internal sealed record Result(string Name, long Requests, double PerSecond, double P50Ms, double P99Ms, int Errors);
+internal sealed record Result(string Name, long Requests, double PerSecond, double FloorPerSecond, double P50Ms, double P99Ms, int Errors);
+
+internal sealed record Target(Func<int, IPEndPoint> EndPoint, Func<int, Func<byte[]>> Requests, bool CheckCode);
+
+internal sealed record Slice(long Requests, double Seconds, long[] Latencies, int Errors);
 
 internal sealed class Floor(WebApplication app, string baseUrl) : IAsyncDisposable
 {

@@ -54,5 +54,4 @@ public sealed class DialogMissRabbit : BaseDialog, IAdListener
     }
 
     internal string CurrentIncome => _CurrentIncome;
-
 }

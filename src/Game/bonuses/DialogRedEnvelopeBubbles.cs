@@ -24,12 +24,7 @@ public sealed class DialogRedEnvelopeBubbles : BaseDialog, IAdListener
         {
             Name = "red-envelope bubble",
             AdParams = RewardedVideo.Params(0),
-            Closed = () =>
-            {
-                Exit();
-                MainScene.HideUI(Node);
-                CommonData.GetInstance().SetCurrentUI(null);
-            },
+            Closed = CloseDialog,
             Credit = adInfo =>
             {
                 Log.Info("adInfo:" + adInfo);
@@ -46,10 +41,8 @@ public sealed class DialogRedEnvelopeBubbles : BaseDialog, IAdListener
 
     private void Decline()
     {
-        MainScene.HideUI(Node);
         MainScene.PlaySound(SoundEffects.CLICK);
-        CommonData.GetInstance().SetCurrentUI(null);
-        Exit();
+        CloseDialog();
     }
 
     public void Show(Action close)
@@ -61,5 +54,4 @@ public sealed class DialogRedEnvelopeBubbles : BaseDialog, IAdListener
     }
 
     internal string CurrentIncome => _CurrentIncome;
-
 }

@@ -9,7 +9,7 @@ namespace Script.Game.UI;
 /// </summary>
 public static class SoundSettings
 {
-    public const string MusicVolumeKey = "_MUSIC_VOLUME", EffectVolumeKey = "_EFFECT_VOLUME", MutedKey = "_MUTED";
+    public const string MusicVolumeKey = StateKeys.MusicVolume, EffectVolumeKey = StateKeys.EffectVolume, MutedKey = StateKeys.Muted;
     public const int DefaultMusicVolume = 70, DefaultEffectVolume = 100, Step = 10;
 
     private static CommonData Data => CommonData.GetInstance();

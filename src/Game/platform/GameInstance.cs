@@ -87,6 +87,33 @@ public sealed class GameInstance
     /// <summary>The HTTP client the game's requests use; null takes the engine's shared one.</summary>
     public HttpClient? Http { get; set; }
 
+    // The requests sent and not yet seen done; pruned as they finish.
+    private readonly List<Engine.Net.HttpRequest> _sent = new();
+
+    /// <summary>Sends a request of this game on its client, counted until it is done.</summary>
+    internal Engine.Net.HttpRequest Send(Engine.Net.HttpRequest request)
+    {
+        lock (_sent)
+        {
+            _sent.RemoveAll(static r => r.IsDone);
+            _sent.Add(request);
+        }
+        return request.Send(Http);
+    }
+
+    /// <summary>How many of the game's requests are still waiting for their answer: tests wait for none.</summary>
+    public int RequestsInFlight
+    {
+        get
+        {
+            lock (_sent)
+            {
+                _sent.RemoveAll(static r => r.IsDone);
+                return _sent.Count;
+            }
+        }
+    }
+
     /// <summary>Test seam: decodes a downloaded picture (on a worker thread); null takes the engine's decoder.</summary>
     public Func<byte[], Engine.Assets.Picture?>? DecodePicture { get; set; }
 

@@ -107,6 +107,8 @@ public sealed class RedEnvelopeClaims : Component
 
     private void Retry()
     {
+        // The half-minute check costs nothing while nothing waits.
+        if (CommonData.GetInstance().GetRedPacketClaims().Length == 0) return;
         foreach (var claim in Read())
             if (_sending.Add(claim.Id)) StartRoutine(Request(claim, afterFrame: false));
     }
@@ -142,6 +144,7 @@ public sealed class RedEnvelopeClaims : Component
             : claim.IsGuide ? GuideOutcome(answer)
             : RedPacketGrant.TryApply(answer, out current) ? Outcome.Granted : Outcome.None;
         if (outcome == Outcome.Granted && claim.IsGuide) current = GuideAmount;
+        if (outcome == Outcome.Granted) CommonData.GetInstance().AddStatRedEnvelope(current);
         switch (outcome)
         {
             case Outcome.Granted when waiting?.Granted is { } show:

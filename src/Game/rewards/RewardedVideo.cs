@@ -21,9 +21,6 @@ internal static class RewardedVideo
         return p.ToJsonString();
     }
 
-    public static void Show(int? rewardType, IAdListener listener, bool withAuto = true) =>
-        SdkClient.GetInstance().ShowAd(Params(rewardType, withAuto), listener);
-
     /// <summary>
     /// The sum of the next <paramref name="count"/> purchase prices as the buy button asks them, saturating
     /// instead of wrapping. The button's floor (the offered fruit's resale plus one) counts too, so a board

@@ -133,7 +133,7 @@ public sealed class VideoReward : IAdListener
     }
 
     /// <summary>The close info's ad id when it is a decimal number the server can key on; otherwise nothing is asked.</summary>
-    private static string? AdId(string adInfo)
+    internal static string? AdId(string adInfo)
     {
         var id = CloseInfo.CustomAdId(adInfo);
         if (long.TryParse(id, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0) return id;

@@ -16,6 +16,7 @@ public sealed class AdListenerImpl : INativeProxy, IAdListener
     public const string JavaInterface = "com.my.sdk.adapter.vexa.inter.IAdListener";
 
     private IAdListener? _listener;
+    private bool _closed;
     // Made on the main thread; its events come on the SDK's, which belong to no game.
     private readonly GameInstance _game = GameInstance.Require();
 
@@ -67,7 +68,8 @@ public sealed class AdListenerImpl : INativeProxy, IAdListener
             // Whatever goes wrong with the credit, the panel still hears of the close.
             try
             {
-                CreditRewardedVideo(adInfo);
+                CreditRewardedVideo(adInfo, firstClose: !_closed);
+                _closed = true;
             }
             catch (Exception e)
             {
@@ -88,7 +90,7 @@ public sealed class AdListenerImpl : INativeProxy, IAdListener
     }
 
     /// <summary>Main thread: the ingot credit and the day's count for a closed rewarded video.</summary>
-    internal static void CreditRewardedVideo(string adInfo)
+    internal static void CreditRewardedVideo(string adInfo, bool firstClose = true)
     {
         try
         {
@@ -103,6 +105,12 @@ public sealed class AdListenerImpl : INativeProxy, IAdListener
             Log.Info("包含AD_TYPR");
             if (TextOf(adType) != SdkClient.AD_TYPE_REWARDED_VIDEO) return;
 
+            // One video closes once: a close the SDK reports again is forwarded, but pays no more ingots and counts no more.
+            if (!firstClose)
+            {
+                Log.Info("AdListenerImpl_OnClose: the same video's close again, nothing credited");
+                return;
+            }
             var data = CommonData.GetInstance();
             // The credit and the day's count are saved together.
             using (data.BeginAction("video reward"))
@@ -120,6 +128,7 @@ public sealed class AdListenerImpl : INativeProxy, IAdListener
                     Log.Info("发生错误" + error);
                 }
                 data.AddCurrentDayRewardedVideoTimes();
+                if (CloseInfo.OnReward(adInfo)) data.AddStatVideo();
             }
         }
         catch (JsonException e)

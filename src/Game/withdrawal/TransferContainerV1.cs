@@ -252,6 +252,7 @@ public sealed class TransferContainerV1 : Component
             Log.Warn("Transfer: the answer carries no usable amount, the first tap's figure is shown");
             paid = estimate.Length > 0 ? estimate : _Amount ?? Unknown;
         }
+        data.AddStatWithdrawal(paid);
         scriptDialogTransferSuccess.Show(RefreshData, paid);
         scriptDialogLoading.Hide();
     }

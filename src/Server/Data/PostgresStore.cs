@@ -72,7 +72,7 @@ internal sealed class PostgresStore : IGameStore
 
     public async ValueTask<long> ReadBalanceAsync(string userId)
     {
-        return await ReadAsync(async c =>
+        return await OnConnectionAsync(async c =>
         {
             return await Long(Cmd(c, null, "SELECT balance_fen FROM users WHERE user_id=$1", userId)) ?? 0;
         });
@@ -80,36 +80,36 @@ internal sealed class PostgresStore : IGameStore
 
     public async Task<UserRow> ReadUserAsync(string userId)
     {
-        return await ReadAsync(async c =>
+        return await OnConnectionAsync(async c =>
         {
             return await UserAsync(Cmd(c, null, "SELECT balance_fen, unlock_credits, reported_level FROM users WHERE user_id=$1", userId)) ?? default;
         });
     }
 
     /// <summary>
-    /// The hot write, in three round trips: lock the user, then in one statement record the ad id
-    /// (only when its completed video was announced for this user) and, only when it is new, set the
-    /// balance and count the day; then commit. A refusal asks once more, to tell why.
+    /// The hot write, in one round trip: credit_video (see the schema) locks the user's row,
+    /// makes it first for a new user, checks that the ad network announced this ad id for this
+    /// user, records the ad id and, only when it is new, sets the balance and counts the day, all
+    /// in the one statement's transaction.
     /// </summary>
-    public Task<(VideoStatus Status, Credit Credit)> CreditVideoAsync(string userId, long adId, long nowMs, string day) => WriteAsync(userId, nowMs, async (c, tx, user) =>
+    public Task<(VideoStatus Status, Credit Credit)> CreditVideoAsync(string userId, long adId, long nowMs, string day) => OnConnectionAsync(async c =>
     {
-        var amount = RewardRules.VideoCredit(user.BalanceFen);
-        var fresh = await Long(Cmd(c, tx,
-            "WITH fresh AS (INSERT INTO ad_credits(user_id, ad_id, amount_fen, at_ms) " +
-            "SELECT $1, $2, $3, $4 WHERE EXISTS (SELECT 1 FROM ad_views WHERE ad_id=$2 AND user_id=$1) ON CONFLICT DO NOTHING RETURNING 1), " +
-            "paid AS (UPDATE users SET balance_fen=$5 WHERE user_id=$1 AND EXISTS (SELECT 1 FROM fresh) RETURNING 1), " +
-            "counted AS (INSERT INTO video_days(user_id, day) SELECT $1, $6 WHERE EXISTS (SELECT 1 FROM fresh) ON CONFLICT DO NOTHING RETURNING 1) " +
-            "SELECT count(*) FROM paid",
-            userId, adId, amount, nowMs, user.BalanceFen + amount, day));
-        if (fresh == 1) return (VideoStatus.Paid, new Credit(true, amount, user.BalanceFen + amount));
-        var owner = await Text(Cmd(c, tx, "SELECT user_id FROM ad_views WHERE ad_id=$1", adId));
-        var status = string.Equals(owner, userId, StringComparison.Ordinal) ? VideoStatus.Repeated : VideoStatus.NotAnnounced;
-        return (status, new Credit(false, 0, user.BalanceFen));
+        await using var cmd = Cmd(c, null, "SELECT status, amount_fen, balance_fen FROM credit_video($1, $2, $3, $4, $5, $6)",
+            userId, adId, nowMs, day, RewardRules.CapFen, RewardRules.VideoShare);
+        await using var reader = await cmd.ExecuteReaderAsync();
+        await reader.ReadAsync();
+        var status = reader.GetInt32(0) switch
+        {
+            0 => VideoStatus.Paid,
+            1 => VideoStatus.Repeated,
+            _ => VideoStatus.NotAnnounced,
+        };
+        return (status, new Credit(status == VideoStatus.Paid, reader.GetInt64(1), reader.GetInt64(2)));
     });
 
     public async Task<AnnounceStatus> AnnounceAdAsync(string userId, long adId, long nowMs)
     {
-        return await ReadAsync(async c =>
+        return await OnConnectionAsync(async c =>
         {
             var owner = await Text(Cmd(c, null,
                 "WITH fresh AS (INSERT INTO ad_views(ad_id, user_id, at_ms) VALUES($1, $2, $3) ON CONFLICT DO NOTHING RETURNING user_id) " +
@@ -161,7 +161,7 @@ internal sealed class PostgresStore : IGameStore
 
     public async Task<long> ReportGateAsync(string userId, long gate, long nowMs)
     {
-        return await ReadAsync(async c =>
+        return await OnConnectionAsync(async c =>
         {
             return await Long(Cmd(c, null,
                 "INSERT INTO users(user_id, reported_gate, created_ms) VALUES($1, $2, $3) " +
@@ -172,7 +172,7 @@ internal sealed class PostgresStore : IGameStore
 
     public async Task<int> ReportLevelAsync(string userId, int level, long nowMs)
     {
-        return await ReadAsync(async c =>
+        return await OnConnectionAsync(async c =>
         {
             return await Cmd(c, null,
                 "INSERT INTO users(user_id, reported_level, created_ms) VALUES($1, $2, $3) " +
@@ -183,7 +183,7 @@ internal sealed class PostgresStore : IGameStore
 
     public async Task<SigninView> ReadSigninAsync(string userId)
     {
-        return await ReadAsync(async c =>
+        return await OnConnectionAsync(async c =>
         {
             return await SigninAsync(c, null, userId);
         });
@@ -206,7 +206,7 @@ internal sealed class PostgresStore : IGameStore
 
     public async Task<List<WithdrawalRow>> ReadWithdrawalsAsync(string userId, int limit)
     {
-        return await ReadAsync(async c =>
+        return await OnConnectionAsync(async c =>
         {
             await using var cmd = Cmd(c, null,
                 "SELECT id, amount_fen, created_ms, state FROM withdrawals WHERE user_id=$1 ORDER BY id DESC LIMIT $2", userId, limit);
@@ -220,7 +220,7 @@ internal sealed class PostgresStore : IGameStore
 
     public async Task<long> WithdrawnFenAsync(string userId)
     {
-        return await ReadAsync(async c =>
+        return await OnConnectionAsync(async c =>
         {
             return await Long(Cmd(c, null, "SELECT coalesce(sum(amount_fen), 0)::bigint FROM withdrawals WHERE user_id=$1", userId)) ?? 0;
         });
@@ -269,7 +269,7 @@ internal sealed class PostgresStore : IGameStore
 
     public async Task<WeChatAccount?> AccountForTokenAsync(string token, string openId, long nowMs)
     {
-        return await ReadAsync(async c =>
+        return await OnConnectionAsync(async c =>
         {
             var owner = await Text(Cmd(c, null, "SELECT openid FROM wechat_tokens WHERE token=$1 AND expires_ms>=$2", token, nowMs));
             if (!string.Equals(owner, openId, StringComparison.Ordinal)) return null;
@@ -279,7 +279,7 @@ internal sealed class PostgresStore : IGameStore
 
     public async Task<bool> TokenKnownAsync(string token, long nowMs)
     {
-        return await ReadAsync(async c =>
+        return await OnConnectionAsync(async c =>
         {
             return await Text(Cmd(c, null, "SELECT openid FROM wechat_tokens WHERE token=$1 AND expires_ms>=$2", token, nowMs)) is not null;
         });
@@ -287,7 +287,7 @@ internal sealed class PostgresStore : IGameStore
 
     public async Task<WeChatAccount?> AccountForOpenIdAsync(string openId)
     {
-        return await ReadAsync(async c =>
+        return await OnConnectionAsync(async c =>
         {
             return await AccountAsync(Cmd(c, null, "SELECT user_id, openid, nickname FROM wechat_accounts WHERE openid=$1", openId));
         });
@@ -295,7 +295,7 @@ internal sealed class PostgresStore : IGameStore
 
     public async Task<Profile> RegisterAsync(string userId, string? nickname, string? avatar, long nowMs)
     {
-        return await ReadAsync(async c =>
+        return await OnConnectionAsync(async c =>
         {
             await Cmd(c, null,
                 "INSERT INTO users(user_id, nickname, avatar, created_ms) VALUES($1, $2::text, $3::text, $4) " +
@@ -307,7 +307,7 @@ internal sealed class PostgresStore : IGameStore
 
     public async Task<Profile> ReadProfileAsync(string userId)
     {
-        return await ReadAsync(async c =>
+        return await OnConnectionAsync(async c =>
         {
             return await ProfileAsync(c, userId);
         });
@@ -376,10 +376,11 @@ internal sealed class PostgresStore : IGameStore
     }
 
     /// <summary>
-    /// Runs a read on a pooled connection. After a failure the connection may be in a state
+    /// Runs <paramref name="work"/> on a pooled connection, each statement in a transaction of
+    /// its own (reads, and writes of one statement). After a failure the connection may be in a state
     /// nobody knows: the pool is cleared, so it is closed instead of handed to the next player.
     /// </summary>
-    private async Task<T> ReadAsync<T>(Func<NpgsqlConnection, Task<T>> work)
+    private async Task<T> OnConnectionAsync<T>(Func<NpgsqlConnection, Task<T>> work)
     {
         await using var c = await _source.OpenConnectionAsync();
         try

@@ -36,10 +36,10 @@ internal sealed class SqliteStore : IGameStore
             if (stored is null) return 0L; // a new user: no row, and nothing cached for made-up ids
             _db.Balances.TryAdd(userId, stored.Value);
             return stored.Value;
-        }));
+        }, oneStatement: true));
     }
 
-    public Task<UserRow> ReadUserAsync(string userId) => _db.ReadAsync(c => User(c, userId));
+    public Task<UserRow> ReadUserAsync(string userId) => _db.ReadAsync(c => User(c, userId), oneStatement: true);
 
     /// <summary>A rewarded video's credit: only for an ad id announced for this user, once; the day counts for sign-in.</summary>
     public Task<(VideoStatus Status, Credit Credit)> CreditVideoAsync(string userId, long adId, long nowMs, string day) => _db.WriteAsync(c =>
@@ -157,7 +157,7 @@ internal sealed class SqliteStore : IGameStore
     });
 
     public Task<long> WithdrawnFenAsync(string userId) =>
-        _db.ReadAsync(c => c.Long(c.Cmd("SELECT coalesce(sum(amount_fen), 0) FROM withdrawals WHERE user_id=$p0;", userId)) ?? 0);
+        _db.ReadAsync(c => c.Long(c.Cmd("SELECT coalesce(sum(amount_fen), 0) FROM withdrawals WHERE user_id=$p0;", userId)) ?? 0, oneStatement: true);
 
     /// <summary>
     /// Moves the withdrawable amount out of the balance and into the withdrawal log, both or
@@ -217,10 +217,10 @@ internal sealed class SqliteStore : IGameStore
     });
 
     public Task<bool> TokenKnownAsync(string token, long nowMs) =>
-        _db.ReadAsync(c => c.Text(c.Cmd("SELECT openid FROM wechat_tokens WHERE token=$p0 AND expires_ms>=$p1;", token, nowMs)) is not null);
+        _db.ReadAsync(c => c.Text(c.Cmd("SELECT openid FROM wechat_tokens WHERE token=$p0 AND expires_ms>=$p1;", token, nowMs)) is not null, oneStatement: true);
 
     public Task<WeChatAccount?> AccountForOpenIdAsync(string openId) =>
-        _db.ReadAsync(c => Account(c, "SELECT user_id, openid, nickname FROM wechat_accounts WHERE openid=$p0;", openId));
+        _db.ReadAsync(c => Account(c, "SELECT user_id, openid, nickname FROM wechat_accounts WHERE openid=$p0;", openId), oneStatement: true);
 
     public Task<Profile> RegisterAsync(string userId, string? nickname, string? avatar, long nowMs) => _db.WriteAsync(c =>
     {
@@ -231,7 +231,7 @@ internal sealed class SqliteStore : IGameStore
         return ReadProfile(c, userId);
     });
 
-    public Task<Profile> ReadProfileAsync(string userId) => _db.ReadAsync(c => ReadProfile(c, userId));
+    public Task<Profile> ReadProfileAsync(string userId) => _db.ReadAsync(c => ReadProfile(c, userId), oneStatement: true);
 
     public Task PingAsync(CancellationToken cancellationToken) =>
         _db.ReadAsync(c => c.Long(c.Cmd("SELECT count(*) FROM sqlite_master;"))).WaitAsync(cancellationToken);

@@ -45,7 +45,7 @@ public sealed class VisitorRewardTests : IDisposable
         if (!watched)
         {
             Assert.Equal("视频未完整播放，领奖失败", G.Toast);
-            G.UntilReal(() => false, 0.5);
+            G.UntilQuiet();
             Assert.Equal(before, _v.Balance);
             Assert.True(G.Host.IsShown(visitor));
             return;
@@ -108,16 +108,21 @@ public sealed class VisitorRewardTests : IDisposable
     }
 
     [Theory]
-    [InlineData(true)]
-    [InlineData(false)]
-    public void The_chests_video_lowers_the_count_and_pays_eleven_prices_or_a_red_envelope(bool watched)
+    [InlineData(true, true)]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    public void The_chests_video_lowers_the_count_and_pays_eleven_prices_or_a_red_envelope(bool watched, bool coinPrize)
     {
         G.Home.scriptTreasureChest.Play();
         G.Host.Frames(2);
         G.Host.Tap("TreasureChest");
         long coins = G.Data.GetCoin();
-        long elevenPrices = Enumerable.Range(0, 11).Sum(i => PriceUtils.GetPrice(G.Data.GetBuyTimes() + i));
+        int offered = BuyUtils.GetItemLevel(G.Data.GetCurrentLevel());
+        long elevenPrices = Enumerable.Range(0, 11).Sum(i => PriceUtils.GetPurchasePrice(G.Data.GetBuyTimes() + i, offered));
         decimal balance = _v.Balance;
+        // The chest draws its prize (4 in 9 coins) when the button is pressed: a seed that draws the prize wanted.
+        int seed = Enumerable.Range(1, 100).First(n => new Random(n).Next(0, 9) < 4 == coinPrize);
+        G.Game.Random = new Random(seed);
         _v.Video("DialogGetTreasureChest/gmFrame/gmButtonReceive", watched);
         Assert.Equal(29, G.Data.GetTreasureChestTimes());
         if (!watched)
@@ -127,7 +132,7 @@ public sealed class VisitorRewardTests : IDisposable
             return;
         }
         Assert.True(G.UntilReal(() => G.Host.IsShown("DialogReward2/gmFrame"), 10), "no reward dialog");
-        bool coinPrize = G.Host.IsShown("DialogReward2/gmFrame/gmC");
+        Assert.Equal(coinPrize, G.Host.IsShown("DialogReward2/gmFrame/gmC"));
         if (coinPrize)
         {
             Assert.Equal(coins + elevenPrices, G.Data.GetCoin());
@@ -135,7 +140,9 @@ public sealed class VisitorRewardTests : IDisposable
         }
         else
         {
+            Assert.True(G.Host.IsShown("DialogReward2/gmFrame/gmR"));
             Assert.Equal(coins, G.Data.GetCoin());
+            Assert.True(_v.Balance > balance);
             Assert.Equal(Yuan(_v.Balance - balance), RewardText("gmR"));
         }
         _v.CloseInterstitial();

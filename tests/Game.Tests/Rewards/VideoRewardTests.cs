@@ -146,7 +146,7 @@ public sealed class VideoRewardTests : IDisposable
         OpenRabbit();
         CloseVideo(watched: true);
         Assert.True(G.UntilReal(() => G.LogLines.Count(l => l.Contains("RedPacket", StringComparison.Ordinal)) > 0 && G.Main.scriptRedEnvelopeClaims.Pending.Count == 0));
-        G.UntilReal(() => false, 0.5);
+        G.UntilQuiet();
         Assert.Equal(once, Balance);
         Assert.False(G.Host.IsShown("DialogReward2/gmFrame"));
     }

@@ -80,6 +80,17 @@ public sealed class HeadlessGame : IDisposable
         return Poll.Until(condition, TimeSpan.FromSeconds(seconds), () => Host.Frame());
     }
 
+    /// <summary>
+    /// Runs until every request the game sent has had its answer and that answer has been acted on: what a
+    /// test asserts did not happen had its chance to, without waiting a guessed time.
+    /// </summary>
+    public void UntilQuiet(double seconds = 20)
+    {
+        if (!UntilReal(() => Game.RequestsInFlight == 0, seconds)) throw new TimeoutException("a request of the game never ended");
+        // The answer reaches its routine on the next frame, and what it starts one more.
+        Host.Frames(3);
+    }
+
     /// <summary>From now on the game's UTC and local clocks advance with the host's manual clock.</summary>
     public HeadlessGame FollowHostClock()
     {

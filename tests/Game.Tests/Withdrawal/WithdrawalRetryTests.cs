@@ -74,31 +74,13 @@ public sealed class WithdrawalRetryTests : IDisposable
             new StringContent(new JsonObject { ["userId"] = _bridge.Sdk.Ids!.UserId }.ToJsonString(), System.Text.Encoding.UTF8, "application/json"))
             .GetAwaiter().GetResult();
         var a = JsonNode.Parse(mint.Content.ReadAsStringAsync().GetAwaiter().GetResult())!.AsObject();
-        Result? profile = null;
-        _g.Home.StartRoutine(Api.GetInstance().GetUserWeChatInfo((string)a["access_token"]!, (string)a["openid"]!, r => profile = r));
-        Assert.True(_g.UntilReal(() => profile != null));
-        var p = JsonNode.Parse((string)profile!.Data!)!.AsObject();
-        _g.Data.SetWeChatOpenId((string)p["openid"]!);
-        _g.Data.SetNickname((string)p["nickname"]!);
-        Result? guide = null;
-        _g.Home.StartRoutine(Api.GetInstance().RewardGuide(r => guide = r, 1));
-        Assert.True(_g.UntilReal(() => guide != null));
+        ScreenSteps.StoreProfile(_g, (string)a["access_token"]!, (string)a["openid"]!);
+        ScreenSteps.CreditGuide(_g);
     }
 
-    private void Open()
-    {
-        _g.Host.Tap("gmButtonRedEnvelopeTransfer");
-        Assert.True(_g.UntilReal(() => Screen.Container?.Amount != null), "the screen did not fill");
-        _g.Host.Frames(2);
-    }
+    private void Open() => ScreenSteps.Open(_g);
 
-    private List<JsonObject> Records()
-    {
-        Result? r = null;
-        _g.Home.StartRoutine(Api.GetInstance().GetTransferRecord(x => r = x));
-        Assert.True(_g.UntilReal(() => r != null));
-        return JsonNode.Parse((string)r!.Data!)!.AsArray().Select(x => x!.AsObject()).ToList();
-    }
+    private List<JsonObject> Records() => ScreenSteps.Records(_g);
 
     private List<string> TransferIds() => _relay.Done.Where(d => d.Path == "/sdk/transfer")
         .Select(d => (string)JsonNode.Parse(d.Body)!["request_id"]!).ToList();
