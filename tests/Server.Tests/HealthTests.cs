@@ -82,7 +82,10 @@ public sealed class DatabaseOutageTests : INeedsPostgres
         // 200 failed credits and the failed health checks: one stack per kind, then counts.
         Assert.Contains(log, l => l.Contains("Api/RedPacket failed") && l.Contains("more times"));
         Assert.True(log.Count(l => l.TrimStart().StartsWith("at ", StringComparison.Ordinal)) < 200, string.Join('\n', log));
-        Assert.True(log.Length < 300, $"{log.Length} log lines\n" + string.Join('\n', log.Where(l => !l.Contains("Server.Access"))));
+        // One access line a request is by design (and the health polling adds more on a loaded machine);
+        // what must stay small is the rest: 200 failures once wrote 4,033 lines.
+        var rest = log.Where(l => !l.Contains("Server.Access")).ToArray();
+        Assert.True(rest.Length < 150, $"{rest.Length} log lines besides the access lines\n" + string.Join('\n', rest));
     }
 
     private static async Task<HttpStatusCode> StatusAsync(EnvelopeClient client, string path)
