@@ -29,8 +29,15 @@ public static class Program
         {
             // The benchmark plays on a scratch save, never on the player's.
             var dataDir = Path.GetFullPath(cl.BenchFrames != null ? Bench.ScratchDir() : cl.DataDir ?? SettingsLoader.DefaultDataDir());
-            StartupChecks.WritableDataDir(dataDir);
-            using var dirLock = DataDirLock.TryAcquire(dataDir, out var refusal);
+            // Listing, dumping and exporting only read: a folder that cannot be written still gives them.
+            bool readOnly = cl.BenchFrames == null && cl.ImportSave == null && cl.RestoreBackup == null
+                && (cl.ListBackups || cl.DumpPrefs || cl.ExportSave != null);
+            if (!readOnly)
+            {
+                StartupChecks.WritableDataDir(dataDir);
+                StartupChecks.RoomOnDisk(dataDir);
+            }
+            using var dirLock = readOnly ? DataDirLock.TryAcquireForReading(dataDir, out var refusal) : DataDirLock.TryAcquire(dataDir, out refusal);
             if (dirLock == null)
             {
                 Console.Error.WriteLine(refusal);
@@ -41,11 +48,13 @@ public static class Program
             if (cl.ListBackups) return BackupCommands.List(backups);
             if (cl.RestoreBackup is { } number) return BackupCommands.Restore(backups, number);
             bool saveCommand = cl.DumpPrefs || cl.ExportSave != null || cl.ImportSave != null;
-            if (cl.BenchFrames == null) BackupCommands.ApplyPending(backups);
+            if (cl.BenchFrames == null && !readOnly) BackupCommands.ApplyPending(backups);
 
-            using var store = OpenStore(dataDir, out var why);
+            using var store = OpenStore(dataDir, readOnly, out var why, out var failure);
             if (store == null)
             {
+                // A full disk is no damage: the save is as it was, and a backup would not restore either.
+                if (!readOnly && StartupChecks.DiskFull(dataDir, failure!) is { } full) throw new StartupException(full);
                 // The window offers the newest good backup; a command only points at it.
                 var newest = cl.BenchFrames == null ? backups.Newest() : null;
                 if (newest == null || saveCommand)
@@ -103,13 +112,16 @@ public static class Program
         }
     }
 
-    private static PreferenceStore? OpenStore(string dataDir, out string? why)
+    private static PreferenceStore? OpenStore(string dataDir, bool readOnly, out string? why, out Exception? failure)
     {
         why = null;
-        try { return new PreferenceStore(Path.Combine(dataDir, "prefs.db")); }
+        failure = null;
+        var file = Path.Combine(dataDir, "prefs.db");
+        try { return readOnly ? PreferenceStore.OpenReadOnly(file) : new PreferenceStore(file); }
         catch (Exception e) when (e is Microsoft.Data.Sqlite.SqliteException or IOException or UnauthorizedAccessException)
         {
             why = e.Message;
+            failure = e;
             return null;
         }
     }
