@@ -17,11 +17,12 @@ public static class Program
         try { cl = CommandLine.Parse(args); }
         catch (ArgumentException e)
         {
-            Console.Error.WriteLine(e.Message);
-            Console.Error.WriteLine(CommandLine.Usage);
+            // One sentence: the whole list would bury it.
+            Console.Error.WriteLine($"{e.Message}; see --help");
             return 2;
         }
         if (cl.Help) { Console.WriteLine(CommandLine.Usage); return 0; }
+        if (cl.Version) { Console.WriteLine("HarvestPark " + CommandLine.VersionText); return 0; }
         Log.Verbose = cl.Verbose;
 
         GameLog? logFile = null;
