@@ -153,6 +153,14 @@ public static class Program
         }
     }
 
+    /// <summary>Whatever the last frame left unsaved goes to the disk before the store closes.</summary>
+    private static void SaveAtExit(PreferenceStore? store)
+    {
+        if (store is not { HasPendingChanges: true }) return;
+        try { store.Save(); }
+        catch (PreferenceSaveException e) { Log.Warn($"the game's last changes could not be saved at exit: {e.Reason}"); }
+    }
+
     private static int RunGame(CommandLine cl, string dataDir, PreferenceStore? store, StoreBackups backups,
         (BackupInfo Newest, string Why)? damaged)
     {
@@ -267,6 +275,7 @@ public static class Program
             host.ScreenshotOnScriptEnd = cl.Screenshot;
             host.Run();
             if (script?.Error != null) Console.Error.WriteLine(script.Error);
+            SaveAtExit(restored ?? store);
             return refused ?? host.ExitCode;
         }
         finally

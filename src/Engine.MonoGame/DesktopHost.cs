@@ -27,6 +27,8 @@ public sealed class DesktopHost : IGameHost, IDisposable
     private FixedStepClock? _steps;
     private int _faults;
     private WindowPlacement? _placeAt;
+    private readonly List<System.Runtime.InteropServices.PosixSignalRegistration> _signals = new();
+    private volatile bool _signalled;
 
     public DesktopHost(AssetStore assets, string title = "丰收乐园")
     {
@@ -54,7 +56,33 @@ public sealed class DesktopHost : IGameHost, IDisposable
         Audio = MonoGameAudioDevice.CreateOrSilent(assets, () => Tree?.Time ?? 0);
         Tree = new SceneTree(assets, Audio);
         QuitRequested = () => Tree.QuitRequested;
+        ListenForSignals();
     }
+
+    /// <summary>
+    /// SIGTERM and SIGINT (Ctrl+C, a log-out, a system shutdown) end the game as closing the window
+    /// does: at the end of a frame, so the window's place and the game are saved and the exit code is 0.
+    /// A second signal while that is under way ends the process the system's way.
+    /// </summary>
+    private void ListenForSignals()
+    {
+        foreach (var signal in new[] { System.Runtime.InteropServices.PosixSignal.SIGTERM, System.Runtime.InteropServices.PosixSignal.SIGINT })
+        {
+            try
+            {
+                _signals.Add(System.Runtime.InteropServices.PosixSignalRegistration.Create(signal, context =>
+                {
+                    if (_signalled) return;
+                    _signalled = true;
+                    context.Cancel = true;
+                }));
+            }
+            catch (Exception e) when (e is PlatformNotSupportedException or IOException) { Log.Info($"{signal} is not heard here ({e.Message})"); }
+        }
+    }
+
+    /// <summary>True once a signal has asked the game to end.</summary>
+    public bool Signalled => _signalled;
 
     public AssetStore Assets { get; }
     public SceneTree Tree { get; }
@@ -194,6 +222,12 @@ public sealed class DesktopHost : IGameHost, IDisposable
 
     internal void OnUpdate(GameTime time)
     {
+        if (_signalled && !_quitting)
+        {
+            Log.Info("asked to end by a signal: closing as the window's close does");
+            Quit();
+            return;
+        }
         if (Bench?.FloorUpdate() == true) return;
         Bench?.Game.BeginUpdate();
         if (_steps != null)
@@ -289,6 +323,7 @@ public sealed class DesktopHost : IGameHost, IDisposable
 
     public void Dispose()
     {
+        foreach (var r in _signals) r.Dispose();
         _renderer?.Dispose();
         (Audio as IDisposable)?.Dispose();
         _game.Dispose();
