@@ -13,6 +13,7 @@ public static class Program
 {
     public static int Main(string[] args)
     {
+        CrashReport.Install();
         CommandLine cl;
         try { cl = CommandLine.Parse(args); }
         catch (ArgumentException e)
@@ -64,12 +65,12 @@ public static class Program
                     if (newest != null) Console.Error.WriteLine("a good backup exists: --list-backups lists them, --restore-backup 1 puts back the newest");
                     return 2;
                 }
-                logFile = GameLog.Open(Path.Combine(dataDir, "logs"));
+                logFile = OpenLog(dataDir);
                 return RunGame(cl, dataDir, null, backups, (newest, why!));
             }
             if (saveCommand) return SaveCommands(cl, store, backups);
 
-            logFile = GameLog.Open(Path.Combine(dataDir, "logs"));
+            logFile = OpenLog(dataDir);
             return RunGame(cl, dataDir, store, backups, null);
         }
         catch (Exception e) when (e is StartupException or ConfigException or InvalidDataException or DisplayUnavailableException)
@@ -79,10 +80,9 @@ public static class Program
         }
         catch (Exception e)
         {
-            // Last resort: the player gets a sentence, the log the call stack.
-            Log.Info(e.ToString());
-            Console.Error.WriteLine($"the game stopped on an unexpected error: {e.Message}");
-            return 70;
+            // Last resort: the player gets a sentence naming the crash file, the log the call stack.
+            CrashReport.Report(e, Thread.CurrentThread.Name ?? "main");
+            return CrashReport.ExitCode;
         }
         finally
         {
@@ -151,6 +151,16 @@ public static class Program
             Console.Error.WriteLine(e.Message);
             return 2;
         }
+    }
+
+    private static GameLog OpenLog(string dataDir)
+    {
+        var logs = Path.Combine(dataDir, "logs");
+        var log = GameLog.Open(logs);
+        CrashReport.WriteTo(logs);
+        CrashReport.TestHook("thread");
+        CrashReport.TestHook("main");
+        return log;
     }
 
     /// <summary>Whatever the last frame left unsaved goes to the disk before the store closes.</summary>
