@@ -29,6 +29,7 @@ public sealed class DesktopHost : IGameHost, IDisposable
     private WindowPlacement? _placeAt;
     private readonly List<System.Runtime.InteropServices.PosixSignalRegistration> _signals = new();
     private volatile bool _signalled;
+    private bool _fullscreenAtStart;
 
     public DesktopHost(AssetStore assets, string title = "丰收乐园")
     {
@@ -206,18 +207,38 @@ public sealed class DesktopHost : IGameHost, IDisposable
         }
     }
 
+    /// <summary>True while the window fills its screen.</summary>
+    public bool Fullscreen => _game.Fullscreen;
+
+    /// <summary>F11 and Alt+Enter: fills the screen without a border, or goes back to the window it was.</summary>
+    public void ToggleFullscreen()
+    {
+        try
+        {
+            _game.SetFullscreen(!_game.Fullscreen);
+            Log.Info(_game.Fullscreen ? "fullscreen" : "windowed");
+        }
+        catch (Exception e) { Fault("fullscreen", e); }
+    }
+
     internal void OnExiting()
     {
         if (PlacementFile == null || Bench != null) return;
-        var b = _game.Window.ClientBounds;
-        if (b.Width > 0 && b.Height > 0) new WindowPlacement(b.X, b.Y, b.Width, b.Height).Save(PlacementFile);
+        // Fullscreen keeps the window it came from, to go back to at the next start too.
+        var b = _game.Fullscreen ? _game.Windowed : _game.Window.ClientBounds;
+        if (b.Width > 0 && b.Height > 0) new WindowPlacement(b.X, b.Y, b.Width, b.Height) { Fullscreen = _game.Fullscreen }.Save(PlacementFile);
     }
 
     internal void OnLoad(GraphicsDevice device)
     {
         _renderer = new SceneRenderer(device, Assets);
         // Only now: setting up the device centres the window.
-        if (_placeAt is { } at) _game.Window.Position = new Point(at.X, at.Y);
+        if (_placeAt is { } at)
+        {
+            _game.Window.Position = new Point(at.X, at.Y);
+            // The window fills the screen once it is up (the first frame): before, the device undoes it.
+            _fullscreenAtStart = at.Fullscreen && WindowSize == null;
+        }
     }
 
     internal void OnUpdate(GameTime time)
@@ -227,6 +248,12 @@ public sealed class DesktopHost : IGameHost, IDisposable
             Log.Info("asked to end by a signal: closing as the window's close does");
             Quit();
             return;
+        }
+        if (_fullscreenAtStart && _placeAt is { } at)
+        {
+            _fullscreenAtStart = false;
+            try { _game.SetFullscreen(true, new Rectangle(at.X, at.Y, at.Width, at.Height)); }
+            catch (Exception e) { Fault("fullscreen", e); }
         }
         if (Bench?.FloorUpdate() == true) return;
         Bench?.Game.BeginUpdate();
@@ -250,6 +277,7 @@ public sealed class DesktopHost : IGameHost, IDisposable
         Recorder?.Observe();
         try { Tree.Step(dt); }
         catch (Exception e) { Fault("scene frame", e); }
+        if (Tree.Input.KeyPressed("F11") || Tree.Input.KeyPressed("Alt+Enter")) ToggleFullscreen();
         (Audio as MonoGameAudioDevice)?.Sweep();
         if (AskedToQuit()) Quit();
     }

@@ -27,6 +27,43 @@ internal sealed class HostGame : Game
 
     public GraphicsDeviceManager Graphics { get; }
 
+    /// <summary>The window's bounds before it filled the screen; what leaving fullscreen goes back to.</summary>
+    public Rectangle Windowed { get; private set; }
+
+    public bool Fullscreen => Graphics.IsFullScreen;
+
+    /// <summary>
+    /// Borderless fullscreen on the window's screen (no change of the display's mode, so switching is
+    /// instant and other windows keep their places), or back to the window it was.
+    /// </summary>
+    public void SetFullscreen(bool on, Rectangle? windowed = null)
+    {
+        if (on == Graphics.IsFullScreen) return;
+        _resizing = true;
+        try
+        {
+            if (on)
+            {
+                Windowed = windowed ?? Window.ClientBounds;
+                var mode = GraphicsDevice.Adapter.CurrentDisplayMode;
+                Graphics.HardwareModeSwitch = false;
+                Graphics.PreferredBackBufferWidth = mode.Width;
+                Graphics.PreferredBackBufferHeight = mode.Height;
+                Graphics.IsFullScreen = true;
+                Graphics.ApplyChanges();
+            }
+            else
+            {
+                Graphics.IsFullScreen = false;
+                Graphics.PreferredBackBufferWidth = Windowed.Width;
+                Graphics.PreferredBackBufferHeight = Windowed.Height;
+                Graphics.ApplyChanges();
+                Window.Position = new Point(Windowed.X, Windowed.Y);
+            }
+        }
+        finally { _resizing = false; }
+    }
+
     protected override void OnExiting(object sender, ExitingEventArgs args)
     {
         _host.OnExiting();
@@ -37,6 +74,9 @@ internal sealed class HostGame : Game
 
     protected override void Update(GameTime gameTime)
     {
+        // The window system may size the window later than asked (fullscreen on another screen, a tiling
+        // manager) without an event: the back buffer follows what the window really is.
+        OnClientSizeChanged(this, EventArgs.Empty);
         _host.OnUpdate(gameTime);
         base.Update(gameTime);
     }

@@ -21,6 +21,7 @@ public sealed class KeyHelp : Component
         ("Enter", "按下弹窗的主按钮"),
         ("Esc", "关闭最上层的弹窗，放回手中水果\n没有弹窗时询问是否退出"),
         ("M", "静音 / 取消静音"),
+        ("F11", "全屏 / 回到窗口\nAlt+Enter 也可以"),
     };
 
     protected override void Start()
