@@ -30,6 +30,8 @@ public sealed class DesktopHost : IGameHost, IDisposable
     private readonly List<System.Runtime.InteropServices.PosixSignalRegistration> _signals = new();
     private volatile bool _signalled;
     private bool _fullscreenAtStart;
+    private readonly FramePacer _pacer = new();
+    private int _refreshCheck;
 
     public DesktopHost(AssetStore assets, string title = "丰收乐园")
     {
@@ -280,6 +282,19 @@ public sealed class DesktopHost : IGameHost, IDisposable
         if (Tree.Input.KeyPressed("F11") || Tree.Input.KeyPressed("Alt+Enter")) ToggleFullscreen();
         (Audio as MonoGameAudioDevice)?.Sweep();
         if (AskedToQuit()) Quit();
+    }
+
+    internal void AfterPresent()
+    {
+        // The bench runs unthrottled on purpose.
+        if (Bench != null) return;
+        // The window may move to another screen: its rate is read again now and then, not every frame.
+        if (_refreshCheck-- <= 0)
+        {
+            _refreshCheck = 120;
+            _pacer.RefreshHz = SdlVideo.RefreshRate(_game.Window.Handle) ?? FramePacer.DefaultHz;
+        }
+        _pacer.AfterPresent();
     }
 
     internal void OnDraw()

@@ -19,6 +19,8 @@ internal sealed class HostGame : Game
         // One frame per display refresh (vsync); the scene clock follows real elapsed time, so a
         // 144 Hz screen neither judders nor runs the game fast.
         IsFixedTimeStep = false;
+        // The pacer decides how long a frame waits, in the background too.
+        InactiveSleepTime = TimeSpan.Zero;
         IsMouseVisible = true;
         Window.Title = title;
         Window.AllowUserResizing = true;
@@ -85,6 +87,12 @@ internal sealed class HostGame : Game
     {
         _host.OnDraw();
         base.Draw(gameTime);
+    }
+
+    protected override void EndDraw()
+    {
+        base.EndDraw();
+        _host.AfterPresent();
     }
 
     // Keep the back buffer at the window's real size so the scene is drawn 1:1, never stretched.
