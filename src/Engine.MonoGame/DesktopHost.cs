@@ -18,6 +18,10 @@ public sealed class DesktopHost : IGameHost, IDisposable
     /// Frames otherwise advance the clock by the real time since the last one; while a script plays or the
     /// session is recorded, by whole steps of <see cref="FixedStepClock.Step"/> that add up to it.</summary>
     public const float MaxFrameSeconds = 0.1f;
+
+    /// <summary>How often a window in the background (not focused, or minimised) draws: seldom, yet every
+    /// frame's step stays within <see cref="MaxFrameSeconds"/>, so the game's timers keep real time.</summary>
+    public const double BackgroundHz = 1 / MaxFrameSeconds;
     private const int MaxLoggedFaults = 10;
 
     private readonly HostGame _game;
@@ -256,6 +260,13 @@ public sealed class DesktopHost : IGameHost, IDisposable
             _fullscreenAtStart = false;
             try { _game.SetFullscreen(true, new Rectangle(at.X, at.Y, at.Width, at.Height)); }
             catch (Exception e) { Fault("fullscreen", e); }
+        }
+        if (Bench == null)
+        {
+            bool background = !_game.IsActive || SdlVideo.IsMinimized(_game.Window.Handle);
+            if (background != Tree.InBackground) Log.Info(background ? "in the background: drawing seldom" : "in front again");
+            Tree.InBackground = background;
+            _pacer.CapHz = background ? BackgroundHz : null;
         }
         if (Bench?.FloorUpdate() == true) return;
         Bench?.Game.BeginUpdate();

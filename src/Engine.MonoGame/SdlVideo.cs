@@ -39,6 +39,13 @@ internal static class SdlVideo
     [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
     private delegate int DisplayModeFn(int display, out SdlDisplayMode mode);
 
+    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
+    private delegate uint WindowFlagsFn(nint window);
+
+    /// <summary>True when the window is minimised (SDL_WINDOW_MINIMIZED).</summary>
+    public static bool IsMinimized(nint window) =>
+        window != 0 && Function<WindowFlagsFn>("SDL_GetWindowFlags") is { } flags && (flags(window) & 0x40) != 0;
+
     /// <summary>The refresh rate (Hz) of the screen the window is on; null when SDL does not know it.</summary>
     public static int? RefreshRate(nint window)
     {
