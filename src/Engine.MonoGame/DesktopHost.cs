@@ -36,6 +36,7 @@ public sealed class DesktopHost : IGameHost, IDisposable
     private bool _fullscreenAtStart;
     private readonly FramePacer _pacer = new();
     private int _refreshCheck;
+    private float? _sizedForScale;
 
     public DesktopHost(AssetStore assets, string title = "丰收乐园")
     {
@@ -213,6 +214,53 @@ public sealed class DesktopHost : IGameHost, IDisposable
         }
     }
 
+    /// <summary>
+    /// A view scale above 1 is a larger window: when the player raises it, the window grows by as much
+    /// (lowering it shrinks the window back), as far as its screen has room; the picture itself is capped
+    /// at what fits the window (<see cref="DesignViewport"/>), so nothing is ever cut off. The scale the
+    /// window was started with is taken as given: its size came back from the last run.
+    /// </summary>
+    private void FollowViewScale()
+    {
+        float scale = Tree.ViewScale is var v && float.IsFinite(v) && v > 0 ? v : 1;
+        if (_sizedForScale is not { } was) { _sizedForScale = scale; return; }
+        if (scale == was || Bench != null || _game.Fullscreen) { _sizedForScale = scale; return; }
+        _sizedForScale = scale;
+        float factor = MathF.Max(scale, 1) / MathF.Max(was, 1);
+        if (factor == 1) return;
+        var b = _game.Window.ClientBounds;
+        var screen = ScreenOf(b);
+        int w = (int)MathF.Round(b.Width * factor), h = (int)MathF.Round(b.Height * factor);
+        if (screen is { } s)
+        {
+            // No larger than the screen's usable area (room kept for the title bar), the shape kept.
+            float fit = MathF.Min(1, MathF.Min(s.Width / (float)w, (s.Height - WindowPlacement.TitleRoom) / (float)h));
+            w = Math.Max(global::Engine.MonoGame.WindowSize.Min, (int)(w * fit));
+            h = Math.Max(global::Engine.MonoGame.WindowSize.Min, (int)(h * fit));
+        }
+        if (w == b.Width && h == b.Height) return;
+        try
+        {
+            _game.Resize(w, h);
+            // Grown about its centre, then pulled back onto the screen.
+            var placed = new WindowPlacement(b.X + (b.Width - w) / 2, b.Y + (b.Height - h) / 2, w, h);
+            if (screen is { } on) placed = placed.OntoScreens([on]);
+            _game.Window.Position = new Point(placed.X, placed.Y);
+            Log.Info($"view scale {scale:P0}: window {w}x{h}");
+        }
+        catch (Exception e) { Fault("window size", e); }
+    }
+
+    private static PixelBounds? ScreenOf(Rectangle window)
+    {
+        var screens = SdlVideo.Displays();
+        if (screens.Count == 0) return null;
+        var onto = new WindowPlacement(window.X, window.Y, Math.Max(window.Width, global::Engine.MonoGame.WindowSize.Min), Math.Max(window.Height, global::Engine.MonoGame.WindowSize.Min)).OntoScreens(screens);
+        foreach (var s in screens)
+            if (onto.X >= s.X && onto.X < s.Right && onto.Y >= s.Y && onto.Y < s.Bottom) return s;
+        return screens[0];
+    }
+
     /// <summary>True while the window fills its screen.</summary>
     public bool Fullscreen => _game.Fullscreen;
 
@@ -268,6 +316,7 @@ public sealed class DesktopHost : IGameHost, IDisposable
             Tree.InBackground = background;
             _pacer.CapHz = background ? BackgroundHz : null;
         }
+        FollowViewScale();
         if (Bench?.FloorUpdate() == true) return;
         Bench?.Game.BeginUpdate();
         if (_steps != null)

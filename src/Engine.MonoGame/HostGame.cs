@@ -34,6 +34,19 @@ internal sealed class HostGame : Game
 
     public bool Fullscreen => Graphics.IsFullScreen;
 
+    /// <summary>Sizes the window (and its back buffer) in logical pixels.</summary>
+    public void Resize(int width, int height)
+    {
+        _resizing = true;
+        try
+        {
+            Graphics.PreferredBackBufferWidth = width;
+            Graphics.PreferredBackBufferHeight = height;
+            Graphics.ApplyChanges();
+        }
+        finally { _resizing = false; }
+    }
+
     /// <summary>
     /// Borderless fullscreen on the window's screen (no change of the display's mode, so switching is
     /// instant and other windows keep their places), or back to the window it was.
