@@ -368,7 +368,11 @@ public sealed class DesktopHost : IGameHost, IDisposable
         if (Bench != null) Bench.Game.Window ??= $"{pp.BackBufferWidth}x{pp.BackBufferHeight}";
         if (Bench != null && Bench.Game.EndDraw(_renderer.LastFrame)) Quit();
         // The figures are of play: frames before every picture is on the GPU and the scene is ready are loading.
-        if (Bench != null) Bench.Game.Waiting = !Bench.Ready(_renderer.Preloaded);
+        if (Bench != null)
+        {
+            Bench.Game.Waiting = !Bench.Ready(_renderer.Preloaded);
+            Bench.AfterGameFrame();
+        }
     }
 
     private void TickScript()
