@@ -22,9 +22,13 @@ internal sealed class AtlasPage : IDisposable
     public AtlasPage(GraphicsDevice device)
     {
         Texture = new Texture2D(device, Width, Height, true, SurfaceFormat.Color);
-        // Define every texel, so the smallest levels blend towards clear rather than whatever the driver left.
-        var zero = new byte[Width * 32 * 4];
-        for (int level = 0; level < Texture.LevelCount; level++)
+        // Down to the level where cells still start on whole texels (Align), filtering reads only a cell's
+        // own texels, which its upload defines. The smaller levels mix neighbours: only those are defined
+        // up front, so they blend towards clear rather than whatever the driver left. They are a few
+        // hundred kilobytes; the rest of the page is never written until a cell lands there.
+        int exact = System.Numerics.BitOperations.Log2(Align);
+        var zero = new byte[Math.Max(1, Width >> (exact + 1)) * 32 * 4];
+        for (int level = exact + 1; level < Texture.LevelCount; level++)
         {
             int w = Math.Max(1, Width >> level), h = Math.Max(1, Height >> level);
             for (int y = 0; y < h; y += 32)
