@@ -163,6 +163,14 @@ public static class Program
         return log;
     }
 
+    /// <summary>Milliseconds since the process started, for the start-up's debug lines.</summary>
+    private readonly struct SinceStart
+    {
+        private readonly DateTime _start;
+        public SinceStart() { using var self = System.Diagnostics.Process.GetCurrentProcess(); _start = self.StartTime; }
+        public long Ms => (long)(DateTime.Now - _start).TotalMilliseconds;
+    }
+
     /// <summary>Whatever the last frame left unsaved goes to the disk before the store closes.</summary>
     private static void SaveAtExit(PreferenceStore? store)
     {
@@ -176,12 +184,25 @@ public static class Program
     {
         var assets = new AssetStore(StartupChecks.AssetsDir());
         var settings = SettingsLoader.Load(cl) with { PictureCacheDir = Path.Combine(dataDir, "cache") };
-        // The window first: without a display nothing else is worth starting.
-        using var host = new DesktopHost(assets);
-        ServerHandle? server = null;
-        if (cl.ServerUrl == null)
+        var clock = new SinceStart();
+        // The embedded server comes up beside the window, on a thread of its own; the scene waits for its
+        // address only once the window is there. Without a display it is stopped again.
+        var starting = cl.ServerUrl == null ? Task.Run(() => StartEmbeddedServer(dataDir, settings.AesKey)) : null;
+        DesktopHost host;
+        try { host = new DesktopHost(assets); }
+        catch
         {
-            server = StartEmbeddedServer(dataDir, settings.AesKey);
+            if (starting != null && starting.Wait(TimeSpan.FromSeconds(30)) && starting.Result is { } unused)
+                unused.StopAsync().Wait(TimeSpan.FromSeconds(10));
+            throw;
+        }
+        using var _ = host;
+        Log.Info($"start: window made at {clock.Ms} ms");
+        ServerHandle? server = null;
+        if (starting != null)
+        {
+            server = starting.GetAwaiter().GetResult();
+            Log.Info($"start: embedded server up at {clock.Ms} ms");
             if (server != null)
             {
                 settings = settings with { ServerBaseUrl = server.BaseUrl, WeChatHost = server.WeChatHost };
@@ -256,6 +277,7 @@ public static class Program
                 };
                 host.Tree.StartPending();
             }
+            Log.Info($"start: scene built at {clock.Ms} ms");
             if (cl.BenchFrames is { } frames) return Bench.Run(host, frames);
 
             ScriptRunner? script = null;
