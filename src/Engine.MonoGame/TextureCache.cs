@@ -40,11 +40,61 @@ internal sealed class TextureCache : IDisposable
     private readonly CancellationTokenSource _stop = new();
     private readonly Task _preload;
     private bool _collected;
+    private readonly int _firstPageHeight;
+
+    /// <summary>
+    /// The first atlas page's height: what the white cell, the rounded blocks and every small picture of the
+    /// assets take, read from the pictures' headers, with an eighth more for grey copies and pictures that
+    /// come in another order. What does not fit goes to a small page of its own.
+    /// </summary>
+    private int PlanFirstPage()
+    {
+        var cells = new List<(int, int)> { (PreparedPicture.CellSide(4), PreparedPicture.CellSide(4)) };
+        for (int i = RoundedRadii.Length - 1; i >= 0; i--)
+        {
+            int side = PreparedPicture.CellSide(RoundedRadii[i] * 2 + 2);
+            cells.Add((side, side));
+        }
+        foreach (var file in PictureFiles())
+        {
+            try
+            {
+                using var stream = File.OpenRead(file);
+                var info = ImageInfo.FromStream(stream);
+                if (info is { } i && i.Width <= AtlasLimit && i.Height <= AtlasLimit && i.Width > 0 && i.Height > 0)
+                    cells.Add((PreparedPicture.CellSide(i.Width), PreparedPicture.CellSide(i.Height)));
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or ArgumentException) { }
+        }
+        int needed = AtlasPage.HeightFor(cells);
+        int withRoom = needed + needed / 8 + 2 * AtlasPage.Align;
+        // Whole multiples of 256 rows keep the levels down to 1/256 exact.
+        return Math.Min(AtlasPage.MaxHeight, (withRoom + 255) / 256 * 256);
+    }
+
+    private string[] PictureFiles()
+    {
+        var folder = Path.Combine(_assets.Root, "Texture");
+        try
+        {
+            if (!Directory.Exists(folder)) return [];
+            var files = Directory.GetFiles(folder, "*.png", SearchOption.AllDirectories);
+            Array.Sort(files, StringComparer.Ordinal);
+            return files;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warn("pictures could not be listed for preloading: " + e.Message);
+            return [];
+        }
+    }
 
     public TextureCache(GraphicsDevice device, AssetStore assets)
     {
         _device = device;
         _assets = assets;
+        _firstPageHeight = PlanFirstPage();
+        Log.Info($"pictures: the first atlas page is {AtlasPage.Width}x{_firstPageHeight}");
         var white = new byte[4 * 4 * 4];
         Array.Fill(white, (byte)255);
         White = Place(PreparedPicture.From(white, 4, 4, grey: false));
@@ -128,11 +178,7 @@ internal sealed class TextureCache : IDisposable
                 var data = PixelOps.RoundedSquare(RoundedRadii[i], out int size);
                 _readyRounded.Enqueue((i, PreparedPicture.From(data, size, size, grey: false)));
             }
-            var folder = Path.Combine(_assets.Root, "Texture");
-            if (!Directory.Exists(folder)) return;
-            var files = Directory.GetFiles(folder, "*.png", SearchOption.AllDirectories);
-            Array.Sort(files, StringComparer.Ordinal);
-            foreach (var file in files)
+            foreach (var file in PictureFiles())
             {
                 // A few pictures ahead of the uploads, not all of them: their pixels would all be held at once.
                 while (_ready.Count >= ReadyAhead && !stop.IsCancellationRequested) Thread.Sleep(2);
@@ -211,7 +257,7 @@ internal sealed class TextureCache : IDisposable
         if (!picture.InAtlas) return Own(picture);
         foreach (var page in _pages)
             if (page.TryAdd(picture) is { } r) return r;
-        var fresh = new AtlasPage(_device);
+        var fresh = new AtlasPage(_device, _pages.Count == 0 ? _firstPageHeight : AtlasPage.LaterHeight);
         _pages.Add(fresh);
         return fresh.TryAdd(picture) ?? throw new InvalidOperationException("a picture larger than an atlas page was sent to the atlas");
     }
