@@ -19,6 +19,9 @@ internal sealed class GlyphAtlas : IDisposable
     public const int Width = 2048, Height = 4096;
     public const int FirstHeight = 512;
 
+    /// <summary>Parked panels' texts go in while loading until this share of the largest atlas is taken; the rest the first time their panel shows.</summary>
+    public const float ParkedShare = 0.75f;
+
     /// <summary>A glyph picture (its place in FontStashSharp's texture), the outline's radius and opacity, and where the glyph sits within a pixel.</summary>
     private readonly record struct Key(Texture2D Texture, XnaVector2 T0, XnaVector2 T3, int Radius16, byte Alpha, byte PhaseX, byte PhaseY);
 
@@ -127,6 +130,7 @@ internal sealed class GlyphAtlas : IDisposable
             old = _clear ? null : _target;
             if (old == null) _target?.Dispose();
             _target = new RenderTarget2D(_device, Width, _height, false, SurfaceFormat.Color, DepthFormat.None, 0, RenderTargetUsage.PreserveContents);
+            Log.Info($"glyph atlas: {Width}x{_height}");
             _clear = true;
         }
         _device.SetRenderTarget(_target);

@@ -41,13 +41,16 @@ internal sealed class TextureCache : IDisposable
     private readonly Task _preload;
     private bool _collected;
     private readonly int _firstPageHeight;
+    private readonly string[] _order;
 
     /// <summary>
-    /// The first atlas page's height: what the white cell, the rounded blocks and every small picture of the
-    /// assets take, read from the pictures' headers, with an eighth more for grey copies and pictures that
-    /// come in another order. What does not fit goes to a small page of its own.
+    /// The first atlas page's height, and the order the pictures load in: the small ones tallest first, so
+    /// each shelf of the page is filled by pictures of about its height (by name they left most of each
+    /// shelf empty), then the large ones. The height is what the white cell, the rounded blocks and every
+    /// small picture of the assets take, read from the pictures' headers, with an eighth more for grey copies
+    /// and pictures asked for out of turn. What does not fit goes to a small page of its own.
     /// </summary>
-    private int PlanFirstPage()
+    private int PlanFirstPage(out string[] order)
     {
         var cells = new List<(int, int)> { (PreparedPicture.CellSide(4), PreparedPicture.CellSide(4)) };
         for (int i = RoundedRadii.Length - 1; i >= 0; i--)
@@ -55,6 +58,8 @@ internal sealed class TextureCache : IDisposable
             int side = PreparedPicture.CellSide(RoundedRadii[i] * 2 + 2);
             cells.Add((side, side));
         }
+        var small = new List<(string File, int W, int H)>();
+        var large = new List<string>();
         foreach (var file in PictureFiles())
         {
             try
@@ -62,10 +67,18 @@ internal sealed class TextureCache : IDisposable
                 using var stream = File.OpenRead(file);
                 var info = ImageInfo.FromStream(stream);
                 if (info is { } i && i.Width <= AtlasLimit && i.Height <= AtlasLimit && i.Width > 0 && i.Height > 0)
-                    cells.Add((PreparedPicture.CellSide(i.Width), PreparedPicture.CellSide(i.Height)));
+                {
+                    small.Add((file, PreparedPicture.CellSide(i.Width), PreparedPicture.CellSide(i.Height)));
+                    continue;
+                }
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or ArgumentException) { }
+            large.Add(file);
         }
+        // Stable: equal heights keep their order by name.
+        var sorted = small.OrderByDescending(p => p.H).ToList();
+        cells.AddRange(sorted.Select(p => (p.W, p.H)));
+        order = [.. sorted.Select(p => p.File), .. large];
         int needed = AtlasPage.HeightFor(cells);
         int withRoom = needed + needed / 8 + 2 * AtlasPage.Align;
         // Whole multiples of 256 rows keep the levels down to 1/256 exact.
@@ -93,7 +106,7 @@ internal sealed class TextureCache : IDisposable
     {
         _device = device;
         _assets = assets;
-        _firstPageHeight = PlanFirstPage();
+        _firstPageHeight = PlanFirstPage(out _order);
         Log.Info($"pictures: the first atlas page is {AtlasPage.Width}x{_firstPageHeight}");
         var white = new byte[4 * 4 * 4];
         Array.Fill(white, (byte)255);
@@ -178,7 +191,7 @@ internal sealed class TextureCache : IDisposable
                 var data = PixelOps.RoundedSquare(RoundedRadii[i], out int size);
                 _readyRounded.Enqueue((i, PreparedPicture.From(data, size, size, grey: false)));
             }
-            foreach (var file in PictureFiles())
+            foreach (var file in _order)
             {
                 // A few pictures ahead of the uploads, not all of them: their pixels would all be held at once.
                 while (_ready.Count >= ReadyAhead && !stop.IsCancellationRequested) Thread.Sleep(2);
