@@ -45,6 +45,9 @@ public static class Program
                 Console.Error.WriteLine(refusal);
                 return 4;
             }
+            // A log-out that a kill cut short is finished before anything opens (on a folder that cannot be
+            // written it says what stayed, and a reading command goes on).
+            LogOutWipe.Finish(dataDir);
 
             var backups = new StoreBackups(dataDir);
             if (cl.ListBackups) return BackupCommands.List(backups);
@@ -66,12 +69,23 @@ public static class Program
                     return 2;
                 }
                 logFile = OpenLog(dataDir);
-                return RunGame(cl, dataDir, null, backups, (newest, why!));
+                return Ended(RunGame(cl, dataDir, null, backups, (newest, why!)));
             }
             if (saveCommand) return SaveCommands(cl, store, backups);
 
             logFile = OpenLog(dataDir);
-            return RunGame(cl, dataDir, store, backups, null);
+            return Ended(RunGame(cl, dataDir, store, backups, null));
+
+            // The game has ended and the embedded server stopped: after a log-out, the files they held go now.
+            int Ended(int code)
+            {
+                if (!LogOutWipe.Pending(dataDir)) return code;
+                store?.Dispose();
+                logFile?.Dispose();
+                logFile = null;
+                LogOutWipe.Finish(dataDir);
+                return code;
+            }
         }
         catch (Exception e) when (e is StartupException or ConfigException or InvalidDataException or DisplayUnavailableException)
         {
@@ -230,6 +244,7 @@ public static class Program
                 {
                     game.Backups = backups;
                     backups.Take(s);
+                    game.LoggingOut = () => LogOutWipe.Begin(dataDir);
                 }
                 var bridge = NativeSdk.DesktopBridge.Install(host.Tree, new NativeSdk.SdkOptions
                 {

@@ -9,7 +9,7 @@ public static class Log
 {
     private static readonly object Gate = new();
     // Replaced, never changed, when a sink comes or goes: a line reads it without a copy.
-    private static Action<string>[] Sinks = [];
+    private static Action<string>[] _sinks = [];
 
     /// <summary>False keeps the console quiet (tests).</summary>
     public static bool ToConsole { get; set; } = true;
@@ -17,14 +17,14 @@ public static class Log
     /// <summary>Debug lines on the console too.</summary>
     public static bool Verbose { get; set; }
 
-    public static void AddSink(Action<string> sink) { lock (Gate) Sinks = [.. Sinks, sink]; }
+    public static void AddSink(Action<string> sink) { lock (Gate) _sinks = [.. _sinks, sink]; }
 
     public static void RemoveSink(Action<string> sink)
     {
         lock (Gate)
         {
-            int i = Array.IndexOf(Sinks, sink);
-            if (i >= 0) Sinks = [.. Sinks.AsSpan(0, i), .. Sinks.AsSpan(i + 1)];
+            int i = Array.IndexOf(_sinks, sink);
+            if (i >= 0) _sinks = [.. _sinks.AsSpan(0, i), .. _sinks.AsSpan(i + 1)];
         }
     }
 
@@ -40,7 +40,7 @@ public static class Log
     /// Whether a debug line reaches anyone now (a sink, or the console when <see cref="Verbose"/>): detail
     /// that is costly to make (a call stack, a request's fields as JSON) is made only when it is.
     /// </summary>
-    public static bool InfoIsWritten => Volatile.Read(ref Sinks).Length > 0 || FlowSinks.Value is { Length: > 0 } || (ToConsole && Verbose);
+    public static bool InfoIsWritten => Volatile.Read(ref _sinks).Length > 0 || FlowSinks.Value is { Length: > 0 } || (ToConsole && Verbose);
 
     /// <summary>Debug detail: requests, answers, call stacks. The log file only.</summary>
     public static void Info(string text) => Write(text, Verbose ? Console.Error : null);
@@ -57,7 +57,7 @@ public static class Log
     private static void Write(string text, TextWriter? console)
     {
         if (text.Length > MaxLine) text = string.Concat(text.AsSpan(0, MaxLine), $"… ({text.Length} chars)");
-        var sinks = Volatile.Read(ref Sinks);
+        var sinks = Volatile.Read(ref _sinks);
         if (ToConsole && console != null)
         {
             try { console.WriteLine(text); } catch (IOException) { /* a closed console must not stop the game */ }

@@ -96,6 +96,7 @@ public sealed partial class DesktopSdk
             return;
         }
         var userId = _device.UserId;
+        bool late = _settings.Current.TransferLate;
         Task.Run(async () =>
         {
             var body = new JsonObject
@@ -109,7 +110,13 @@ public sealed partial class DesktopSdk
             };
             var answer = userId == null ? null : await _backend.TransferAsync(body).ConfigureAwait(false);
             string message;
-            if (answer != null && TryInt(answer["Code"], out var code))
+            if (answer != null && late)
+            {
+                // The server's answer is in, but too late: the game is told what a time-out tells it.
+                Log.Info("NativeSdk: transfer answered after the time-out (ad test tool)");
+                message = Answer(TransferUnreachable, "网络异常，请稍后再试");
+            }
+            else if (answer != null && TryInt(answer["Code"], out var code))
             {
                 var reply = new JsonObject { ["Code"] = code, ["Msg"] = answer["Msg"]?.ToString() ?? "" };
                 foreach (var extra in new[] { "Amount", "TotalRedPacket" })

@@ -19,6 +19,7 @@ public sealed partial class DesktopSdk
     internal const int BadRequest = 20003;
     internal const int Unsupported = 20004;
     internal const int NoScene = 20005;
+    internal const int NoRoom = 20006;
 
     private VideoOverlay? _video;
     private InterstitialOverlay? _interstitial;
@@ -121,7 +122,7 @@ public sealed partial class DesktopSdk
                 _interstitialPoster = _interstitial;
                 break;
             default:
-                if (!TryBannerArea(ad.Request, out var area))
+                if (!TryBannerPlace(ad.Request, out var place))
                 {
                     Log.Warn("NativeSdk: a native ad without a usable place: " + Json(ad.Request));
                     Raise(proxy, "OnLoadFailure", LoadFailure(ad.Type, BadRequest, "广告位置错误"));
@@ -129,6 +130,12 @@ public sealed partial class DesktopSdk
                 }
                 // One banner at a time: a new dialog's banner takes the place of the old one.
                 RemoveBanner();
+                if (!InWindow(place, out var area))
+                {
+                    Log.Info("NativeSdk: no room in the window for the native ad at " + place);
+                    Raise(proxy, "OnLoadFailure", LoadFailure(ad.Type, NoRoom, "广告位置不在屏幕内"));
+                    return;
+                }
                 var page = ad.Request["page_name"] is JsonValue p && p.TryGetValue(out string? name) ? name : "";
                 _banner = BannerOverlay.Build(Layer, area, page);
                 _bannerProxy = proxy;
@@ -166,21 +173,31 @@ public sealed partial class DesktopSdk
         public Action InterstitialClosed { get; }
     }
 
-    /// <summary>The banner's rectangle in design units: the game measures in screen pixels, so many per 750 units of width.</summary>
-    private bool TryBannerArea(JsonObject request, out Rect area)
+    /// <summary>The place asked for, in design units: the game measures in screen pixels, so many per 750 units of width.</summary>
+    private bool TryBannerPlace(JsonObject request, out Rect place)
     {
-        area = default;
+        place = default;
         if (!TryNumber(request["x"], out var x) || !TryNumber(request["y"], out var y)
             || !TryNumber(request["width"], out var w) || !TryNumber(request["height"], out var h) || w <= 0 || h <= 0)
             return false;
         var (screenW, _) = ScreenSize();
         float scale = Look.W / Math.Max(1, screenW);
-        float dw = Math.Min((float)w * scale, Look.W), dh = Math.Min((float)h * scale, Look.H);
-        // Sideways a banner that would stick out of the window is moved inside it; it is never moved up,
-        // where it would cover the dialog it belongs under, so below the window's edge it is cut off.
-        float dx = Math.Clamp((float)x * scale, 0, Look.W - dw), dy = Math.Max(0, (float)y * scale);
-        area = new Rect(dx, dy, dw, dh);
+        place = new Rect((float)(x * scale), (float)(y * scale), (float)(w * scale), (float)(h * scale));
         return true;
+    }
+
+    /// <summary>
+    /// The banner's rectangle: the part of its place that lies in the window. Sideways a banner that would
+    /// stick out is moved inside; it is never moved up, where it would cover the dialog it belongs under.
+    /// False when too little is left to show a card.
+    /// </summary>
+    internal static bool InWindow(Rect place, out Rect area)
+    {
+        float w = Math.Min(place.Width, Look.W);
+        float x = Math.Clamp(place.X, 0, Look.W - w);
+        float top = Math.Max(0, place.Y), bottom = Math.Min(Look.H, place.Y + place.Height);
+        area = new Rect(x, top, w, Math.Max(0, bottom - top));
+        return area.Height >= BannerOverlay.MinHeight && area.Width >= BannerOverlay.MinWidth;
     }
 
     private (int Width, int Height) ScreenSize()

@@ -160,6 +160,8 @@ public sealed partial class DesktopSdk
             {
                 LevelAnswer = s.LevelAnswer == SdkSettings.LevelNotAccepted ? SdkSettings.LevelAccepted : SdkSettings.LevelNotAccepted,
             }));
+        Setting(page, "提现应答", "sdkToolTransfer", () => Settings.TransferLate ? "超时 (已到账)" : "正常",
+            () => ChangeSettings(s => s with { TransferLate = !s.TransferLate }));
 
         page.Heading("预览");
         var previews = page.Row(110);

@@ -7,6 +7,8 @@ public sealed partial class DesktopSdk
     public bool InterstitialShowing => _interstitial != null;
     public bool BannerShowing => _banner != null;
     public Engine.Scene.Rect? BannerArea => _banner?.Area;
+    /// <summary>The banner's card, inside <see cref="BannerArea"/>.</summary>
+    public Engine.Scene.Rect? BannerCard => _banner?.Card;
     public bool AuthShowing => _auth != null;
     /// <summary>The page constant of the open native page, or null.</summary>
     public string? PageShowing => _page?.Type;
@@ -38,6 +40,8 @@ public sealed partial class DesktopSdk
     public void SetFill(bool fill) => ChangeSettings(s => s with { Fill = fill });
 
     public void SetLevelAnswer(int code) => ChangeSettings(s => s with { LevelAnswer = code });
+
+    public void SetTransferLate(bool late) => ChangeSettings(s => s with { TransferLate = late });
 
     public void SetEcpm(int min, int max) => ChangeSettings(s => s with { EcpmMin = min, EcpmMax = max });
 

@@ -106,6 +106,7 @@ public sealed partial class DesktopSdk : INativeObject, IDisposable
                 Expect(method, args, 0, proxy, false);
                 _device.Clear();
                 _settings.Clear();
+                _feedback.Clear();
                 Log.Info("NativeSdk: its store is cleared");
                 return null;
             default:

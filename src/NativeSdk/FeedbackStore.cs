@@ -15,6 +15,12 @@ internal sealed class FeedbackStore
 
     public string File { get; }
 
+    /// <summary>Forgets what was sent: on the phone it left the device, here it would stay beside the player's ids.</summary>
+    public void Clear()
+    {
+        lock (_gate) AtomicFile.Delete(File, "feedback");
+    }
+
     public bool Append(FeedbackEntry entry)
     {
         var line = JsonSerializer.Serialize(entry, new JsonSerializerOptions(DeviceParams.JsonOptions) { WriteIndented = false }) + "\n";

@@ -1,6 +1,6 @@
 namespace NativeSdk;
 
-/// <summary>What the ad test tool sets: fill, the eCPM range, the video's length, the level-report answer.</summary>
+/// <summary>What the ad test tool sets: fill, the eCPM range, the video's length, the level-report and transfer answers.</summary>
 public sealed record SdkSettings
 {
     public const int LevelAccepted = 0;
@@ -18,6 +18,11 @@ public sealed record SdkSettings
     public float InterstitialCloseAfterSeconds { get; init; } = 3;
     /// <summary>The "Code" of level reports: 0 accepted, -100 not accepted this time.</summary>
     public int LevelAnswer { get; init; } = LevelAccepted;
+    /// <summary>
+    /// True: a transfer's answer comes after the SDK has stopped waiting — the server pays, the game
+    /// hears a time-out — as on a slow network.
+    /// </summary>
+    public bool TransferLate { get; init; }
 
     /// <summary>The same settings with every value in its range.</summary>
     public SdkSettings Normalised()

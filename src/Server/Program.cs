@@ -1,47 +1,31 @@
 using Server;
+using Server.Hosting;
 
-// Standalone: dotnet run --project src/Server -- --urls URL --data-dir DIR --aes-key KEY [--db URL]
-var overrides = new List<KeyValuePair<string, string?>>();
-for (var i = 0; i < args.Length; i++)
+// Standalone: Server [--urls URL] [--data-dir DIR] [--aes-key KEY] [--db URL] [--migrate | --backup FILE]
+// Settings come the framework's way (appsettings.json, variables, command line); see README.md.
+var command = CommandLine.Parse(args);
+if (command.Action == ServerAction.Help)
 {
-    var name = args[i];
-    if (name is "-h" or "--help")
+    if (command.Error is not null)
     {
-        Console.WriteLine("Server [--urls URLS] [--data-dir DIR] [--aes-key KEY] [--public-url URL] [--db postgres://USER:PASSWORD@HOST:PORT/DB]");
-        Console.WriteLine($"Unset options come from appsettings.json; the key also from {ServerSettings.AesKeyVariable}, the database from {ServerSettings.DatabaseVariable}.");
-        return 0;
-    }
-    var setting = name switch
-    {
-        "--urls" => "Server:Urls",
-        "--data-dir" => "Server:DataDir",
-        "--aes-key" => "Server:AesKey",
-        "--public-url" => "Server:PublicBaseUrl",
-        "--db" => "Server:Database",
-        _ => null,
-    };
-    if (setting is null || i + 1 >= args.Length)
-    {
-        Console.Error.WriteLine(setting is null ? $"Unknown option {name}; see --help." : $"{name} needs a value.");
+        Console.Error.WriteLine(command.Error);
         return 2;
     }
-    overrides.Add(new(setting, args[++i]));
+    Console.WriteLine(CommandLine.Usage);
+    Console.WriteLine($"Unset settings come from appsettings.json, the environment (ASPNETCORE_URLS, Server__…, ConnectionStrings__Game, {ServerSettings.AesKeyVariable}, {ServerSettings.DatabaseVariable}) and the command line.");
+    return 0;
 }
 
-ServerHandle server;
+ServerOptions options;
 try
 {
-    server = await ServerHost.StartAsync(ServerSettings.ToOptions(ServerSettings.Load(overrides)));
+    options = ServerSettings.ToOptions(ServerSettings.Load(command.Settings));
 }
-catch (Exception e) when (e is InvalidOperationException or ArgumentException or IOException or UnauthorizedAccessException)
+catch (Exception e) when (e is FormatException or InvalidDataException or IOException)
 {
-    Console.Error.WriteLine("Cannot start the server: " + e.Message);
-    return 1;
+    // A malformed appsettings file or command line.
+    Console.Error.WriteLine("Cannot read the settings: " + e.Message);
+    return 2;
 }
 
-await using (server)
-{
-    Console.WriteLine($"Game server on {server.BaseUrl} (WeChat host {server.WeChatHost}), data in {server.DataDir}");
-    await server.WaitForShutdownAsync();
-}
-return 0;
+return await ServerCommands.RunAsync(command, options);

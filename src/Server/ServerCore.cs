@@ -20,7 +20,8 @@ internal sealed class ServerCore : IDisposable
         Aes = aes;
         Time = time;
         Log = log;
-        Refusals = new RefusalLog(log);
+        Refusals = new RefusalLog(log, Metrics.Refused);
+        Failures = new FailureLog(log, Metrics.Failed);
     }
 
     public IGameStore Store { get; }
@@ -30,8 +31,13 @@ internal sealed class ServerCore : IDisposable
 
     public Endpoints.AvatarCache Avatars { get; } = new();
 
+    public ServerMetrics Metrics { get; } = new();
+
     /// <summary>Where refused requests are logged, as counts.</summary>
     public RefusalLog Refusals { get; }
+
+    /// <summary>Where the server's own failures are logged, once a minute per kind.</summary>
+    public FailureLog Failures { get; }
 
     /// <summary>The address clients reach this server at, ending in "/"; set once the server listens.</summary>
     public string BaseUrl { get; set; } = "http://127.0.0.1/";
@@ -53,7 +59,7 @@ internal sealed class ServerCore : IDisposable
     public Reply CheckToken(System.Text.Json.JsonElement fields)
     {
         if (!Field.Int64(fields, "timestamp", out var timestamp)) return Reply.Missing("timestamp");
-        if (!Field.Text(fields, "token", out var token, 1024)) return Reply.Missing("token");
+        if (!Field.Text(fields, "token", out var token, 1024)) return Field.Refusal(fields, "token");
         if (Hex.TryDecode(token, out var cipher) != HexStatus.Ok || !Aes.TryDecrypt(cipher, out var plain))
             return Reply.Refuse(Codes.BadToken, "token无效", "token does not decrypt");
         string text;
@@ -77,6 +83,7 @@ internal sealed class ServerCore : IDisposable
     public void Dispose()
     {
         Refusals.Dispose();
+        Failures.Dispose();
         Store.Dispose();
         Aes.Dispose();
     }

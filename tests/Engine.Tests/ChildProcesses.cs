@@ -1,3 +1,4 @@
+using Tests.Shared;
 using System.Collections.Concurrent;
 using System.Diagnostics;
 using Engine.Storage;
@@ -48,7 +49,8 @@ public static class ChildProcesses
         if (save) store.Save();
         Console.Out.WriteLine("ready");
         Console.Out.Flush();
-        Thread.Sleep(TimeSpan.FromSeconds(60));
+        // Waits to be killed; the minute is only a bound for a parent that never does.
+        new ManualResetEventSlim().Wait(TimeSpan.FromSeconds(60));
         return 0;
     }
 }

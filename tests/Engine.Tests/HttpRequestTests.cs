@@ -1,3 +1,4 @@
+using Tests.Shared;
 using System.Collections;
 using System.Net;
 using System.Text;
@@ -47,8 +48,8 @@ public class HttpRequestTests
         }
         owner.StartRoutine(Body());
 
-        var until = DateTime.UtcNow.AddSeconds(10); // the answer comes in real time, not scene time
-        while (seen == null && DateTime.UtcNow < until) { host.Frame(); Thread.Sleep(1); }
+        // The answer comes in real time, not scene time.
+        Poll.Until(() => seen != null, TimeSpan.FromSeconds(10), () => host.Frame());
         Assert.Equal("{\"code\":0,\"msg\":\"成功\"}", seen);
         Assert.Equal(main, thread);
         Assert.Equal(HttpMethod.Post, server.Last!.Method);
@@ -59,9 +60,7 @@ public class HttpRequestTests
 
     private static HttpRequest Finish(HttpRequest req)
     {
-        var until = DateTime.UtcNow.AddSeconds(10);
-        while (!req.IsDone && DateTime.UtcNow < until) Thread.Sleep(5);
-        Assert.True(req.IsDone);
+        Assert.True(Poll.Until(() => req.IsDone, TimeSpan.FromSeconds(10)));
         return req;
     }
 

@@ -1,3 +1,4 @@
+using Tests.Shared;
 using Engine.Storage;
 using Microsoft.Data.Sqlite;
 using Xunit.Abstractions;
@@ -308,9 +309,7 @@ public class PreferenceStoreTests(ITestOutputHelper output)
         {
             store.SetInt("coins", 1);
             store.Save();
-            var until = DateTime.UtcNow.AddSeconds(30);
-            while (store.LogFlushes == 0 && DateTime.UtcNow < until) Thread.Sleep(1);
-            Assert.True(store.LogFlushes > 0, "the commit's log never reached the disk");
+            Assert.True(Poll.Until(() => store.LogFlushes > 0, TimeSpan.FromSeconds(30), intervalMs: 1), "the commit's log never reached the disk");
             for (int i = 2; i <= 50; i++)
             {
                 store.SetInt("coins", i);
@@ -349,7 +348,9 @@ public class PreferenceStoreTests(ITestOutputHelper output)
     {
         using var dir = new TempDir();
         var file = dir.File("prefs.db");
-        var random = new Random();
+        int seed = Environment.TickCount;
+        output.WriteLine("kill moments drawn with seed " + seed);
+        var random = new Random(seed);
         int lastRound = 0;
         for (int attempt = 0; attempt < 6; attempt++)
         {
@@ -358,7 +359,7 @@ public class PreferenceStoreTests(ITestOutputHelper output)
             using (var child = new ChildJob("prefs-writer", file))
             {
                 confirmed = int.Parse(child.WaitFor("saved ", TimeSpan.FromSeconds(30))["saved ".Length..]);
-                Thread.Sleep(delay);
+                Poll.Pause(TimeSpan.FromMilliseconds(delay));
                 child.Kill();
                 while (child.Lines.TryTake(out var line))
                     if (line.StartsWith("saved ", StringComparison.Ordinal)) confirmed = int.Parse(line["saved ".Length..]);
@@ -376,5 +377,57 @@ public class PreferenceStoreTests(ITestOutputHelper output)
             Assert.Equal(round % 7 != 0, store.HasKey("sometimes"));
             lastRound = round;
         }
+    }
+
+    /// <summary>Every file in <paramref name="dir"/> (and below) whose bytes hold one of the texts, as UTF-8.</summary>
+    internal static List<string> FilesHolding(string dir, params string[] texts)
+    {
+        var needles = texts.Select(t => System.Text.Encoding.UTF8.GetBytes(t)).ToArray();
+        var found = new List<string>();
+        foreach (var f in Directory.EnumerateFiles(dir, "*", SearchOption.AllDirectories))
+        {
+            byte[] bytes;
+            using (var fs = new FileStream(f, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete))
+            {
+                bytes = new byte[fs.Length];
+                fs.ReadExactly(bytes);
+            }
+            if (needles.Any(n => bytes.AsSpan().IndexOf(n) >= 0)) found.Add(Path.GetFileName(f));
+        }
+        return found;
+    }
+
+    [Fact]
+    public void A_wipe_leaves_no_deleted_value_in_the_files_and_the_store_goes_on_working()
+    {
+        using var dir = new TempDir();
+        var file = dir.File("prefs.db");
+        const string openId = "o-wiped-player-7f3a9c", nickname = "抹去的果农";
+        using (var store = new PreferenceStore(file))
+        {
+            // Enough rows over several saves that the values sit in many pages and in the log.
+            for (int round = 0; round < 5; round++)
+            {
+                for (int i = 0; i < 200; i++) store.SetString("k" + i, openId + nickname + round + "." + i);
+                store.SetString("_weChatOpenId", openId);
+                store.SetString("_nickname", nickname);
+                store.Save();
+            }
+            Assert.NotEmpty(FilesHolding(dir.PathName, openId));
+
+            store.Wipe();
+            Assert.Empty(store.All());
+            Assert.Empty(FilesHolding(dir.PathName, openId, nickname));
+
+            store.SetString("after", "还在");
+            store.Save();
+        }
+        Assert.Empty(FilesHolding(dir.PathName, openId, nickname));
+        using (var again = new PreferenceStore(file))
+        {
+            Assert.Equal("还在", again.GetString("after"));
+            Assert.Single(again.All());
+        }
+        Assert.Equal("ok", IntegrityCheck(file));
     }
 }

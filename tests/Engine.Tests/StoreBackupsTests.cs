@@ -125,4 +125,28 @@ public sealed class StoreBackupsTests : IDisposable
             Assert.Equal("200", backups.Newest()!.Values["_COIN"].String);
         }
     }
+
+    [Fact]
+    public void Deleting_all_removes_every_backup_the_pending_restore_and_the_copies_beside_the_store()
+    {
+        WriteStore("12345");
+        var backups = Backups();
+        Assert.NotNull(backups.TakeFile());
+        _clock = _clock.AddMinutes(1);
+        var chosen = backups.TakeFile()!;
+        backups.MarkPending(chosen);
+        // A damaged save kept aside, a replaced one, a restore cut short.
+        foreach (var aside in new[] { "prefs.db.damaged-20260601T090000000Z", "prefs.db.damaged-20260601T090000000Z-wal",
+                     "prefs.db.replaced-20260601T090000000Z", "prefs.db-wal.replaced-20260601T090000000Z", "prefs.db.restore-tmp" })
+            File.Copy(chosen.File, Path.Combine(_dir, aside));
+        File.WriteAllText(Path.Combine(_dir, "window.json"), "{}");
+
+        Assert.True(backups.DeleteAll());
+        Assert.Empty(backups.List());
+        Assert.Null(backups.ApplyPending());
+        Assert.Equal(new[] { "prefs.db", "window.json" }, Directory.GetFileSystemEntries(_dir).Select(Path.GetFileName).Order().ToArray());
+        Assert.Equal(new[] { "prefs.db" }, PreferenceStoreTests.FilesHolding(_dir, "12345"));
+        // Nothing to delete is no failure.
+        Assert.True(backups.DeleteAll());
+    }
 }

@@ -1,3 +1,4 @@
+using Tests.Shared;
 using System.Collections;
 using Engine.Hosting;
 using Engine.Timing;
@@ -128,6 +129,15 @@ public class TimerAndRoutineTests
     }
 
     [Fact]
+    public void A_routine_that_yields_what_is_no_wait_fails_at_once_instead_of_passing_for_a_frame()
+    {
+        var (_, owner) = Setup();
+        static IEnumerator YieldsANumber() { yield return 42; }
+        var e = Assert.Throws<InvalidOperationException>(() => owner.StartRoutine(YieldsANumber()));
+        Assert.Contains("Int32", e.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void Wait_seconds_counts_from_the_yield()
     {
         var (host, owner) = Setup();
@@ -191,9 +201,13 @@ public class TimerAndRoutineTests
         IEnumerator Body() { yield return req; resumedOn = Environment.CurrentManagedThreadId; }
         owner.StartRoutine(Body());
 
-        var worker = new Thread(() => { Thread.Sleep(20); req.Done = true; });
+        // The request completes on another thread while the scene runs frames.
+        using var go = new ManualResetEventSlim();
+        var worker = new Thread(() => { go.Wait(); req.Done = true; });
         worker.Start();
         host.Frames(3);
+        Assert.Null(resumedOn);
+        go.Set();
         worker.Join();
         Assert.True(host.RunUntil(() => resumedOn != null, 5));
         Assert.Equal(mainThread, resumedOn);

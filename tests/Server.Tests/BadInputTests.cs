@@ -143,7 +143,9 @@ public abstract class BadInputTests(Store store) : IAsyncLifetime
         Assert.Single(lines, l => l.Contains("hex of odd length") && !l.Contains("more times"));
         Assert.Single(lines, l => l.Contains($"refused (1002) {n - 1} more times") && l.Contains("hex of odd length"));
         Assert.Single(lines, l => l.Contains("refused (1001)"));
-        Assert.True(lines.Length < 20, $"{lines.Length} lines for {n + 1} refusals");
+        // Besides the one access line each request has.
+        var refusalLines = lines.Count(l => !l.Contains(" Server.Access: "));
+        Assert.True(refusalLines < 20, $"{refusalLines} lines for {n + 1} refusals");
         _server = await TestServer.StartAsync(store, _server.DataDir, deleteOnDispose: true);
     }
 }

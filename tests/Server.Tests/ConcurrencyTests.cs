@@ -118,3 +118,37 @@ public abstract class ConcurrencyTests(Store store) : IAsyncLifetime
 public sealed class ConcurrencyTestsOnSqlite() : ConcurrencyTests(Store.Sqlite);
 
 public sealed class ConcurrencyTestsOnPostgres() : ConcurrencyTests(Store.Postgres), INeedsPostgres;
+
+/// <summary>Each store pays a video by the one rule, wherever the store computes it, from a new user up to the cap.</summary>
+public abstract class VideoRuleTests(Store store) : IAsyncLifetime
+{
+    private TestServer _server = null!;
+
+    public async Task InitializeAsync() => _server = await TestServer.StartAsync(store);
+
+    public async Task DisposeAsync() => await _server.DisposeAsync();
+
+    [StoreFact]
+    public async Task Every_credit_is_the_rule_applied_to_the_balance_before_it()
+    {
+        var store = _server.Handle.Core.Store;
+        var user = TestServer.NewUser();
+        long balance = 0;
+        for (var ad = 1; balance < Rules.RewardRules.CapFen; ad++)
+        {
+            var credit = await store.CreditVideoAsync(user, ad, _server.Clock.NowMs, "2025-03-10");
+            Assert.True(credit.Accepted);
+            Assert.Equal(Rules.RewardRules.VideoCredit(balance), credit.AmountFen);
+            Assert.Equal(balance + credit.AmountFen, credit.BalanceFen);
+            balance = credit.BalanceFen;
+            Assert.False((await store.CreditVideoAsync(user, ad, _server.Clock.NowMs, "2025-03-10")).Accepted);
+        }
+        var atCap = await store.CreditVideoAsync(user, 1_000_000, _server.Clock.NowMs, "2025-03-10");
+        Assert.Equal((true, 0L, Rules.RewardRules.CapFen), (atCap.Accepted, atCap.AmountFen, atCap.BalanceFen));
+        Assert.Equal(Rules.RewardRules.CapFen, await store.ReadBalanceAsync(user));
+    }
+}
+
+public sealed class VideoRuleTestsOnSqlite() : VideoRuleTests(Store.Sqlite);
+
+public sealed class VideoRuleTestsOnPostgres() : VideoRuleTests(Store.Postgres), INeedsPostgres;

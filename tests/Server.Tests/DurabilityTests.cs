@@ -2,7 +2,6 @@ using System.Collections.Concurrent;
 using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json.Nodes;
-using System.Text.RegularExpressions;
 
 namespace Server.Tests;
 
@@ -49,7 +48,7 @@ public abstract class DurabilityTests(Store store)
         using var process = StartServerProcess(dir);
         try
         {
-            var baseUrl = await ReadBaseUrlAsync(process);
+            var baseUrl = await process.BaseUrlAsync();
             var answered = new ConcurrentDictionary<long, decimal>();
             var nextAd = 0L;
             var killed = 0;
@@ -75,8 +74,8 @@ public abstract class DurabilityTests(Store store)
 
             Assert.True(await UntilAsync(() => answered.Count >= 150), "the storm did not get going");
             Volatile.Write(ref killed, 1);
-            process.Kill(entireProcessTree: true); // SIGKILL: no shutdown code runs
-            await process.WaitForExitAsync();
+            process.Process.Kill(entireProcessTree: true); // SIGKILL: no shutdown code runs
+            await process.Process.WaitForExitAsync();
             var atKill = answered.Count;
             if (other is not null)
                 Assert.True(await UntilAsync(() => answered.Count >= atKill + 50), "the other instance stopped serving");
@@ -92,7 +91,7 @@ public abstract class DurabilityTests(Store store)
         }
         finally
         {
-            if (!process.HasExited) process.Kill(entireProcessTree: true);
+            if (!process.Process.HasExited) process.Process.Kill(entireProcessTree: true);
         }
     }
 
@@ -109,42 +108,10 @@ public abstract class DurabilityTests(Store store)
         return true;
     }
 
-    private Process StartServerProcess(string dir)
-    {
-        var serverDll = Path.Combine(AppContext.BaseDirectory, "Server.dll");
-        Assert.True(File.Exists(serverDll), "Server.dll is copied beside the tests");
-        // The test host runs under the dotnet muxer; use the same one for the server.
-        var muxer = Path.GetFileNameWithoutExtension(Environment.ProcessPath) == "dotnet" ? Environment.ProcessPath! : "dotnet";
-        var start = new ProcessStartInfo(muxer)
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        foreach (var arg in new[] { serverDll, "--urls", "http://127.0.0.1:0", "--data-dir", dir, "--aes-key", TestServer.Key })
-            start.ArgumentList.Add(arg);
+    private ServerProcess StartServerProcess(string dir) => ServerProcess.Start(
+        [ServerProcess.ServerDll, "--urls", "http://127.0.0.1:0", "--data-dir", dir, "--aes-key", TestServer.Key],
         // Through the environment, so the password stays off the command line.
-        start.Environment["HARVEST_DB"] = Stores.Database(store) ?? "sqlite";
-        return Process.Start(start)!;
-    }
-
-    private static async Task<string> ReadBaseUrlAsync(Process process)
-    {
-        using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(60));
-        while (true)
-        {
-            var line = await process.StandardOutput.ReadLineAsync(timeout.Token)
-                ?? throw new InvalidOperationException("The server exited: " + await process.StandardError.ReadToEndAsync());
-            var match = Regex.Match(line, @"Game server on (http://\S+/) ");
-            if (match.Success)
-            {
-                // Keep reading so a full pipe never blocks the server.
-                _ = process.StandardOutput.BaseStream.CopyToAsync(Stream.Null);
-                _ = process.StandardError.BaseStream.CopyToAsync(Stream.Null);
-                return match.Groups[1].Value;
-            }
-        }
-    }
+        new Dictionary<string, string> { ["HARVEST_DB"] = Stores.Database(store) ?? "sqlite" });
 }
 
 public sealed class DurabilityTestsOnSqlite() : DurabilityTests(Store.Sqlite);

@@ -32,7 +32,7 @@ public sealed class SchemaTests : INeedsPostgres
         {
             await connection.OpenAsync();
             await using var cmd = new NpgsqlCommand(
-                "SELECT table_name, column_name FROM information_schema.columns WHERE table_schema=current_schema() AND table_name<>'schema_migrations'", connection);
+                "SELECT table_name, column_name FROM information_schema.columns WHERE table_schema=current_schema()", connection);
             await using var reader = await cmd.ExecuteReaderAsync();
             while (await reader.ReadAsync()) postgres.Add(reader.GetString(0) + "." + reader.GetString(1));
         }

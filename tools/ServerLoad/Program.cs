@@ -13,14 +13,16 @@ using Server;
 using ServerLoad;
 
 // Load on loopback: K clients for S seconds against an empty endpoint of a bare ASP.NET Core
-// app (the floor), then per store and instance count balance reads (reason 0) and video credits
-// (reason 2, each its own ad id); the avatar picture on SQLite. With several instances the
-// clients are spread over them, client c on instance c mod N.
+// app (the floor), then per store and instance count balance reads (reason 0) of users with a
+// balance and of users the server has never seen, and video credits (reason 2, each its own ad
+// id, over U users); the avatar picture on SQLite. With several instances the clients are spread
+// over them, client c on instance c mod N. Every target is on this machine's loopback.
 var clients = 32;
 var seconds = 10.0;
 var warmup = 2.0;
 string? database = null;
 var instances = 2;
+var creditUsers = 4096;
 for (var i = 0; i < args.Length; i++)
 {
     switch (args[i])
@@ -40,17 +42,26 @@ for (var i = 0; i < args.Length; i++)
         case "--db" when i + 1 < args.Length:
             database = args[++i];
             break;
+        case "--users" when i + 1 < args.Length && int.TryParse(args[i + 1], out var u) && u is > 0 and <= 1_000_000:
+            creditUsers = u;
+            i++;
+            break;
         case "--instances" when i + 1 < args.Length && int.TryParse(args[i + 1], out var n) && n is > 0 and <= 8:
             instances = n;
             i++;
             break;
         default:
-            Console.Error.WriteLine("ServerLoad [--clients K (1-1024)] [--seconds S (0-600)] [--warmup W (0-60)] [--db POSTGRES [--instances N (1-8)]]");
+            Console.Error.WriteLine("ServerLoad [--clients K (1-1024)] [--seconds S (0-600)] [--warmup W (0-60)] [--users U (credited users, 4096)] [--db POSTGRES [--instances N (1-8)]]");
             Console.Error.WriteLine("Without --db: SQLite only. With it: SQLite, then PostgreSQL with 1 and with N instances (default 2). HARVEST_DB works too.");
             return 2;
     }
 }
 database ??= Environment.GetEnvironmentVariable("HARVEST_DB") is { Length: > 0 } fromEnv && fromEnv != "sqlite" ? fromEnv : null;
+if (database is not null && !OnLoopback(database))
+{
+    Console.Error.WriteLine("The load goes to this machine only: the database must be on a loopback address or a local socket.");
+    return 2;
+}
 
 #if DEBUG
 Console.WriteLine("warning: Debug build; figures are only meaningful with -c Release");
@@ -65,7 +76,11 @@ await using var floor = await StartFloorAsync();
 var floorBody = new Encoder(key).RedPacket("load-floor", 0, 0);
 var floorRequest = RawHttpConnection.Request("empty", HostOf(floor.BaseUrl), floorBody);
 var floorEndPoint = EndPointOf(floor.BaseUrl);
-var results = new List<Result> { Run("floor (empty endpoint)", _ => floorEndPoint, clients, warmup, seconds, _ => () => floorRequest, checkCode: false) };
+// The floor takes turns with each target, a slice each, so both are timed on the machine as it was then.
+var floorTarget = new Target(_ => floorEndPoint, _ => () => floorRequest, CheckCode: false);
+var results = new List<Result>();
+Result Run(string name, Func<int, IPEndPoint> endPoint, Func<int, Func<byte[]>> requests, bool checkCode) =>
+    Measure(name, new Target(endPoint, requests, checkCode), floorTarget, clients, warmup, seconds);
 
 var setups = new List<(string Name, string? Database, int Instances)> { ("SQLite", null, 1) };
 if (database is not null)
@@ -109,15 +124,24 @@ foreach (var (name, db, count) in setups)
             }
         }
 
-        results.Add(Run($"{name}: reason 0 (balance read)", EndPointFor, clients, warmup, seconds,
+        results.Add(Run($"{name}: reason 0 (balance read)", EndPointFor,
             c => { var n = 0; return () => readBodies[c][n++ % UsersPerClient]; }, checkCode: true));
-        var adIds = 0L;
-        results.Add(Run($"{name}: reason 2 (video credit)", EndPointFor, clients, warmup, seconds, c =>
+        results.Add(Run($"{name}: reason 0, user without a row", EndPointFor, c =>
         {
             var mine = new Encoder(key);
             var n = 0;
+            return () => RawHttpConnection.Request("Api/RedPacket", HostFor(c), mine.RedPacket($"load-{run}-{name}-new-{c}-{n++}", 0, 0));
+        }, checkCode: true));
+        var adIds = 0L;
+        results.Add(Run($"{name}: reason 2 (video credit)", EndPointFor, c =>
+        {
+            var mine = new Encoder(key);
+            var n = 0;
+            // Client c takes users c, c + K, c + 2K, … of the U credited users.
+            var users = Enumerable.Range(0, creditUsers).Where(u => u % clients == c).Select(u => $"load-{run}-{name}-credit-{u}").ToArray();
+            if (users.Length == 0) users = [$"load-{run}-{name}-credit-{c % creditUsers}"];
             return () => RawHttpConnection.Request("Api/RedPacket", HostFor(c),
-                mine.RedPacket($"load-{run}-{name}-credit-{c}-{n++ % UsersPerClient}", 2, Interlocked.Increment(ref adIds)));
+                mine.RedPacket(users[n++ % users.Length], 2, Interlocked.Increment(ref adIds)));
         }, checkCode: true));
         if (db is null)
         {
@@ -126,7 +150,7 @@ foreach (var (name, db, count) in setups)
             var text = Encoding.UTF8.GetString(auth);
             var openId = text.Split("\"openid\":\"")[1].Split('"')[0];
             var avatar = RawHttpConnection.Get($"wechat/avatar/{openId}.png", hosts[0]);
-            results.Add(Run($"{name}: avatar picture", EndPointFor, clients, warmup, seconds, _ => () => avatar, checkCode: false));
+            results.Add(Run($"{name}: avatar picture", EndPointFor, _ => () => avatar, checkCode: false));
         }
     }
     finally
@@ -145,24 +169,59 @@ foreach (var (name, db, count) in setups)
     }
 }
 
-var floorRate = results[0].PerSecond;
+var floorRate = results.Sum(r => r.FloorPerSecond) / Math.Max(1, results.Count);
 Console.WriteLine();
 Console.WriteLine($"{"target",-42}{"requests",11}{"req/s",10}{"/ floor",9}{"p50 ms",9}{"p99 ms",9}{"errors",8}");
+Console.WriteLine($"{"floor (empty endpoint), mean of its turns",-42}{"",11}{floorRate,10:0}{1.0,9:0.00}");
 foreach (var r in results)
-    Console.WriteLine($"{r.Name,-42}{r.Requests,11}{r.PerSecond,10:0}{r.PerSecond / floorRate,9:0.00}{r.P50Ms,9:0.000}{r.P99Ms,9:0.000}{r.Errors,8}");
+    Console.WriteLine($"{r.Name,-42}{r.Requests,11}{r.PerSecond,10:0}{r.PerSecond / r.FloorPerSecond,9:0.00}{r.P50Ms,9:0.000}{r.P99Ms,9:0.000}{r.Errors,8}");
+
+// The same, ready to paste into a note.
+Console.WriteLine();
+Console.WriteLine($"{clients} clients, {seconds:0.#} s each, credits over {creditUsers} users, {Environment.ProcessorCount} cores, one run; each ratio against the floor's turns beside that row:");
+Console.WriteLine();
+Console.WriteLine("| target | req/s | floor req/s | / floor | p50 ms | p99 ms | errors |");
+Console.WriteLine("| --- | ---: | ---: | ---: | ---: | ---: | ---: |");
+Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"| floor (empty endpoint) | {floorRate:#,0} | | 1.00 | | | |"));
+foreach (var r in results)
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+        $"| {r.Name} | {r.PerSecond:#,0} | {r.FloorPerSecond:#,0} | {r.PerSecond / r.FloorPerSecond:0.00} | {r.P50Ms:0.000} | {r.P99Ms:0.000} | {r.Errors} |"));
 return results.Sum(r => r.Errors) == 0 ? 0 : 1;
 
-static Result Run(string name, Func<int, IPEndPoint> endPoint, int clients, double warmup, double seconds, Func<int, Func<byte[]>> requests, bool checkCode)
+static bool OnLoopback(string setting)
 {
-    Console.Write($"{name}: ");
-    if (warmup > 0) Drive(endPoint, clients, warmup, requests, checkCode);
-    var result = Drive(endPoint, clients, seconds, requests, checkCode);
-    Console.WriteLine($"{result.PerSecond:0} req/s");
-    return result with { Name = name };
+    var builder = new Npgsql.NpgsqlConnectionStringBuilder(Server.Data.DatabaseSetting.ConnectionString(setting));
+    return (builder.Host ?? "").Split(',').All(h =>
+    {
+        h = h.Trim().Split(':')[0].Trim('[', ']');
+        return h.StartsWith('/') || h.Equals("localhost", StringComparison.OrdinalIgnoreCase)
+            || (IPAddress.TryParse(h, out var ip) && IPAddress.IsLoopback(ip));
+    });
 }
 
-static Result Drive(Func<int, IPEndPoint> endPoint, int clients, double seconds, Func<int, Func<byte[]>> requests, bool checkCode)
+static Result Measure(string name, Target target, Target floor, int clients, double warmup, double seconds)
 {
+    const int Turns = 4;
+    Console.Write($"{name}: ");
+    if (warmup > 0)
+    {
+        Drive(floor, clients, warmup / 2);
+        Drive(target, clients, warmup);
+    }
+    var turns = Enumerable.Range(0, Turns).Select(_ => (Floor: Drive(floor, clients, seconds / Turns), Target: Drive(target, clients, seconds / Turns))).ToList();
+    var latencies = turns.SelectMany(t => t.Target.Latencies).ToArray();
+    Array.Sort(latencies);
+    double Ms(double q) => latencies.Length == 0 ? 0 : latencies[Math.Min(latencies.Length - 1, (int)(q * latencies.Length))] * 1000.0 / Stopwatch.Frequency;
+    var requests = turns.Sum(t => t.Target.Requests);
+    var perSecond = requests / turns.Sum(t => t.Target.Seconds);
+    var floorPerSecond = turns.Sum(t => t.Floor.Requests) / turns.Sum(t => t.Floor.Seconds);
+    Console.WriteLine($"{perSecond:0} req/s (floor {floorPerSecond:0} in its turns)");
+    return new Result(name, requests, perSecond, floorPerSecond, Ms(0.50), Ms(0.99), turns.Sum(t => t.Target.Errors));
+}
+
+static Slice Drive(Target target, int clients, double seconds)
+{
+    var (endPoint, requests, checkCode) = target;
     var latencies = new List<long>[clients];
     var errors = new int[clients];
     var ready = new Barrier(clients + 1);
@@ -197,9 +256,7 @@ static Result Drive(Func<int, IPEndPoint> endPoint, int clients, double seconds,
     var elapsed = Stopwatch.GetElapsedTime(begin).TotalSeconds;
 
     var all = latencies.SelectMany(l => l).ToArray();
-    Array.Sort(all);
-    double Ms(double q) => all.Length == 0 ? 0 : all[Math.Min(all.Length - 1, (int)(q * all.Length))] * 1000.0 / Stopwatch.Frequency;
-    return new Result("", all.Length, all.Length / elapsed, Ms(0.50), Ms(0.99), errors.Sum());
+    return new Slice(all.Length, elapsed, all, errors.Sum());
 }
 
 static async Task<Floor> StartFloorAsync()
@@ -239,7 +296,11 @@ static string RandomKey()
     });
 }
 
-internal sealed record Result(string Name, long Requests, double PerSecond, double P50Ms, double P99Ms, int Errors);
+internal sealed record Result(string Name, long Requests, double PerSecond, double FloorPerSecond, double P50Ms, double P99Ms, int Errors);
+
+internal sealed record Target(Func<int, IPEndPoint> EndPoint, Func<int, Func<byte[]>> Requests, bool CheckCode);
+
+internal sealed record Slice(long Requests, double Seconds, long[] Latencies, int Errors);
 
 internal sealed class Floor(WebApplication app, string baseUrl) : IAsyncDisposable
 {

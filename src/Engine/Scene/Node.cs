@@ -111,18 +111,6 @@ public sealed class Node
         return null;
     }
 
-    /// <summary>Finds a descendant by slash-separated path of direct child names.</summary>
-    public Node? FindPath(string path)
-    {
-        Node? n = this;
-        foreach (var part in path.Split('/', StringSplitOptions.RemoveEmptyEntries))
-        {
-            n = n?.Find(part);
-            if (n == null) return null;
-        }
-        return n;
-    }
-
     public Node? FindDeep(string name)
     {
         foreach (var c in _children)

@@ -49,6 +49,9 @@ public sealed class SceneTree
     public TweenManager Tweens { get; }
     public InputSystem Input { get; }
 
+    /// <summary>What the scene's owner hands down to its components (the game it plays, say).</summary>
+    public SceneServices Services { get; } = new();
+
     /// <summary>Seconds since the scene started, advanced once per frame by the host clock.</summary>
     public double Time { get; private set; }
     public float DeltaTime { get; private set; }
@@ -63,7 +66,6 @@ public sealed class SceneTree
 
     public static Rect DesignRect => new(0, 0, DesignWidth, DesignHeight);
 
-    /// <summary>The size in pixels of the screen area that shows the design space (the host keeps it current).</summary>
     /// <summary>How large the host draws the design space, relative to fitting it in the window (0.5 to 2).</summary>
     public float ViewScale
     {
@@ -72,6 +74,7 @@ public sealed class SceneTree
     }
     private float _viewScale = 1;
 
+    /// <summary>The size in pixels of the screen area that shows the design space (the host keeps it current).</summary>
     public int ScreenWidth { get; set; } = (int)DesignWidth;
     public int ScreenHeight { get; set; } = (int)DesignHeight;
 

@@ -231,6 +231,36 @@ public sealed class PreferenceStore : IDisposable
         return d;
     }
 
+    /// <summary>
+    /// Deletes every value and leaves none of them in the files: the deletion is saved, then the database
+    /// is rebuilt (VACUUM: the freed pages that still held the old rows are gone) and its log emptied.
+    /// Throws <see cref="PreferenceSaveException"/> when the disk refuses; the values are deleted either way.
+    /// </summary>
+    public void Wipe()
+    {
+        DeleteAll();
+        Save();
+        if (_db == null) return;
+        try
+        {
+            Exec("VACUUM;");
+            // The log's old frames hold the rows too: everything goes into the file and the log is cut to nothing.
+            for (int attempt = 0; ; attempt++)
+            {
+                using var cmd = _db.CreateCommand();
+                cmd.CommandText = "PRAGMA wal_checkpoint(TRUNCATE);";
+                using var r = cmd.ExecuteReader();
+                if (!r.Read() || r.GetInt64(0) == 0) break;
+                if (attempt == 20) throw new IOException("the store's log stays in use");
+                Thread.Sleep(10);
+            }
+        }
+        catch (Exception e) when (e is SqliteException or IOException)
+        {
+            throw new PreferenceSaveException(e);
+        }
+    }
+
     /// <summary>The keys changed since the last save.</summary>
     public IReadOnlyCollection<string> PendingKeys => _pending.Keys;
 

@@ -210,6 +210,35 @@ public sealed class StoreBackups
         Log.Info($"backup: restored {backup.Name}");
     }
 
+    /// <summary>
+    /// Deletes every backup, a restore asked for, and the copies kept beside the store (damaged and
+    /// replaced saves, a restore's scratch copy), so no earlier save is left to read or restore (log-out).
+    /// False (logged) when a file could not be removed.
+    /// </summary>
+    public bool DeleteAll()
+    {
+        bool all = true;
+        try
+        {
+            if (Directory.Exists(Dir)) Directory.Delete(Dir, recursive: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warn($"backup: the backups were not all removed ({e.Message})");
+            all = false;
+        }
+        var dir = Path.GetDirectoryName(StoreFile)!;
+        var name = Path.GetFileName(StoreFile);
+        if (!Directory.Exists(dir)) return all;
+        foreach (var pattern in new[] { name + ".damaged-*", name + "*.replaced-*", name + ".restore-tmp*" })
+            foreach (var f in Directory.EnumerateFiles(dir, pattern))
+            {
+                TryDelete(f);
+                all &= !File.Exists(f);
+            }
+        return all;
+    }
+
     /// <summary>Asks for <paramref name="backup"/> to be restored at the next start (the running game holds the store open).</summary>
     public void MarkPending(BackupInfo backup)
     {

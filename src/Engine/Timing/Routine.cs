@@ -93,8 +93,15 @@ public sealed class Routine : IRoutineWait
                     _resumeFrame = tree.FrameCount + 1;
                     return;
                 default:
+                    // A yield the routine cannot mean (a number, a task) would silently act as one frame.
+#if DEBUG
+                    throw new InvalidOperationException(
+                        $"routine of {Owner.GetType().Name} yielded a {top.Current.GetType().Name}, which is no wait");
+#else
+                    Log.Error($"routine of {Owner.GetType().Name} yielded a {top.Current.GetType().Name}, which is no wait: taken as a frame");
                     _resumeFrame = tree.FrameCount + 1;
                     return;
+#endif
             }
         }
         if (_stack.Count == 0) IsDone = true;

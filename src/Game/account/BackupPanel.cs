@@ -61,7 +61,7 @@ public sealed class BackupPanel : Component, IBackHandler
     private void Refresh()
     {
         foreach (var row in gmContent.Children.ToList()) row.Destroy();
-        _backups = GameInstance.Current?.Backups?.List() ?? Array.Empty<BackupInfo>();
+        _backups = GameInstance.Of(this).Backups?.List() ?? Array.Empty<BackupInfo>();
         gmTextEmpty.Node.SetActive(_backups.Count == 0);
         float height = Math.Max(_backups.Count * RowHeight, gmContent.Parent!.Size.Y);
         gmContent.Size = new Vector2(gmContent.Size.X, height);
@@ -86,8 +86,8 @@ public sealed class BackupPanel : Component, IBackHandler
     private void Confirm()
     {
         MainScene.PlaySound(SoundEffects.CLICK);
-        var game = GameInstance.Current;
-        if (_chosen is not { } b || game?.Backups is not { } backups) return;
+        var game = GameInstance.Of(this);
+        if (_chosen is not { } b || game.Backups is not { } backups) return;
         try
         {
             backups.Take(game.Store);

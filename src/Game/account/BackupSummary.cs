@@ -14,9 +14,9 @@ public static class BackupSummary
     /// <summary>The highest level reached: the stored level, or a fruit on the board above it.</summary>
     public static int HighestLevel(IReadOnlyDictionary<string, PrefValue> values)
     {
-        int max = values.TryGetValue("_current_level", out var v) && v.Type == PrefType.Int ? v.Int : 1;
+        int max = values.TryGetValue(global::Common.StateKeys.CurrentLevel, out var v) && v.Type == PrefType.Int ? v.Int : 1;
         for (int n = 0; n < global::Common.CommonData.MaxAnimal; n++)
-            if (values.TryGetValue("game_item_level" + n, out var s) && s.Type == PrefType.Int && s.Int is > 0 and <= 53) max = Math.Max(max, s.Int);
+            if (values.TryGetValue(global::Common.StateKeys.SlotLevel(n), out var s) && s.Type == PrefType.Int && s.Int is > 0 and <= 53) max = Math.Max(max, s.Int);
         return max;
     }
 

@@ -14,6 +14,6 @@ public sealed class BackupTimer : Component
         if (_next < 0) _next = Tree.Time + PeriodSeconds;
         if (Tree.Time < _next) return;
         _next = Tree.Time + PeriodSeconds;
-        if (GameInstance.Current is { Backups: { } backups } game) backups.Take(game.Store);
+        if (GameInstance.Of(this) is { Backups: { } backups } game) backups.Take(game.Store);
     }
 }

@@ -1,3 +1,4 @@
+using Engine;
 using Engine.Input;
 using Common;
 using Engine.Scene;
@@ -51,17 +52,36 @@ public sealed class LogOut : Component, IBackHandler
                 MainScene.ShowToast(NeedTick);
                 return;
             }
-            // The log-out deletes the save; what it held stays in a backup until the rotation lets it go.
-            if (GameInstance.Current is { Backups: { } backups, Store: var kept }) backups.Take(kept);
-            CommonData.GetInstance().DeleteAll();
-            // Answers still on their way (the balance, the heartbeat) must not write into the wiped save
-            // in the moments before the process ends: from here on they write into a scratch store.
-            if (GameInstance.Current is { } game) game.Store = new Engine.Storage.PreferenceStore();
-            SdkClient.GetInstance().ClearAll();
-            PictureCache.Clear();
+            Wipe();
             Tree.Quit();
         });
         RefreshSelect();
+    }
+
+    /// <summary>
+    /// Leaves nothing of the player on the device: the host's files first (so a log-out cut short is
+    /// finished at the next start), every backup and kept copy of the save, the save itself with no
+    /// trace of its deleted values, the SDK's store and the kept avatar.
+    /// </summary>
+    private void Wipe()
+    {
+        var game = GameInstance.Of(this);
+        game.LoggingOut?.Invoke();
+        game.Backups?.DeleteAll();
+        game.Backups = null;
+        try
+        {
+            game.Store.Wipe();
+        }
+        catch (Engine.Storage.PreferenceSaveException e)
+        {
+            Log.Warn("log-out: the save was not wiped: " + e.Message);
+        }
+        // Answers still on their way (the balance, the heartbeat) must not write into the wiped save
+        // in the moments before the process ends: from here on they write into a scratch store.
+        game.Store = new Engine.Storage.PreferenceStore();
+        SdkClient.GetInstance().ClearAll();
+        PictureCache.Clear();
     }
 
     public void Show(Action close)

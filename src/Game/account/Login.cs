@@ -6,6 +6,7 @@ using Engine.Scene;
 using Engine.Widgets;
 using Script.Common;
 using Script.Common.Sdk;
+using Script.Common.Utils;
 using Script.Game;
 using Script.Game.Dialog;
 
@@ -129,8 +130,9 @@ public sealed class Login : Component
             refused = true;
             avatar = nickname = openId = "";
         }
-        // A profile without an open id would let every later start past this panel with nobody logged in.
-        if (refused || openId.Length == 0)
+        // A profile without an open id would let every later start past this panel with nobody logged in;
+        // one whose open id or nickname the store refuses would store nobody just the same.
+        if (refused || openId.Length == 0 || !Inbound.IsId(openId) || !Inbound.IsLine(nickname))
         {
             // Hidden first, so that the error dialog stays the open one.
             scriptDialogLoading.Hide();

@@ -26,6 +26,8 @@ public sealed class Settings : Component, IBackHandler
     public Button gmButtonGameOptions = null!;
     public GameOptions scriptGameOptions = null!;
     public BackupPanel scriptBackups = null!;
+    public Button gmButtonStatistics = null!;
+    public Statistics scriptStatistics = null!;
     public Text gmTextNickname = null!;
     public Text gmTextUserId = null!;
     private Action? _close;
@@ -43,6 +45,7 @@ public sealed class Settings : Component, IBackHandler
         gmButtonGameOptions.AddListener(() => Click(scriptGameOptions.Show));
         gmButtonSignOut.AddListener(() => Click(Tree.Quit));
         gmButtonBackups.AddListener(() => Click(() => scriptBackups.Show(() => Data.SetCurrentUI("Settings"))));
+        gmButtonStatistics.AddListener(() => Click(() => scriptStatistics.Show()));
         gmButtonClose.AddListener(() =>
         {
             MainScene.HideUI(Node);
@@ -80,7 +83,7 @@ public sealed class Settings : Component, IBackHandler
     {
         gmTextNickname.Content = Data.GetNickname();
         StartRoutine(ImageUtils.LoadImage(gmImageAvatar, Data.GetAvatar(), (int)gmImageAvatar.Node.Size.X, (int)gmImageAvatar.Node.Size.Y,
-            () => { }, () => Log.Info("settings avatar: not loaded")));
+            () => { }, () => Log.Info("settings avatar: not loaded"), round: true));
         _init = true;
     }
 

@@ -15,7 +15,7 @@ internal static class SettingsLayout
         var root = Ui.Node(canvas, nameof(Settings), hidden, Ui.W, Ui.H);
         var settings = root.AddComponent(new Settings());
         Ui.Blocker(root);
-        const float w = 640, h = 1060;
+        const float w = 640, h = 1180;
         var frame = Ui.Sliced(root, "gmFrame", Ui.Panel, 0, -10, w, h, 64).Node;
         Ui.Image(frame, "Ribbon", Ui.PanelTitle, 0, -h / 2 + 4, 440, 94);
         Ui.Text(frame, "Title", "设置", 0, -h / 2 - 2, 360, 60, 44, Color4.White, Ui.OrangeOutline).OutlineWidth = 4;
@@ -24,7 +24,7 @@ internal static class SettingsLayout
         settings.gmButtonClose = close.Node.AddComponent(new Button());
 
         // The player's card.
-        var card = Ui.Image(frame, "Card", null, 0, -330, 560, 220);
+        var card = Ui.Image(frame, "Card", null, 0, -390, 560, 220);
         card.Color = Color4.Hex("#ffe9c4");
         card.CornerRadius = 32;
         var ring = Ui.Image(card.Node, "gmButtonAvatar", null, -180, 0, 168, 168);
@@ -38,18 +38,19 @@ internal static class SettingsLayout
         Ui.Text(card.Node, "UserIdLabel", "用户ID", 90, 22, 320, 36, 26, Ui.Brown.WithAlpha(0.75f), null, HAlign.Left, FontFace.Plain);
         settings.gmTextUserId = Ui.Text(card.Node, "gmTextUserId", "", 90, 62, 320, 34, 22, Ui.Brown, null, HAlign.Left, FontFace.Plain);
 
-        settings.gmButtonInvite = Row(frame, "gmButtonInvite", Ui.Gift, "邀请好友", -170);
+        settings.gmButtonInvite = Row(frame, "gmButtonInvite", Ui.Gift, "邀请好友", -230);
         // Inviting is not offered in this game; the row stays out of sight.
         settings.gmButtonInvite.Node.SetActive(false);
-        settings.gmButtonFeedback = Row(frame, "gmButtonFeedback", Ui.WeChat, "意见反馈", -165);
-        settings.gmButtonUserAgreement = Row(frame, "gmButtonUserAgreement", Ui.Notice, "用户协议", -45);
-        settings.gmButtonPrivacyPolicy = Row(frame, "gmButtonPrivacyPolicy", Ui.Notice, "隐私政策", 75);
-        settings.gmButtonGameOptions = Row(frame, "gmButtonGameOptions", Ui.Auto, "游戏设置", 195);
-        settings.gmButtonBackups = Row(frame, "gmButtonBackups", Ui.Clock, "存档备份", 312);
+        settings.gmButtonFeedback = Row(frame, "gmButtonFeedback", Ui.WeChat, "意见反馈", -225);
+        settings.gmButtonUserAgreement = Row(frame, "gmButtonUserAgreement", Ui.Notice, "用户协议", -105);
+        settings.gmButtonPrivacyPolicy = Row(frame, "gmButtonPrivacyPolicy", Ui.Notice, "隐私政策", 15);
+        settings.gmButtonGameOptions = Row(frame, "gmButtonGameOptions", Ui.Auto, "游戏设置", 135);
+        settings.gmButtonBackups = Row(frame, "gmButtonBackups", Ui.Clock, "存档备份", 255);
+        settings.gmButtonStatistics = Row(frame, "gmButtonStatistics", Ui.Star, "游戏统计", 375);
 
-        settings.gmButtonLogout = Ui.Button(frame, "gmButtonLogout", Ui.BtnGrey, -140, 426, 250, 104, "注销账号", 34, Ui.DarkBrown.WithAlpha(0.5f));
-        settings.gmButtonSignOut = Ui.Button(frame, "gmButtonSignOut", Ui.BtnRed, 140, 426, 250, 104, "退出游戏", 34, Color4.Hex("#a81e22"));
-        Ui.Text(frame, "Version", "丰收乐园 v1.0", 0, 496, 400, 34, 22, Ui.Brown.WithAlpha(0.6f), null, HAlign.Center, FontFace.Plain);
+        settings.gmButtonLogout = Ui.Button(frame, "gmButtonLogout", Ui.BtnGrey, -140, 492, 250, 104, "注销账号", 34, Ui.DarkBrown.WithAlpha(0.5f));
+        settings.gmButtonSignOut = Ui.Button(frame, "gmButtonSignOut", Ui.BtnRed, 140, 492, 250, 104, "退出游戏", 34, Color4.Hex("#a81e22"));
+        Ui.Text(frame, "Version", "丰收乐园 v1.0", 0, 562, 400, 34, 22, Ui.Brown.WithAlpha(0.6f), null, HAlign.Center, FontFace.Plain);
         return settings;
     }
 

@@ -6,15 +6,25 @@ using Script.Common.Sdk;
 
 namespace Script.Game.Dialog;
 
-/// <summary>Sells 300 seconds of automatic merging for one rewarded video.</summary>
+/// <summary>Sells 300 seconds of automatic merging for one rewarded video, paid only for a video watched to its end.</summary>
 public sealed class DialogAutomaticSynthesis : BaseDialog, IAdListener
 {
+    public const string Bought = "自动合成增加+300秒";
+
     public Button gmButtonClose = null!;
     public Button gmButtonButtonAutomaticSynthesis = null!;
     public Text gmTextTimes = null!;
     public DialogReward2? scriptDialogReward2;
     private Action? _cancel;
     private Action? _exec;
+
+    // The members in the order the SDK has always been sent them.
+    private static readonly string AdParams = new JsonObject
+    {
+        [SdkClient.AD_TYPE] = SdkClient.AD_TYPE_REWARDED_VIDEO,
+        ["auto"] = false,
+        [SdkClient.REWARD_TYPE] = 2,
+    }.ToJsonString();
 
     protected override void Start()
     {
@@ -30,43 +40,40 @@ public sealed class DialogAutomaticSynthesis : BaseDialog, IAdListener
         {
             Log.Info("点击自动合成");
             MainScene.PlaySound(SoundEffects.CLICK);
-            var p = new JsonObject
+            // The continuation of this opening, whatever a later opening keeps.
+            var exec = _exec;
+            VideoReward.Show(new VideoReward.Plan
             {
-                [SdkClient.AD_TYPE] = SdkClient.AD_TYPE_REWARDED_VIDEO,
-                ["auto"] = false,
-                [SdkClient.REWARD_TYPE] = 2,
-            };
-            SdkClient.GetInstance().ShowAd(p.ToJsonString(), this);
+                Name = "automatic synthesis",
+                AdParams = AdParams,
+                Closed = () =>
+                {
+                    Log.Info("OnClose");
+                    CloseDialog();
+                },
+                // The bought time is saved with the video's credit; the toast follows once it is.
+                Credit = _ =>
+                {
+                    exec?.Invoke();
+                    return VideoPay.Nothing;
+                },
+                Paid = _ => MainScene.ShowToast(Bought),
+                LoadFailed = OnLoadFailure,
+                Exception = OnException,
+            });
         });
     }
 
     public void Show(Action cancel, Action exec)
     {
-        OpenAs("DialogAutomaticSynthesis");
+        OpenDialog();
         _cancel = cancel;
         _exec = exec;
         gmTextTimes.Content = "今日剩余<color='#FF1500'>" + CommonData.GetInstance().GetAutomaticSynthesisTimes() + "</color>次";
         CheckAdInterstitialfull();
-        Enter("DialogAutomaticSynthesis");
+        Enter();
     }
 
-    public void OnLoadFailure(string adInfo) => MainScene.ShowToast("广告加载失败，请稍后在试");
+    public void OnLoadFailure(string adInfo) => MainScene.ShowToast("广告加载失败，请稍后再试");
     public void OnException(string adInfo) => MainScene.ShowToast("发生错误");
-
-    public void OnClose(string adInfo)
-    {
-        Log.Info("OnClose");
-        CloseDialog();
-        if (!CloseInfo.OnReward(adInfo))
-        {
-            MainScene.ShowToast("视频未完整播放，领奖失败");
-            return;
-        }
-        MainScene.ShowToast("自动合成增加+300秒");
-        _exec?.Invoke();
-    }
-
-    public void OnLoadSuccess(string adInfo) { }
-    public void OnShow(string adInfo) { }
-    public void OnSkip(string adInfo) { }
 }

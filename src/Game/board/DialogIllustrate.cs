@@ -42,16 +42,10 @@ public sealed class DialogIllustrate : BaseDialog, IAdListener
 
     public void Show(Action close)
     {
-        OpenAs("DialogIllustrate");
+        OpenDialog();
         _close = close;
         CheckAdInterstitialfull();
-        Enter("DialogIllustrate");
+        Enter();
     }
 
-    public void OnLoadSuccess(string adInfo) { }
-    public void OnLoadFailure(string adInfo) { }
-    public void OnException(string adInfo) { }
-    public void OnShow(string adInfo) { }
-    public void OnClose(string adInfo) { }
-    public void OnSkip(string adInfo) { }
 }

@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Text.Json;
-using System.Text.Json.Nodes;
 using Common;
 using Engine;
 using Engine.Scene;
@@ -13,7 +12,9 @@ namespace Script.Game.Dialog;
 
 /// <summary>
 /// Announces a fruit level reached for the first time: records the unlock and its amount, asks the
-/// server whether a red envelope comes with it, and reports the milestone levels to the SDK.
+/// server whether a red envelope comes with it, and reports the milestone levels to the SDK. The
+/// server's envelope is claimed in the save with the unlock, so a request that fails is sent again
+/// until the server answers; an answer that comes after the dialog has closed is still told, as a toast.
 /// </summary>
 public sealed class DialogNewItemUnlock : BaseDialog, IAdListener
 {
@@ -34,6 +35,9 @@ public sealed class DialogNewItemUnlock : BaseDialog, IAdListener
     private float _amount;
     private Action? _receive;
     public bool HasReward = true;
+    // Which opening an answer belongs to: a late answer never dresses a later opening's panels.
+    private int _opening;
+    private bool _open;
 
     private static readonly int[] ReportedLevels = { 1, 8, 30, 40, 45, 48 };
 
@@ -43,6 +47,7 @@ public sealed class DialogNewItemUnlock : BaseDialog, IAdListener
     {
         gmButtonReceive.AddListener(() =>
         {
+            _open = false;
             MainScene.HideUI(Node);
             CommonData.GetInstance().SetCurrentUI(null);
             Exit();
@@ -60,7 +65,7 @@ public sealed class DialogNewItemUnlock : BaseDialog, IAdListener
         MainScene.CheckAdInterstitialfull();
         _close = close;
         var data = CommonData.GetInstance();
-        data.SetCurrentUI("DialogNewItemUnlock");
+        data.SetCurrentUI(DialogName);
         data.AddDialogEnterTimes();
 
         using var unlock = data.BeginAction("unlock");
@@ -77,14 +82,27 @@ public sealed class DialogNewItemUnlock : BaseDialog, IAdListener
         gmW.SetActive(true);
         gmRPIcon.SetActive(true);
         gmWXIcon.SetActive(true);
+        int opening = ++_opening;
+        _open = true;
+        // The claim is saved with the unlock and leaves once that is saved (the caller's action may enclose this one).
+        var claims = MainScene.Claims;
         if (level is 2 or 3 or 4)
         {
-            StartRoutine(Api.GetInstance().RewardGuide(OnGuide, level - 1));
+            var claim = claims.AddGuide(level - 1);
+            claims.SendWhenSaved(claim,
+                granted: amount => { if (Showing(opening)) OnGuide(true); else claims.Arrived(claim, amount, toast: true); },
+                declined: () => { if (Showing(opening)) OnGuide(false); });
         }
         else
         {
             HasReward = false;
-            StartRoutine(Api.GetInstance().RedPacket(1, "0", OnRedPacket));
+            var claim = claims.Add(1, "0");
+            claims.SendWhenSaved(claim, granted: current =>
+            {
+                bool showing = Showing(opening);
+                float amount = OnRedPacket(current, showing);
+                if (!showing && amount > 0) claims.Arrived(claim, current, toast: true);
+            });
         }
 
         gmTextLevel.Content = "Lv." + Math.Min(level, SyntheticItem.TopLevel);
@@ -96,7 +114,7 @@ public sealed class DialogNewItemUnlock : BaseDialog, IAdListener
 
         MainScene.ShowUI(Node);
         CheckAdInterstitialfull();
-        Enter("DialogNewItemUnlock");
+        Enter();
 
         if (Array.IndexOf(ReportedLevels, level) >= 0)
             SdkClient.GetInstance().UpdateLevel(level, result => OnLevelReported(level, result));
@@ -118,12 +136,11 @@ public sealed class DialogNewItemUnlock : BaseDialog, IAdListener
         }
     }
 
-    private void OnGuide(Result result)
+    private bool Showing(int opening) => _open && opening == _opening;
+
+    /// <summary>The guide's answer for the opening on screen: "+5元" on the red-envelope panel, or the plain panel without its envelope.</summary>
+    private void OnGuide(bool flag)
     {
-        if (result.Exception != null) return;
-        var node = result.Data as JsonNode;
-        if (node is not JsonObject o || !o.TryGetPropertyValue("HasReward", out var has) || has is not JsonValue v) return;
-        if (!v.TryGetValue(out bool flag)) return;
         HasReward = flag;
         if (flag)
         {
@@ -141,26 +158,14 @@ public sealed class DialogNewItemUnlock : BaseDialog, IAdListener
         }
     }
 
-    private void OnRedPacket(Result result)
+    /// <summary>
+    /// A granted level envelope (the balance is stored already): the amount is kept for the receive button,
+    /// and shown when its opening is still on screen. Hands back the amount read.
+    /// </summary>
+    private float OnRedPacket(string current, bool showing)
     {
-        if (result.Exception != null || result.Data is not string json) return;
-        try
-        {
-            using var doc = JsonDocument.Parse(json);
-            var root = doc.RootElement;
-            if (root.ValueKind != JsonValueKind.Object) return;
-            if (root.TryGetProperty("TotalRedPacket", out var total))
-                CommonData.GetInstance().SetTotalRedPacket(total.ValueKind == JsonValueKind.String ? total.GetString() ?? "0" : total.GetRawText());
-            string current = root.TryGetProperty("CurrentRedPacket", out var cur)
-                ? cur.ValueKind == JsonValueKind.String ? cur.GetString() ?? "" : cur.GetRawText()
-                : "";
-            _amount = float.TryParse(current, NumberStyles.Float, CultureInfo.InvariantCulture, out float a) && float.IsFinite(a) ? a : 0;
-        }
-        catch (JsonException e)
-        {
-            Log.Info("RedPacket: " + e.Message);
-            return;
-        }
+        _amount = float.TryParse(current, NumberStyles.Float, CultureInfo.InvariantCulture, out float a) && float.IsFinite(a) ? a : 0;
+        if (!showing) return _amount;
         if (_amount > 0)
         {
             gmW.SetActive(false);
@@ -173,12 +178,7 @@ public sealed class DialogNewItemUnlock : BaseDialog, IAdListener
             gmW.SetActive(true);
             gmRPIcon.SetActive(false);
         }
+        return _amount;
     }
 
-    public void OnLoadSuccess(string adInfo) { }
-    public void OnLoadFailure(string adInfo) { }
-    public void OnException(string adInfo) { }
-    public void OnShow(string adInfo) { }
-    public void OnClose(string adInfo) { }
-    public void OnSkip(string adInfo) { }
 }

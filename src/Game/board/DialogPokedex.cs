@@ -91,16 +91,10 @@ public sealed class DialogPokedex : BaseDialog, IAdListener
 
     public void Show(Action close)
     {
-        OpenAs("DialogPokedex");
+        OpenDialog();
         _close = close;
         CheckAdInterstitialfull();
-        Enter("DialogPokedex");
+        Enter();
     }
 
-    public void OnLoadSuccess(string adInfo) { }
-    public void OnLoadFailure(string adInfo) { }
-    public void OnException(string adInfo) { }
-    public void OnShow(string adInfo) { }
-    public void OnClose(string adInfo) { }
-    public void OnSkip(string adInfo) { }
 }

@@ -36,20 +36,14 @@ public sealed class DialogRecycle : BaseDialog, IAdListener
 
     public void Show(SyntheticItem item, Action cancel, Action exec)
     {
-        OpenAs("DialogRecycle");
+        OpenDialog();
         _cancel = cancel;
         _exec = exec;
         gmImageItem.Sprite = item.GetSprite();
         long price = CommonData.GetInstance().recyclingPrice.TryGetValue(item.Level, out var p) ? p : 0;
         gmTextPrice.Content = UnitSizeUtils.GetUnit(price);
         CheckAdInterstitialfull();
-        Enter("DialogRecycle");
+        Enter();
     }
 
-    public void OnLoadSuccess(string adInfo) { }
-    public void OnLoadFailure(string adInfo) { }
-    public void OnException(string adInfo) { }
-    public void OnShow(string adInfo) { }
-    public void OnClose(string adInfo) { }
-    public void OnSkip(string adInfo) { }
 }

@@ -39,7 +39,7 @@ public sealed class DialogUnlock : BaseDialog, Script.Common.Sdk.IAdListener
 
     public void Show(Action close, ItemInfo info, int level, bool unlock)
     {
-        OpenAs("DialogUnlock");
+        OpenDialog();
         _close = close;
         gmImageIcon.Sprite = info.texture;
         gmTextLevel.Content = "等级: Lv." + Math.Min(level, SyntheticItem.TopLevel);
@@ -64,13 +64,7 @@ public sealed class DialogUnlock : BaseDialog, Script.Common.Sdk.IAdListener
             gmImageIcon.Color = Color4.Hex("#B67D2E");
         }
         CheckAdInterstitialfull();
-        Enter("DialogUnlock");
+        Enter();
     }
 
-    public void OnLoadSuccess(string adInfo) { }
-    public void OnLoadFailure(string adInfo) { }
-    public void OnException(string adInfo) { }
-    public void OnShow(string adInfo) { }
-    public void OnClose(string adInfo) { }
-    public void OnSkip(string adInfo) { }
 }

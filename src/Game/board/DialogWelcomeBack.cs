@@ -1,12 +1,15 @@
-using System.Text.Json.Nodes;
 using Common;
+using Engine;
 using Engine.Widgets;
 using Script.Common.Sdk;
 using Script.Common.Utils;
 
 namespace Script.Game.Dialog;
 
-/// <summary>Offers a share of what the board earned while the game was closed, doubled by a video.</summary>
+/// <summary>
+/// Offers a share of what the board earned while the game was closed, doubled by a video watched to its
+/// end. A video cut short leaves the offer open, so the plain reward can still be taken.
+/// </summary>
 public sealed class DialogWelcomeBack : BaseDialog, IAdListener
 {
     public Button gmButtonClose = null!;
@@ -17,11 +20,14 @@ public sealed class DialogWelcomeBack : BaseDialog, IAdListener
     public DialogCongratulations scriptDialogCongratulations = null!;
     private long _rewardValue;
     private Action? _close;
+    // The offer is taken once: closed, received, or doubled by one video.
+    private bool _offered;
 
     protected override void Start()
     {
         gmButtonClose.AddListener(() =>
         {
+            _offered = false;
             MainScene.HideUI(Node);
             CommonData.GetInstance().SetCurrentUI(null);
             _close?.Invoke();
@@ -29,20 +35,37 @@ public sealed class DialogWelcomeBack : BaseDialog, IAdListener
         gmButtonOrdinaryReceive.AddListener(() =>
         {
             MainScene.PlaySound(SoundEffects.CLICK);
+            if (!_offered) return;
+            _offered = false;
             CommonData.GetInstance().SetCurrentUI(null);
             MainScene.HideUI(Node);
-            scriptDialogCongratulations.Show(() => _close?.Invoke(), "coin", _rewardValue);
+            var close = _close;
+            scriptDialogCongratulations.Show(() => close?.Invoke(), "coin", _rewardValue);
         });
         gmButtonDoubleReceive.AddListener(() =>
         {
             MainScene.PlaySound(SoundEffects.CLICK);
-            var p = new JsonObject
+            var close = _close;
+            long doubled = Doubled(_rewardValue);
+            VideoReward.Show(new VideoReward.Plan
             {
-                [SdkClient.AD_TYPE] = SdkClient.AD_TYPE_REWARDED_VIDEO,
-                [SdkClient.REWARD_TYPE] = 1,
-                ["auto"] = false,
-            };
-            SdkClient.GetInstance().ShowAd(p.ToJsonString(), this);
+                Name = "welcome back",
+                AdParams = RewardedVideo.Params(1),
+                // The congratulations dialog credits what it shows, so the video itself credits nothing.
+                Credit = _ => VideoPay.Nothing,
+                Paid = _ =>
+                {
+                    if (!_offered)
+                    {
+                        Log.Info("DialogWelcomeBack: the offer was already taken, the video pays nothing more");
+                        return;
+                    }
+                    _offered = false;
+                    MainScene.HideUI(Node);
+                    CommonData.GetInstance().SetCurrentUI(null);
+                    scriptDialogCongratulations.Show(() => close?.Invoke(), "coin", doubled);
+                },
+            });
         });
     }
 
@@ -53,26 +76,16 @@ public sealed class DialogWelcomeBack : BaseDialog, IAdListener
         _close = close;
         CommonData.GetInstance().AddDialogEnterTimes();
         MainScene.ShowUI(Node);
-        CommonData.GetInstance().SetCurrentUI("DialogWelcomeBack");
+        CommonData.GetInstance().SetCurrentUI(DialogName);
         CheckAdInterstitialfull();
         _rewardValue = rewardValue;
+        _offered = true;
         gmTextRewardValue.Content = UnitSizeUtils.GetUnit(rewardValue);
         gmTextTitle.Content = "您已离线" + TimeUtils.LeftTime(leftTime) + ",您离开的这段时间，小水果们一共为您赚钱";
     }
 
     internal long RewardValue => _rewardValue;
 
-    public void OnClose(string adInfo)
-    {
-        // Any close of the video, watched to the end or not, doubles the reward.
-        MainScene.HideUI(Node);
-        CommonData.GetInstance().SetCurrentUI(null);
-        scriptDialogCongratulations.Show(() => _close?.Invoke(), "coin", 2 * _rewardValue);
-    }
-
-    public void OnLoadSuccess(string adInfo) { }
-    public void OnLoadFailure(string adInfo) { }
-    public void OnException(string adInfo) { }
-    public void OnShow(string adInfo) { }
-    public void OnSkip(string adInfo) { }
+    // A reward at the limit stays at the limit rather than wrapping negative.
+    private static long Doubled(long v) => v > long.MaxValue / 2 ? long.MaxValue : 2 * v;
 }

@@ -38,58 +38,57 @@ public sealed class DialogGetTreasureChest : BaseDialog, IAdListener
                 return;
             }
             int r = RandomUtils.Random.Next(0, 9);
-            RewardedVideo.Show(r < 4 ? 1 : 0, this);
+            // The coin prize leaves the chest on screen; only the red envelope's dialog closes it.
+            var close = _close;
+            bool red = false;
+            VideoReward.Show(new VideoReward.Plan
+            {
+                Name = "treasure chest",
+                AdParams = RewardedVideo.Params(r < 4 ? 1 : 0),
+                Closed = Closed,
+                Credit = adInfo =>
+                {
+                    var pay = Credit(adInfo);
+                    red = pay.RedEnvelope;
+                    return pay;
+                },
+                Dialog = scriptDialogReward2,
+                Close = () => { if (red) close?.Invoke(); },
+            });
         });
     }
 
     public void Show(Action close)
     {
-        OpenAs("DialogGetTreasureChest");
+        OpenDialog();
         _close = close;
         CheckAdInterstitialfull();
-        Enter("DialogGetTreasureChest");
+        Enter();
         gmTextTimes.Content = "今日剩余次数:" + CommonData.GetInstance().GetTreasureChestTimes().ToString(CultureInfo.InvariantCulture);
     }
 
-    public void OnClose(string adInfo)
+    private void Closed()
     {
         CloseDialog();
         MainScene.PlaySound(SoundEffects.CLICK);
+        // Every close uses one of the day's chests, a video watched to its end or not.
         var data = CommonData.GetInstance();
+        data.SetTreasureChestTimes(Math.Max(0, data.GetTreasureChestTimes() - 1));
+    }
+
+    private VideoPay Credit(string adInfo)
+    {
         _CurrentIncome = CloseInfo.CurrentIncome(adInfo);
-        bool rewarded = CloseInfo.OnReward(adInfo);
-        bool coinPrize = rewarded && CloseInfo.RewardType(adInfo) == "1";
-        long coins = coinPrize ? RewardedVideo.Prices(11) : 0;
-        using (data.BeginAction("treasure chest"))
-        {
-            data.SetTreasureChestTimes(Math.Max(0, data.GetTreasureChestTimes() - 1));
-            if (coinPrize) data.AddCoin(coins);
-        }
-        if (!rewarded)
-        {
-            MainScene.ShowToast("视频未完整播放，领奖失败");
-            return;
-        }
-        if (coinPrize)
+        if (CloseInfo.RewardType(adInfo) == "1")
         {
             Log.Info("添加金币");
-            scriptDialogReward2.ShowCoin(() => { }, coins.ToString(CultureInfo.InvariantCulture));
-            return;
+            long coins = RewardedVideo.Prices(11);
+            CommonData.GetInstance().AddCoin(coins);
+            return VideoPay.OfCoins(coins);
         }
         Log.Info("添加红包");
-        StartRoutine(Api.GetInstance().RedPacket(2, CloseInfo.CustomAdId(adInfo), result =>
-        {
-            if (result.Exception != null) return;
-            if (!RedPacketGrant.TryApply(result, out var current)) return;
-            scriptDialogReward2.ShowRedEnvelope(() => _close?.Invoke(), current);
-        }));
+        return VideoPay.OfRedEnvelope;
     }
 
     internal string CurrentIncome => _CurrentIncome;
-
-    public void OnLoadSuccess(string adInfo) { }
-    public void OnLoadFailure(string adInfo) { }
-    public void OnException(string adInfo) { }
-    public void OnShow(string adInfo) { }
-    public void OnSkip(string adInfo) { }
 }

@@ -1,6 +1,5 @@
 using Common;
 using Engine.Widgets;
-using Script.Common;
 using Script.Common.Sdk;
 
 namespace Script.Game.Dialog;
@@ -22,7 +21,19 @@ public sealed class DialogMissRabbit : BaseDialog, IAdListener
         gmButtonDoubleReceive.AddListener(() =>
         {
             MainScene.PlaySound(SoundEffects.CLICK);
-            RewardedVideo.Show(0, this);
+            VideoReward.Show(new VideoReward.Plan
+            {
+                Name = "rabbit",
+                AdParams = RewardedVideo.Params(0),
+                Closed = CloseDialog,
+                Credit = adInfo =>
+                {
+                    _CurrentIncome = CloseInfo.CurrentIncome(adInfo);
+                    return VideoPay.OfRedEnvelope;
+                },
+                Dialog = scriptDialogReward2,
+                Close = _close,
+            });
         });
         // The second button reads "放弃奖励": it turns the offer down, the rabbit stays for later.
         gmButtonOrdinaryReceive.AddListener(Decline);
@@ -36,33 +47,11 @@ public sealed class DialogMissRabbit : BaseDialog, IAdListener
 
     public void Show(Action close)
     {
-        OpenAs("DialogMissRabbit");
+        OpenDialog();
         _close = close;
         CheckAdInterstitialfull();
-        Enter("DialogMissRabbit");
-    }
-
-    public void OnClose(string adInfo)
-    {
-        CloseDialog();
-        if (!CloseInfo.OnReward(adInfo))
-        {
-            MainScene.ShowToast("视频未完整播放，领奖失败");
-            return;
-        }
-        _CurrentIncome = CloseInfo.CurrentIncome(adInfo);
-        StartRoutine(Api.GetInstance().RedPacket(2, CloseInfo.CustomAdId(adInfo), result =>
-        {
-            if (!RedPacketGrant.TryApply(result, out var current)) return;
-            scriptDialogReward2.ShowRedEnvelope(() => _close?.Invoke(), current);
-        }));
+        Enter();
     }
 
     internal string CurrentIncome => _CurrentIncome;
-
-    public void OnLoadSuccess(string adInfo) { }
-    public void OnLoadFailure(string adInfo) { }
-    public void OnException(string adInfo) { }
-    public void OnShow(string adInfo) { }
-    public void OnSkip(string adInfo) { }
 }

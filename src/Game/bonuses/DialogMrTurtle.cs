@@ -20,6 +20,7 @@ public sealed class DialogMrTurtle : BaseDialog, IAdListener
     public Text gmTextRewardValue = null!;
     private Action? _close;
     private long _rewardValue;
+    private bool _offered;
     public DialogCongratulations? scriptDialogCongratulations;
     public DialogReward2 scriptDialogReward2 = null!;
     private string _CurrentIncome = "";
@@ -29,66 +30,72 @@ public sealed class DialogMrTurtle : BaseDialog, IAdListener
         gmButtonClose.AddListener(() =>
         {
             MainScene.PlaySound(SoundEffects.CLICK);
-            CommonData.GetInstance().SetCurrentUI(null);
-            MainScene.HideUI(Node);
-            Exit();
+            Leave();
         });
         gmButtonDoubleReceive.AddListener(() =>
         {
             MainScene.PlaySound(SoundEffects.CLICK);
-            RewardedVideo.Show(1, this);
+            var close = _close;
+            VideoReward.Show(new VideoReward.Plan
+            {
+                Name = "turtle",
+                AdParams = RewardedVideo.Params(1),
+                // A video not watched to its end leaves the offer open.
+                Credit = adInfo =>
+                {
+                    _CurrentIncome = CloseInfo.CurrentIncome(adInfo);
+                    long amount = VideoCoins();
+                    CommonData.GetInstance().AddCoin(amount);
+                    return VideoPay.OfCoins(amount);
+                },
+                Dialog = scriptDialogReward2,
+                Close = () =>
+                {
+                    MainScene.PlaySound(SoundEffects.CLICK);
+                    Leave();
+                    close?.Invoke();
+                },
+                LoadFailed = _ => MainScene.ShowToast("广告加载失败"),
+            });
         });
+        // The plain reward is taken once: the dialog closes and the turtle leaves with its coins.
         gmButtonOrdinaryReceive.AddListener(() =>
         {
             MainScene.PlaySound(SoundEffects.CLICK);
+            if (!_offered) return;
+            _offered = false;
             CommonData.GetInstance().AddCoin(_rewardValue);
+            Leave();
+            _close?.Invoke();
         });
+    }
+
+    private void Leave()
+    {
+        CommonData.GetInstance().SetCurrentUI(null);
+        MainScene.HideUI(Node);
+        Exit();
     }
 
     public void Show(Action close)
     {
-        OpenAs("DialogMrTurtle");
+        OpenDialog();
         _close = close;
         _rewardValue = RandomUtils.Random.Next(100, 160);
+        _offered = true;
         gmTextRewardValue.Content = UnitSizeUtils.GetUnit(_rewardValue);
         CheckAdInterstitialfull();
-        Enter("DialogMrTurtle");
+        Enter();
     }
 
     internal long RewardValue => _rewardValue;
     internal string CurrentIncome => _CurrentIncome;
 
     /// <summary>The video's coins: ten times the sale price of the highest level reached.</summary>
-    internal static long VideoReward()
+    internal static long VideoCoins()
     {
         var data = CommonData.GetInstance();
         if (!data.recyclingPrice.TryGetValue(data.GetCurrentLevel(), out long v) || v <= 0) return 0;
         return v > long.MaxValue / VideoMultiplier ? long.MaxValue : v * VideoMultiplier;
     }
-
-    public void OnClose(string adInfo)
-    {
-        _CurrentIncome = CloseInfo.CurrentIncome(adInfo);
-        if (!CloseInfo.OnReward(adInfo))
-        {
-            MainScene.ShowToast("视频未完整播放，领奖失败");
-            return;
-        }
-        long amount = VideoReward();
-        CommonData.GetInstance().AddCoin(amount);
-        scriptDialogReward2.ShowCoin(() =>
-        {
-            MainScene.PlaySound(SoundEffects.CLICK);
-            CommonData.GetInstance().SetCurrentUI(null);
-            MainScene.HideUI(Node);
-            Exit();
-            _close?.Invoke();
-        }, amount.ToString(CultureInfo.InvariantCulture));
-    }
-
-    public void OnLoadFailure(string adInfo) => MainScene.ShowToast("广告加载失败");
-    public void OnException(string adInfo) => MainScene.ShowToast("广告加载失败");
-    public void OnLoadSuccess(string adInfo) { }
-    public void OnShow(string adInfo) { }
-    public void OnSkip(string adInfo) { }
 }

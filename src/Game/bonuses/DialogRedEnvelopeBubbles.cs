@@ -1,7 +1,6 @@
 using Common;
 using Engine;
 using Engine.Widgets;
-using Script.Common;
 using Script.Common.Sdk;
 
 namespace Script.Game.Dialog;
@@ -21,53 +20,38 @@ public sealed class DialogRedEnvelopeBubbles : BaseDialog, IAdListener
     protected override void Start()
     {
         gmButtonClose.AddListener(Decline);
-        gmButtonDoubleReceive.AddListener(() => RewardedVideo.Show(0, this));
+        gmButtonDoubleReceive.AddListener(() => VideoReward.Show(new VideoReward.Plan
+        {
+            Name = "red-envelope bubble",
+            AdParams = RewardedVideo.Params(0),
+            Closed = CloseDialog,
+            Credit = adInfo =>
+            {
+                Log.Info("adInfo:" + adInfo);
+                _CurrentIncome = CloseInfo.CurrentIncome(adInfo);
+                return VideoPay.OfRedEnvelope;
+            },
+            Dialog = scriptDialogReward2,
+            // The bubble that opened this dialog is the one the reward hides, even if the other is tapped meanwhile.
+            Close = _close,
+        }));
         // The second button reads "放弃奖励": it turns the offer down and the bubble stays.
         gmButtonOrdinaryReceive.AddListener(Decline);
     }
 
     private void Decline()
     {
-        MainScene.HideUI(Node);
         MainScene.PlaySound(SoundEffects.CLICK);
-        CommonData.GetInstance().SetCurrentUI(null);
-        Exit();
+        CloseDialog();
     }
 
     public void Show(Action close)
     {
-        OpenAs("DialogRedEnvelopeBubbles");
+        OpenDialog();
         _close = close;
         CheckAdInterstitialfull();
-        Enter("DialogRedEnvelopeBubbles");
-    }
-
-    public void OnClose(string adInfo)
-    {
-        Exit();
-        MainScene.HideUI(Node);
-        CommonData.GetInstance().SetCurrentUI(null);
-        Log.Info("adInfo:" + adInfo);
-        if (!CloseInfo.OnReward(adInfo))
-        {
-            MainScene.ShowToast("视频未完整播放，领奖失败");
-            return;
-        }
-        _CurrentIncome = CloseInfo.CurrentIncome(adInfo);
-        // The bubble that opened this dialog is the one the reward hides, even if the other is tapped meanwhile.
-        var close = _close;
-        StartRoutine(Api.GetInstance().RedPacket(2, CloseInfo.CustomAdId(adInfo), result =>
-        {
-            if (!RedPacketGrant.TryApply(result, out var current)) return;
-            scriptDialogReward2.ShowRedEnvelope(() => close?.Invoke(), current);
-        }));
+        Enter();
     }
 
     internal string CurrentIncome => _CurrentIncome;
-
-    public void OnLoadSuccess(string adInfo) { }
-    public void OnLoadFailure(string adInfo) { }
-    public void OnException(string adInfo) { }
-    public void OnShow(string adInfo) { }
-    public void OnSkip(string adInfo) { }
 }

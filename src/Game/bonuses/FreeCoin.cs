@@ -37,7 +37,20 @@ public sealed class FreeCoin : Component, IAdListener
         Node.GetRequired<Button>().AddListener(() =>
         {
             Log.Info("点击免费领金币");
-            RewardedVideo.Show(0, this);
+            VideoReward.Show(new VideoReward.Plan
+            {
+                Name = "free coins",
+                AdParams = RewardedVideo.Params(0),
+                Credit = _ =>
+                {
+                    var data = CommonData.GetInstance();
+                    Log.Info("当前购买次数:" + data.GetBuyTimes().ToString(CultureInfo.InvariantCulture));
+                    _reward = RewardedVideo.Prices(12);
+                    data.AddCoin(_reward);
+                    return new VideoPay(_reward, RedEnvelope: true);
+                },
+                Dialog = scriptDialogReward2,
+            });
         });
         Refresh();
         InvokeRepeating("Refresh", Refresh, 1, 1);
@@ -58,31 +71,4 @@ public sealed class FreeCoin : Component, IAdListener
         float ratio = coins / price;
         return Math.Min(1f, MathF.Round(ratio, 2, MidpointRounding.ToEven));
     }
-
-    public void OnClose(string adInfo)
-    {
-        if (!CloseInfo.OnReward(adInfo))
-        {
-            MainScene.ShowToast("视频未完整播放，领奖失败");
-            return;
-        }
-        var data = CommonData.GetInstance();
-        Log.Info("当前购买次数:" + data.GetBuyTimes().ToString(CultureInfo.InvariantCulture));
-        _reward = RewardedVideo.Prices(12);
-        data.AddCoin(_reward);
-        long reward = _reward;
-        // The request runs on the reward dialog: the credited coins hide this button within a second,
-        // and a hidden button's routines stop, which would lose the server's answer.
-        scriptDialogReward2.StartRoutine(Api.GetInstance().RedPacket(2, CloseInfo.CustomAdId(adInfo), result =>
-        {
-            if (!RedPacketGrant.TryApply(result, out var current)) return;
-            scriptDialogReward2.ShowCoinR(() => { }, reward.ToString(CultureInfo.InvariantCulture), current);
-        }));
-    }
-
-    public void OnLoadSuccess(string adInfo) { }
-    public void OnLoadFailure(string adInfo) { }
-    public void OnException(string adInfo) { }
-    public void OnShow(string adInfo) { }
-    public void OnSkip(string adInfo) { }
 }

@@ -6,9 +6,7 @@ using Common;
 using Engine;
 using Engine.Timing;
 using Engine.Widgets;
-using Script.Common;
 using Script.Common.Sdk;
-using Script.Common.Utils;
 using Script.Game.UI;
 
 namespace Script.Game.Dialog;
@@ -24,7 +22,6 @@ public sealed class DialogGiftBag : BaseDialog, IAdListener
     private Action? _close;
     public DialogReward2 scriptDialogReward2 = null!;
     public Home? scriptHome;
-    private string _CurrentIncome = "";
     private JsonObject? _paramsJson;
     private Engine.Timing.Routine? _showClose;
 
@@ -44,7 +41,22 @@ public sealed class DialogGiftBag : BaseDialog, IAdListener
             var p = new JsonObject { [SdkClient.AD_TYPE] = SdkClient.AD_TYPE_REWARDED_VIDEO };
             if (_paramsJson != null) p[SdkClient.REWARD_TYPE] = _paramsJson[SdkClient.REWARD_TYPE]?.DeepClone();
             p["auto"] = false;
-            SdkClient.GetInstance().ShowAd(p.ToJsonString(), this);
+            VideoReward.Show(new VideoReward.Plan
+            {
+                Name = "gift bag",
+                AdParams = p.ToJsonString(),
+                Closed = () =>
+                {
+                    MainScene.HideUI(Node);
+                    CommonData.GetInstance().SetCurrentUI(null);
+                    Exit();
+                },
+                Credit = Credit,
+                Dialog = scriptDialogReward2,
+                // The bag's close action as it was when the video began: the board's flights.
+                Close = _close,
+                LoadFailed = OnLoadFailure,
+            });
         });
     }
 
@@ -75,7 +87,7 @@ public sealed class DialogGiftBag : BaseDialog, IAdListener
         _close = close;
         CommonData.GetInstance().AddDialogEnterTimes();
         MainScene.ShowUI(Node);
-        CommonData.GetInstance().SetCurrentUI("DialogGiftBag");
+        CommonData.GetInstance().SetCurrentUI(DialogName);
         gmButtonClose.Node.SetActive(false);
         StopRoutine(_showClose);
         _showClose = StartRoutine(ShowClose());
@@ -87,66 +99,17 @@ public sealed class DialogGiftBag : BaseDialog, IAdListener
         gmButtonClose.Node.SetActive(true);
     }
 
-    public void OnClose(string adInfo)
+    /// <summary>Eleven purchase prices of coins, and the server's red envelope with them.</summary>
+    private static VideoPay Credit(string adInfo)
     {
-        MainScene.HideUI(Node);
         var data = CommonData.GetInstance();
-        data.SetCurrentUI(null);
-        Exit();
-        if (!CloseInfo.OnReward(adInfo))
-        {
-            MainScene.ShowToast("视频未完整播放，领奖失败");
-            return;
-        }
-        int b = data.GetBuyTimes();
-        Log.Info("当前购买次数:" + b);
-        long coin = 0;
-        for (int i = 0; i <= 10; i++) coin = Saturating(coin, PriceUtils.GetPrice(b + i));
-        using (data.BeginAction("gift bag")) data.AddCoin(coin);
-        string coinText = coin.ToString(CultureInfo.InvariantCulture);
-        StartRoutine(Api.GetInstance().RedPacket(2, CloseInfo.CustomAdId(adInfo), result => OnRedPacket(result, coinText)));
+        Log.Info("当前购买次数:" + data.GetBuyTimes().ToString(CultureInfo.InvariantCulture));
+        long coin = RewardedVideo.Prices(11);
+        data.AddCoin(coin);
+        return new VideoPay(coin, true);
     }
 
-    private void OnRedPacket(Result result, string coin)
-    {
-        if (result.Exception != null || result.Data is not string json)
-        {
-            Log.Info("RedPacket:" + (result.Exception?.ToString() ?? "no answer"));
-            return;
-        }
-        Log.Info("RedPacket:" + json);
-        string current;
-        try
-        {
-            using var doc = JsonDocument.Parse(json);
-            var root = doc.RootElement;
-            if (root.ValueKind != JsonValueKind.Object) return;
-            if (root.TryGetProperty("TotalRedPacket", out var total))
-                CommonData.GetInstance().SetTotalRedPacket(total.ValueKind == JsonValueKind.String ? total.GetString() ?? "0" : total.GetRawText());
-            current = root.TryGetProperty("CurrentRedPacket", out var cur)
-                ? cur.ValueKind == JsonValueKind.String ? cur.GetString() ?? "" : cur.GetRawText()
-                : "";
-            _CurrentIncome = Inbound.IsMoney(current) ? current : "";
-        }
-        catch (JsonException e)
-        {
-            Log.Info("RedPacket:" + e.Message);
-            return;
-        }
-        Log.Info("开始显示 showCoinR");
-        scriptDialogReward2.ShowCoinR(() => _close?.Invoke(), coin, current);
-    }
-
-    private static long Saturating(long a, long b)
-    {
-        try { return checked(a + b); }
-        catch (OverflowException) { return long.MaxValue; }
-    }
-
-    public void OnLoadSuccess(string adInfo) { }
     // The bag stays open for another try; the player is told why nothing played.
-    public void OnLoadFailure(string adInfo) => MainScene.ShowToast("广告加载失败，请稍后在试");
+    public void OnLoadFailure(string adInfo) => MainScene.ShowToast("广告加载失败，请稍后再试");
     public void OnException(string adInfo) => MainScene.ShowToast("发生错误");
-    public void OnShow(string adInfo) { }
-    public void OnSkip(string adInfo) { }
 }

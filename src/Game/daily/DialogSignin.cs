@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using Common;
+using Engine;
 using Engine.Scene;
 using Engine.Widgets;
 using Script.Common;
@@ -40,19 +41,19 @@ public sealed class DialogSignin : BaseDialog, IAdListener
             Exit();
             _close?.Invoke();
         });
-        gmButtonRule.AddListener(() => scriptDialogSigninRule.Show(() => CommonData.GetInstance().SetCurrentUI("DialogSignin")));
+        gmButtonRule.AddListener(() => scriptDialogSigninRule.Show(() => CommonData.GetInstance().SetCurrentUI(DialogName)));
     }
 
     public void Show(Action close)
     {
-        OpenAs("DialogSignin");
+        OpenDialog();
         _close = close;
         int today = CommonData.GetInstance().GetCurrentDayRewardedVideoTimes();
         gmTextHint.Content = "<color='#F4EDE1'>今日打卡进度</color><color='#FEF23A'>（看视频 "
                              + today.ToString(CultureInfo.InvariantCulture) + "/10 次）</color>";
         StartRoutine(Init());
         CheckAdInterstitialfull();
-        Enter("DialogSignin");
+        Enter();
     }
 
     /// <summary>The list routine: clears the rows and rebuilds them from the server's record.</summary>
@@ -67,9 +68,34 @@ public sealed class DialogSignin : BaseDialog, IAdListener
         return Api.GetInstance().getSgSignLog(result =>
         {
             if (result.Exception != null || result.Data is not Signin record) return;
+            if (Refusal(record) is { } why)
+            {
+                // Refused like an answer that does not decode: the list is not rebuilt.
+                Log.Warn("DialogSignin: the sign-in record is refused, " + why);
+                return;
+            }
             Fill(record);
         });
     }
+
+    /// <summary>
+    /// Why a record cannot be shown as it stands, or null: a claim state the game does not know (a
+    /// negative one would read as claimed), or a negative count of days.
+    /// </summary>
+    internal static string? Refusal(Signin record)
+    {
+        if (record.Logins < 0) return "Logins " + record.Logins.ToString(CultureInfo.InvariantCulture);
+        foreach (var item in record.List)
+        {
+            string id = item.ID.ToString(CultureInfo.InvariantCulture);
+            if (item.State is not (Unclaimed or Claimed)) return "item " + id + " has State " + item.State.ToString(CultureInfo.InvariantCulture);
+            if (item.TotalDays < 0) return "item " + id + " has TotalDays " + item.TotalDays.ToString(CultureInfo.InvariantCulture);
+        }
+        return null;
+    }
+
+    /// <summary>The claim states the server sends: not claimed yet, and claimed.</summary>
+    internal const int Unclaimed = 0, Claimed = 1;
 
     private void Fill(Signin record)
     {
@@ -109,13 +135,12 @@ public sealed class DialogSignin : BaseDialog, IAdListener
             MainScene.ShowToast("已经领取奖励");
             return;
         }
-        scriptDialogSigninReward.Show(item, () => StartRoutine(Init()));
+        scriptDialogSigninReward.Show(item, () =>
+        {
+            // The claim dialog cleared the open-dialog name; the sign-in beneath is what is open now.
+            if (SceneTree.IsShownOnScreen(Node)) CommonData.GetInstance().SetCurrentUI(DialogName);
+            StartRoutine(Init());
+        });
     }
 
-    public void OnLoadSuccess(string adInfo) { }
-    public void OnLoadFailure(string adInfo) { }
-    public void OnException(string adInfo) { }
-    public void OnShow(string adInfo) { }
-    public void OnClose(string adInfo) { }
-    public void OnSkip(string adInfo) { }
 }

@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Globalization;
-using Common;
 using Engine.Widgets;
 using Script.Common;
 using Script.Common.Sdk;
@@ -20,7 +19,7 @@ public sealed class DialogSigninReward : BaseDialog, IAdListener
 
     protected override void Start()
     {
-        gmButtonReceive.AddListener(() => RewardedVideo.Show(null, this, withAuto: false));
+        gmButtonReceive.AddListener(Receive);
         gmButtonClose.AddListener(() =>
         {
             CloseDialog();
@@ -30,21 +29,34 @@ public sealed class DialogSigninReward : BaseDialog, IAdListener
 
     public void Show(SigninItem item, Action close)
     {
-        OpenAs("DialogSigninReward");
+        OpenDialog();
         _item = item;
         _close = close;
         if (gmTextAmount != null) gmTextAmount.Content = Script.Common.Utils.Inbound.IsLine(item.AwardTitle, 12) ? item.AwardTitle : item.Title;
         CheckAdInterstitialfull();
-        Enter("DialogSigninReward");
+        Enter();
     }
 
-    public void OnClose(string adInfo)
+    private void Receive()
     {
+        // The item and the close action of this claim, as they are when the video starts.
         var item = _item;
         var close = _close;
-        CloseDialog();
-        if (item == null) return;
-        StartRoutine(ClaimThenReload(item.ID.ToString(CultureInfo.InvariantCulture), close));
+        VideoReward.Show(new VideoReward.Plan
+        {
+            Name = "sign-in reward",
+            AdParams = RewardedVideo.Params(null, withAuto: false),
+            Closed = CloseDialog,
+            // A video not watched to its end claims nothing; the list is read again as after any close.
+            Skipped = close,
+            // The reward is the server's: the claim below credits it, nothing is credited on the device.
+            Credit = _ => VideoPay.Nothing,
+            Paid = _ =>
+            {
+                if (item == null) close?.Invoke();
+                else StartRoutine(ClaimThenReload(item.ID.ToString(CultureInfo.InvariantCulture), close));
+            },
+        });
     }
 
     // The list reloads once the claim has been answered, so it shows the claim instead of racing it.
@@ -56,9 +68,4 @@ public sealed class DialogSigninReward : BaseDialog, IAdListener
         scriptHome?.RefreshAmountNetwork();
     }
 
-    public void OnLoadSuccess(string adInfo) { }
-    public void OnLoadFailure(string adInfo) { }
-    public void OnException(string adInfo) { }
-    public void OnShow(string adInfo) { }
-    public void OnSkip(string adInfo) { }
 }

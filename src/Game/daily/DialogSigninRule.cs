@@ -25,16 +25,10 @@ public sealed class DialogSigninRule : BaseDialog, IAdListener
 
     public void Show(Action close)
     {
-        OpenAs("DialogSigninRule");
+        OpenDialog();
         _close = close;
         CheckAdInterstitialfull();
-        Enter("DialogSigninRule");
+        Enter();
     }
 
-    public void OnLoadSuccess(string adInfo) { }
-    public void OnLoadFailure(string adInfo) { }
-    public void OnException(string adInfo) { }
-    public void OnShow(string adInfo) { }
-    public void OnClose(string adInfo) { }
-    public void OnSkip(string adInfo) { }
 }

@@ -9,7 +9,7 @@ namespace Script.Game.UI;
 /// </summary>
 public static class SoundSettings
 {
-    public const string MusicVolumeKey = "_MUSIC_VOLUME", EffectVolumeKey = "_EFFECT_VOLUME", MutedKey = "_MUTED";
+    public const string MusicVolumeKey = StateKeys.MusicVolume, EffectVolumeKey = StateKeys.EffectVolume, MutedKey = StateKeys.Muted;
     /// <summary>1 (the default): the game falls silent while its window is in the background.</summary>
     public const string MuteInBackgroundKey = "_MUTE_IN_BACKGROUND";
     public const int DefaultMusicVolume = 70, DefaultEffectVolume = 100, Step = 10;
@@ -22,7 +22,7 @@ public static class SoundSettings
     public static bool MuteInBackground => Platform.Store.GetInt(MuteInBackgroundKey, 1) != 0;
 
     /// <summary>Silent now: the mute key, or the window in the background with that choice on.</summary>
-    public static bool Silent => Muted || (MuteInBackground && GameInstance.Current?.Tree?.InBackground == true);
+    public static bool Silent => Muted || (MuteInBackground && GameInstance.Require().Tree?.InBackground == true);
 
     public static bool MusicAudible => Data.IsEnabledMusic() && !Silent && MusicVolume > 0;
     public static bool EffectsAudible => Data.IsEnabledSoundEffect() && !Silent && EffectVolume > 0;

@@ -7,7 +7,7 @@ namespace Script.Game.UI;
 /// <summary>How large the game draws inside its window (80-150 %), kept in the save and handed to the host's view.</summary>
 public static class ViewScaleSetting
 {
-    public const string Key = "_UI_SCALE";
+    public const string Key = StateKeys.ViewScale;
     public const int Min = 80, Max = 150, Default = 100, Step = 10;
 
     public static int Percent => Math.Clamp(Platform.Store.GetInt(Key, Default), Min, Max);

@@ -29,6 +29,10 @@ public sealed class GameInstance
     /// <summary>The game whose code runs on this flow: set by whoever starts it, and again by its scene before every frame.</summary>
     public static GameInstance? Current => Ambient.Value;
 
+    /// <summary>The game a component's scene plays.</summary>
+    public static GameInstance Of(Engine.Scene.Component component) =>
+        component.Node.Tree?.Services.Find<GameInstance>() ?? throw new InvalidOperationException(component.GetType().Name + " is in no game's scene");
+
     /// <summary>The current game, or a clear error for code that runs outside one.</summary>
     public static GameInstance Require() =>
         Ambient.Value ?? throw new InvalidOperationException("no game is running on this thread");
@@ -50,6 +54,8 @@ public sealed class GameInstance
     /// <summary>The scene the game runs in; set when the scene is built.</summary>
     public SceneTree? Tree { get; internal set; }
 
+    // The one owner of the machine's clock and of the unseeded draw: everything else asks the instance.
+#pragma warning disable RS0030
     /// <summary>The UTC clock; tests move it.</summary>
     public Func<DateTime> UtcNow { get; set; } = () => DateTime.UtcNow;
 
@@ -67,12 +73,46 @@ public sealed class GameInstance
 
     /// <summary>Every random draw of the game (prizes, dividends); a seeded one replays the same draws.</summary>
     public Random Random { get; set; } = new();
+#pragma warning restore RS0030
 
     /// <summary>The rotating backups of the store; null where the store has no file (tests, tools).</summary>
     public StoreBackups? Backups { get; set; }
 
+    /// <summary>
+    /// The host's part of a log-out, run first: what it keeps of the player beyond the store (its logs,
+    /// files it holds open until the game ends). Null where the host keeps nothing.
+    /// </summary>
+    public Action? LoggingOut { get; set; }
+
     /// <summary>The HTTP client the game's requests use; null takes the engine's shared one.</summary>
     public HttpClient? Http { get; set; }
+
+    // The requests sent and not yet seen done; pruned as they finish.
+    private readonly List<Engine.Net.HttpRequest> _sent = new();
+
+    /// <summary>Sends a request of this game on its client, counted until it is done.</summary>
+    internal Engine.Net.HttpRequest Send(Engine.Net.HttpRequest request)
+    {
+        lock (_sent)
+        {
+            _sent.RemoveAll(static r => r.IsDone);
+            _sent.Add(request);
+        }
+        return request.Send(Http);
+    }
+
+    /// <summary>How many of the game's requests are still waiting for their answer: tests wait for none.</summary>
+    public int RequestsInFlight
+    {
+        get
+        {
+            lock (_sent)
+            {
+                _sent.RemoveAll(static r => r.IsDone);
+                return _sent.Count;
+            }
+        }
+    }
 
     /// <summary>Test seam: decodes a downloaded picture (on a worker thread); null takes the engine's decoder.</summary>
     public Func<byte[], Engine.Assets.Picture?>? DecodePicture { get; set; }
@@ -101,6 +141,7 @@ public sealed class GameInstance
     internal void AttachTree(SceneTree tree)
     {
         Tree = tree;
+        tree.Services.Add(this);
         tree.FrameStarting += () => { if (Ambient.Value != this) Ambient.Value = this; };
     }
 }

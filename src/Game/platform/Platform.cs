@@ -5,7 +5,7 @@ using Engine.Storage;
 namespace Script.Common;
 
 /// <summary>
-/// The host facilities of the current game (<see cref="GameInstance.Current"/>): the preference store,
+/// The host facilities of the current game (<see cref="GameInstance.Require"/>): the preference store,
 /// the assets, the settings and the clocks. A shorthand; the values live on the game instance.
 /// </summary>
 public static class Platform
@@ -30,25 +30,22 @@ public static class Platform
         set => Game.Settings = value;
     }
 
-    /// <summary>The scene the current game runs in; null before it is built or outside a game.</summary>
-    public static SceneTree? Tree => GameInstance.Current?.Tree;
+    /// <summary>The scene the current game runs in; null before it is built.</summary>
+    public static SceneTree? Tree => Game.Tree;
 
-    /// <summary>The UTC clock; outside a game, the machine's.</summary>
+    /// <summary>The current game's UTC clock.</summary>
     public static Func<DateTime> UtcNow
     {
-        get => GameInstance.Current?.UtcNow ?? MachineUtc;
+        get => Game.UtcNow;
         set => Game.UtcNow = value;
     }
 
-    /// <summary>The device's local clock; outside a game, the machine's.</summary>
+    /// <summary>The current game's local clock.</summary>
     public static Func<DateTime> LocalNow
     {
-        get => GameInstance.Current?.LocalNow ?? MachineLocal;
+        get => Game.LocalNow;
         set => Game.LocalNow = value;
     }
 
     public static bool IsEditor => Game.Settings.IsEditor;
-
-    private static readonly Func<DateTime> MachineUtc = () => DateTime.UtcNow;
-    private static readonly Func<DateTime> MachineLocal = () => DateTime.Now;
 }

@@ -58,9 +58,9 @@ public sealed class DialogCongratulations : BaseDialog
         }
         data.AddDialogEnterTimes();
         MainScene.ShowUI(Node);
-        data.SetCurrentUI("DialogCongratulations");
+        data.SetCurrentUI(DialogName);
         CheckAdInterstitialfull();
-        Enter("DialogCongratulations");
+        Enter();
     }
 
     internal bool IsCoin => coin;

@@ -53,7 +53,7 @@ public sealed class DialogReceiveDividends : BaseDialog
         Highlight(0);
         Exit();
         CheckAdInterstitialfull();
-        Enter("DialogReceiveDividends");
+        Enter();
     }
 
     public static int getImagePath(int cell) => cell switch

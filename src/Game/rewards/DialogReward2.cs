@@ -53,7 +53,7 @@ public sealed class DialogReward2 : BaseDialog
         if (!Node.ActiveSelf) Node.SetActive(true);
         _close = close;
         MainScene.ShowUI(Node);
-        CommonData.GetInstance().SetCurrentUI("DialogReward2");
+        CommonData.GetInstance().SetCurrentUI(DialogName);
         MainScene.CheckAdInterstitialfull();
         foreach (var b in Blocks) b.SetActive(b == block);
     }

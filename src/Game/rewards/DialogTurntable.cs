@@ -6,7 +6,6 @@ using Engine.Scene;
 using Engine.Timing;
 using Engine.Tweens;
 using Engine.Widgets;
-using Script.Common;
 using Script.Common.Sdk;
 using Script.Common.Utils;
 
@@ -15,7 +14,8 @@ namespace Script.Game.Dialog;
 /// <summary>
 /// The lucky wheel: one free spin a day for coins, then spins for a video (coins or a red envelope,
 /// even odds). The prize is chosen first and fixes where the face stops; the face turns five seconds,
-/// the highlight blinks, and the reward dialog shows what was credited.
+/// the highlight blinks, and the reward dialog shows what was credited. Each spin carries its own
+/// prize, credited when the spin is earned, so neither a tap meanwhile nor closing the wheel changes it.
 /// </summary>
 public sealed class DialogTurntable : BaseDialog, IAdListener
 {
@@ -32,19 +32,30 @@ public sealed class DialogTurntable : BaseDialog, IAdListener
     public DialogReward2 scriptDialogReward2 = null!;
     private readonly float _SLEEP = 0.05f;
     private Action? _close;
+    // A spin turns or blinks: from its start until its prize is shown.
     private bool _runing;
     private string _rewardType = "coin";
     public string rewardRedValue = "0.01";
 
+    // A video spin's video has not closed yet, or its red envelope has not been answered.
+    private bool _videoWaiting;
+    private Prize _prize;
     private float _spinFrom, _spinTo, _spinTime = -1;
     private Action? _afterReward;
+
+    /// <summary>What one spin pays: coins, or the server's red-envelope amount.</summary>
+    private readonly record struct Prize(bool Red, long Coins, string RedAmount);
 
     public bool IsRunning => _runing;
     public bool IsSpinning => _spinTime >= 0;
 
+    /// <summary>The wheel is on screen (not closed by the player).</summary>
+    private bool IsOpen => SceneTree.IsShownOnScreen(Node);
+
     protected override void Start()
     {
-        _afterReward = () => CommonData.GetInstance().SetCurrentUI("DialogTurntable");
+        // The reward dialog clears the open-dialog name; the wheel's comes back only if it is still open.
+        _afterReward = () => CommonData.GetInstance().SetCurrentUI(IsOpen ? DialogName : null);
         gmButtonStart.AddListener(FreeSpin);
         gmButtonClose.AddListener(() =>
         {
@@ -53,11 +64,7 @@ public sealed class DialogTurntable : BaseDialog, IAdListener
             CommonData.GetInstance().SetCurrentUI(null);
             _close?.Invoke();
         });
-        gmButtonRewardVideoAddTimes.AddListener(() =>
-        {
-            _rewardType = RandomUtils.Random.Next(0, 2) == 1 ? "red" : "coin";
-            RewardedVideo.Show(_rewardType == "coin" ? 1 : 0, this);
-        });
+        gmButtonRewardVideoAddTimes.AddListener(VideoSpin);
     }
 
     public void Show(Action close)
@@ -68,7 +75,7 @@ public sealed class DialogTurntable : BaseDialog, IAdListener
         var data = CommonData.GetInstance();
         data.AddDialogEnterTimes();
         MainScene.ShowUI(Node);
-        data.SetCurrentUI("DialogTurntable");
+        data.SetCurrentUI(DialogName);
         ShowTimes(data.GetTurntableTimes());
     }
 
@@ -81,7 +88,7 @@ public sealed class DialogTurntable : BaseDialog, IAdListener
 
     private void FreeSpin()
     {
-        if (_runing) return;
+        if (_runing || _videoWaiting) return;
         MainScene.PlaySound(SoundEffects.CLICK);
         var data = CommonData.GetInstance();
         int n = data.GetTurntableTimes();
@@ -90,29 +97,76 @@ public sealed class DialogTurntable : BaseDialog, IAdListener
             MainScene.ShowToast("没有次数了，明天再来吧～");
             return;
         }
-        _runing = true;
+        // The day's spin and its coins are one action: a game ended mid-spin keeps both.
+        long coin = 0;
+        if (!data.RunAction("wheel free spin", () =>
+            {
+                coin = RewardedVideo.Prices(12);
+                data.AddCoin(coin);
+                data.SetTurntableTimes(n - 1);
+            }))
+            return;
         _rewardType = "coin";
-        Spin(CoinAngle);
-        data.SetTurntableTimes(n - 1);
+        StartSpin(new Prize(false, coin, ""));
         ShowTimes(n - 1);
     }
 
-    public void OnClose(string adInfo)
+    private void VideoSpin()
     {
-        float target = _rewardType == "red" ? RedAngle : CoinAngle;
-        if (CloseInfo.RewardType(adInfo) == "1")
+        // While the wheel turns, or a video spin is still on its way, the button does nothing.
+        if (_runing || _videoWaiting) return;
+        _rewardType = RandomUtils.Random.Next(0, 2) == 1 ? "red" : "coin";
+        _videoWaiting = true;
+        RedEnvelopeClaims.Claim? claim = null;
+        VideoReward.Show(new VideoReward.Plan
         {
-            Spin(target);
-            return;
-        }
-        Log.Info("添加红包");
-        StartRoutine(Api.GetInstance().RedPacket(2, CloseInfo.CustomAdId(adInfo), result =>
-        {
-            if (result.Exception != null) return;
-            if (!RedPacketGrant.TryApply(result, out var current)) return;
-            rewardRedValue = current;
-            Spin(target);
-        }));
+            Name = "lucky wheel video",
+            AdParams = RewardedVideo.Params(_rewardType == "coin" ? 1 : 0),
+            Closed = () => _videoWaiting = false,
+            LoadFailed = _ => _videoWaiting = false,
+            Credit = adInfo =>
+            {
+                // The close info says which prize the video was for: "1" is coins, anything else the red envelope.
+                if (CloseInfo.RewardType(adInfo) == "1")
+                {
+                    long coins = RewardedVideo.Prices(12);
+                    CommonData.GetInstance().AddCoin(coins);
+                    return VideoPay.OfCoins(coins);
+                }
+                Log.Info("添加红包");
+                // The claim is stored here, with the video's action; the wheel turns once the server has granted it.
+                if (VideoReward.AdId(adInfo) is { } adId) claim = MainScene.Claims.Add(2, adId);
+                return VideoPay.Nothing;
+            },
+            Paid = pay =>
+            {
+                if (claim is not { } c)
+                {
+                    if (pay.Coins > 0) StartSpin(new Prize(false, pay.Coins, ""));
+                    return;
+                }
+                _videoWaiting = true;
+                MainScene.Claims.Send(c,
+                    granted: current =>
+                    {
+                        _videoWaiting = false;
+                        rewardRedValue = current;
+                        var prize = new Prize(true, 0, current);
+                        // Closed meanwhile: the envelope is shown at once instead of turning a wheel nobody sees.
+                        if (IsOpen) StartSpin(prize);
+                        else PayOut(prize);
+                    },
+                    // No grant now: the claim waits in the save and its envelope is shown when it comes.
+                    notGranted: () => _videoWaiting = false);
+            },
+        });
+    }
+
+    private void StartSpin(Prize prize)
+    {
+        _runing = true;
+        _prize = prize;
+        Spin(prize.Red ? RedAngle : CoinAngle);
     }
 
     /// <summary>Turns the face to <paramref name="angle"/> over five seconds, counting whole turns.</summary>
@@ -140,7 +194,7 @@ public sealed class DialogTurntable : BaseDialog, IAdListener
         StartRoutine(StartBonusEffect());
     }
 
-    /// <summary>The highlight blinks eleven steps, then the prize is paid and shown.</summary>
+    /// <summary>The highlight blinks eleven steps, then the spin's prize is shown.</summary>
     public IEnumerator StartBonusEffect()
     {
         for (int i = 0; i < BlinkSteps; i++)
@@ -150,23 +204,14 @@ public sealed class DialogTurntable : BaseDialog, IAdListener
             yield return new WaitSeconds(_SLEEP);
         }
         _runing = false;
-        var data = CommonData.GetInstance();
-        Log.Info("当前购买次数:" + data.GetBuyTimes().ToString(CultureInfo.InvariantCulture));
-        if (_rewardType == "coin")
-        {
-            long coin = RewardedVideo.Prices(12);
-            data.AddCoin(coin);
-            scriptDialogReward2.ShowCoin(_afterReward!, coin.ToString(CultureInfo.InvariantCulture));
-        }
-        else
-        {
-            scriptDialogReward2.ShowRedEnvelope(_afterReward!, rewardRedValue);
-        }
+        PayOut(_prize);
     }
 
-    public void OnLoadSuccess(string adInfo) { }
-    public void OnLoadFailure(string adInfo) { }
-    public void OnException(string adInfo) { }
-    public void OnShow(string adInfo) { }
-    public void OnSkip(string adInfo) { }
+    /// <summary>Shows a prize already credited: coins on the device, or the server's red envelope.</summary>
+    private void PayOut(Prize prize)
+    {
+        Log.Info("当前购买次数:" + CommonData.GetInstance().GetBuyTimes().ToString(CultureInfo.InvariantCulture));
+        if (prize.Red) scriptDialogReward2.ShowRedEnvelope(_afterReward!, prize.RedAmount);
+        else scriptDialogReward2.ShowCoin(_afterReward!, prize.Coins.ToString(CultureInfo.InvariantCulture));
+    }
 }

@@ -5,10 +5,11 @@ using Common;
 using Engine;
 using Script.Common;
 using Script.Common.Sdk;
+using Script.Common.Utils;
 
 namespace Script.Game.Dialog;
 
-/// <summary>The rewarded-video request every bonus panel makes, and the reading of the server's red-envelope grant.</summary>
+/// <summary>The rewarded-video request every bonus panel makes, and the coin unit most of them pay in.</summary>
 internal static class RewardedVideo
 {
     /// <summary>{"ad_type": "REWARDED_VIDEO", "reward_type": n (when given), "auto": false}.</summary>
@@ -20,18 +21,21 @@ internal static class RewardedVideo
         return p.ToJsonString();
     }
 
-    public static void Show(int? rewardType, IAdListener listener, bool withAuto = true) =>
-        SdkClient.GetInstance().ShowAd(Params(rewardType, withAuto), listener);
-
-    /// <summary>The sum of the next <paramref name="count"/> purchase prices, saturating instead of wrapping.</summary>
+    /// <summary>
+    /// The sum of the next <paramref name="count"/> purchase prices as the buy button asks them, saturating
+    /// instead of wrapping. The button's floor (the offered fruit's resale plus one) counts too, so a board
+    /// that earns nothing yet still pays the prices the player sees.
+    /// </summary>
     public static long Prices(int count)
     {
-        int n = CommonData.GetInstance().GetBuyTimes();
+        var data = CommonData.GetInstance();
+        int n = data.GetBuyTimes();
+        int offered = BuyUtils.GetItemLevel(data.GetCurrentLevel());
         long sum = 0;
         for (int i = 0; i < count; i++)
         {
-            long p = Script.Common.Utils.PriceUtils.GetPrice(n + i);
-            sum = p > 0 && sum > long.MaxValue - p ? long.MaxValue : sum + p;
+            long p = PriceUtils.GetPurchasePrice(n + i, offered);
+            sum = p > 0 && sum > long.MaxValue - p ? long.MaxValue : sum + Math.Max(0, p);
         }
         return sum;
     }
@@ -39,7 +43,7 @@ internal static class RewardedVideo
 
 /// <summary>
 /// The answer of a red-envelope grant: stores the new balance and hands back the amount credited.
-/// Both are the server's texts, so they are checked to be short decimal numbers before anything keeps them.
+/// Both are the server's texts, so they are checked to be plain amounts before anything keeps them.
 /// </summary>
 internal static class RedPacketGrant
 {
@@ -58,20 +62,26 @@ internal static class RedPacketGrant
             return false;
         }
         Log.Info("RedPacket:" + json);
+        if (!TryRead(json, out var total, out current))
+        {
+            Log.Warn("RedPacket: the answer is not a red-envelope grant");
+            current = "0";
+            return false;
+        }
+        return CommonData.GetInstance().SetTotalRedPacket(total);
+    }
+
+    /// <summary>Both amounts of a grant, each a plain non-negative amount; anything else is no grant.</summary>
+    internal static bool TryRead(string json, out string total, out string current)
+    {
+        total = current = "";
         try
         {
             using var doc = JsonDocument.Parse(json);
             var root = doc.RootElement;
-            if (root.ValueKind != JsonValueKind.Object
-                || !root.TryGetProperty("TotalRedPacket", out var total) || !TryAmount(total, out var totalText)
-                || !root.TryGetProperty("CurrentRedPacket", out var cur) || !TryAmount(cur, out current))
-            {
-                Log.Warn("RedPacket: the answer is not a red-envelope grant");
-                current = "0";
-                return false;
-            }
-            CommonData.GetInstance().SetTotalRedPacket(totalText);
-            return true;
+            return root.ValueKind == JsonValueKind.Object
+                && root.TryGetProperty("TotalRedPacket", out var t) && TryAmount(t, out total)
+                && root.TryGetProperty("CurrentRedPacket", out var c) && TryAmount(c, out current);
         }
         catch (JsonException e)
         {
@@ -88,6 +98,6 @@ internal static class RedPacketGrant
             JsonValueKind.Number => e.GetRawText(),
             _ => "",
         };
-        return Script.Common.Utils.Inbound.IsMoney(text);
+        return Inbound.IsAmount(text);
     }
 }

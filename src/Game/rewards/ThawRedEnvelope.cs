@@ -151,35 +151,44 @@ public sealed class ThawRedEnvelope : Component, IAdListener
             MainScene.ShowToast("今日解冻次数已用尽，请明日再来");
             return;
         }
-        RewardedVideo.Show(null, this);
+        bool moved = false;
+        VideoReward.Show(new VideoReward.Plan
+        {
+            Name = "thaw video",
+            AdParams = RewardedVideo.Params(null),
+            Credit = adInfo =>
+            {
+                Log.Info("adInfo:" + adInfo);
+                moved = Thaw();
+                return VideoPay.Nothing;
+            },
+            // The panel shows its own result: the flight and the bar.
+            Paid = _ =>
+            {
+                if (!moved) return;
+                PlayFlight();
+                StartRoutine(StartProgress(Data.GetThawAmount() / 100));
+                RefreshTimesHint();
+            },
+        });
     }
 
-    public void OnClose(string adInfo)
+    /// <summary>Counts a watched video and moves the percentage to the table's value; false when it stays.</summary>
+    private bool Thaw()
     {
-        Log.Info("adInfo:" + adInfo);
-        if (!CloseInfo.OnReward(adInfo))
-        {
-            MainScene.ShowToast("视频未完整播放，领奖失败");
-            return;
-        }
         var data = Data;
-        using (data.BeginAction("thaw video"))
+        data.AddThawTimes();
+        data.AddDayThawTimes();
+        int n = data.GetThawTimes();
+        if (n > TableSize) return false;
+        float p = n < _JObjectProgress.Length ? _JObjectProgress[n] : float.NaN;
+        if (float.IsNaN(p))
         {
-            data.AddThawTimes();
-            data.AddDayThawTimes();
-            int n = data.GetThawTimes();
-            if (n > TableSize) return;
-            float p = n < _JObjectProgress.Length ? _JObjectProgress[n] : float.NaN;
-            if (float.IsNaN(p))
-            {
-                Log.Warn("ThawRedEnvelope: the progress table has no value for " + n.ToString(CultureInfo.InvariantCulture));
-                return;
-            }
-            data.SetThawAmount(p);
+            Log.Warn("ThawRedEnvelope: the progress table has no value for " + n.ToString(CultureInfo.InvariantCulture));
+            return false;
         }
-        PlayFlight();
-        StartRoutine(StartProgress(data.GetThawAmount() / 100));
-        RefreshTimesHint();
+        data.SetThawAmount(p);
+        return true;
     }
 
     private void PlayFlight() => scriptRedEnvelopeFlightAnim.Play(gmAnimStart.WorldPosition, gmAnimEnd.WorldPosition);
@@ -230,9 +239,4 @@ public sealed class ThawRedEnvelope : Component, IAdListener
         return table;
     }
 
-    public void OnLoadSuccess(string adInfo) { }
-    public void OnLoadFailure(string adInfo) { }
-    public void OnException(string adInfo) { }
-    public void OnShow(string adInfo) { }
-    public void OnSkip(string adInfo) { }
 }

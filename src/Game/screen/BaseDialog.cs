@@ -18,6 +18,12 @@ public abstract class BaseDialog : Component
     public Node gmFrame = null!;
     public Node? gmAd;
 
+    /// <summary>The name a dialog is known by while it is open: its own class's name.</summary>
+    protected string DialogName => GetType().Name;
+
+    /// <summary>Asks the SDK for a native banner placed for this dialog, under the dialog's own name.</summary>
+    protected void Enter() => Enter(DialogName);
+
     /// <summary>Asks the SDK for a native banner placed for this dialog (screen pixels, y from the top).</summary>
     protected void Enter(string pageName) => SdkClient.GetInstance().ShowAd(NativeAdParams(pageName).ToJsonString(), null);
 
@@ -82,7 +88,9 @@ public abstract class BaseDialog : Component
     }
 
     /// <summary>Opens the dialog: active, counted for the interstitial cadence and the dialog threshold, shown, and named as the open one.</summary>
-    protected void OpenAs(string name)
+    protected void OpenDialog() => OpenAs(DialogName);
+
+    private void OpenAs(string name)
     {
         if (!Node.ActiveSelf) Node.SetActive(true);
         MainScene.CheckAdInterstitialfull();

@@ -43,6 +43,7 @@ public static class GameScene
         settings.scriptGameOptions = GameOptionsLayout.Build(canvas, hidden);
         settings.scriptGameOptions.scriptKeyHelp = KeyHelpLayout.Build(canvas, hidden);
         settings.scriptBackups = BackupPanelLayout.Build(canvas, hidden);
+        settings.scriptStatistics = StatisticsLayout.Build(canvas, hidden);
         var dev = DevHelperLayout.Build(canvas, hidden);
         var guide1 = GuideLayout.Welcome(canvas, hidden);
         var agreement = UserArgmentLayout.Build(canvas, hidden);
@@ -60,6 +61,8 @@ public static class GameScene
         main.scriptHome.scriptSyntheticArea.scriptDialogReward2 = reward2;
         main.scriptHome.scriptSyntheticArea.scriptDialogGiftBag.scriptDialogReward2 = reward2;
         VisitorsLayout.Build(homeSlot, hidden, main.scriptHome, reward2);
+        root.AddComponent(new StatisticsSampler { scriptHome = main.scriptHome });
+        main.scriptRedEnvelopeClaims = root.AddComponent(new RedEnvelopeClaims { scriptDialogReward2 = reward2, scriptHome = main.scriptHome });
 
         KeyboardPlayLayout.Attach(root, canvas, main.scriptHome, DialogQuitLayout.Build(canvas, hidden));
 

@@ -15,12 +15,31 @@ public sealed partial class Home
         if (Data.GetGuide(1)) yield break;
         scriptGuide1.Show(() =>
         {
-            // The fruit the guided purchase pairs with; a fruit already standing there is kept.
-            var first = Data.GameItems[0];
-            if (first.Level == SyntheticItem.Empty) first.Level = 1;
+            GiveWelcomeFruit();
             Data.SetCurrentUI(null);
             gmGuide3?.SetActive(true);
         });
+    }
+
+    /// <summary>The welcome's own guide flag: the welcome fruit has been given, once for good.</summary>
+    public const int WelcomeFruitGuide = 4;
+
+    /// <summary>
+    /// The fruit the guided purchase pairs with. It is given once and saved with its flag: a restart
+    /// before the purchase finds it on the board (the guided merge still has its pair) and gives no
+    /// other, wherever the player has moved it. A fruit already standing in the first slot is kept.
+    /// </summary>
+    private void GiveWelcomeFruit()
+    {
+        if (Data.GetGuide(WelcomeFruitGuide)) return;
+        Data.RunAction("guide", () =>
+        {
+            var first = Data.GameItems[0];
+            if (first.Level == SyntheticItem.Empty) first.Level = 1;
+            Data.UpdateGameItemsData();
+            Data.SetGuide(WelcomeFruitGuide);
+        });
+        scriptSyntheticArea.RefreshItems();
     }
 
     public void CheckGuide()

@@ -19,6 +19,7 @@ public sealed class MainScene : Component
     public Login scriptLogin = null!;
     public Loading scriptLoading = null!;
     public Home scriptHome = null!;
+    public Script.Game.Dialog.RedEnvelopeClaims scriptRedEnvelopeClaims = null!;
     public List<IAudioClip?> gmSoundEffects = new();
 
     private AudioSource? _gmAudioSourceBGM;
@@ -29,8 +30,12 @@ public sealed class MainScene : Component
     private Node? _toastTransform;
     internal int enterCount;
 
-    /// <summary>The scene root of the current game; null outside a game or before its scene is built.</summary>
-    private static MainScene? Current => GameInstance.Current?.Main;
+    /// <summary>The scene root of the current game; null before its scene is built.</summary>
+    private static MainScene? Current => GameInstance.Require().Main;
+
+    /// <summary>The current game's red-envelope requests that wait for the server.</summary>
+    internal static Script.Game.Dialog.RedEnvelopeClaims Claims =>
+        (Current ?? throw new InvalidOperationException("no game scene is running")).scriptRedEnvelopeClaims;
 
     public static Vector3 Vector3Show => Current?._Vector3Show ?? default;
     public static Vector3 Vector3Hide => Current?._Vector3Hide ?? default;

@@ -17,8 +17,8 @@ public static class ToastUtils
     /// <summary>The current game's toast node (hidden between messages), if one was made.</summary>
     public static Node? myToast
     {
-        get => GameInstance.Current?.Toast;
-        set { if (GameInstance.Current is { } g) g.Toast = value; }
+        get => GameInstance.Require().Toast;
+        set => GameInstance.Require().Toast = value;
     }
 
     /// <summary>The toast on screen now, or null.</summary>

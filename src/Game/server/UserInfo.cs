@@ -1,31 +1,30 @@
 using System.Text.Json;
 
-namespace Script.Common.Entity
+namespace Script.Common.Entity;
+
+/// <summary>The player's account as the game server returns it; unknown members are ignored, missing ones stay empty.</summary>
+public sealed class UserInfo
 {
-    /// <summary>The player's account as the game server returns it; unknown members are ignored, missing ones stay empty.</summary>
-    public sealed class UserInfo
+    public string userId = "";
+    public string nickname = "";
+    public string avatar = "";
+
+    internal static UserInfo From(JsonElement obj) => new()
     {
-        public string userId = "";
-        public string nickname = "";
-        public string avatar = "";
+        userId = Member(obj, "userId"),
+        nickname = Member(obj, "nickname"),
+        avatar = Member(obj, "avatar"),
+    };
 
-        internal static UserInfo From(JsonElement obj) => new()
+    private static string Member(JsonElement obj, string name)
+    {
+        if (!obj.TryGetProperty(name, out var e)) return "";
+        return e.ValueKind switch
         {
-            userId = Member(obj, "userId"),
-            nickname = Member(obj, "nickname"),
-            avatar = Member(obj, "avatar"),
+            JsonValueKind.String => e.GetString()!,
+            JsonValueKind.Null => "",
+            JsonValueKind.Number => e.GetRawText(),
+            _ => throw new JsonException($"\"{name}\" is not a text"),
         };
-
-        private static string Member(JsonElement obj, string name)
-        {
-            if (!obj.TryGetProperty(name, out var e)) return "";
-            return e.ValueKind switch
-            {
-                JsonValueKind.String => e.GetString()!,
-                JsonValueKind.Null => "",
-                JsonValueKind.Number => e.GetRawText(),
-                _ => throw new JsonException($"\"{name}\" is not a text"),
-            };
-        }
     }
 }

@@ -15,6 +15,9 @@ public static partial class Inbound
     [GeneratedRegex(@"^-?[0-9]{1,12}(\.[0-9]{1,4})?$")]
     private static partial Regex MoneyForm();
 
+    [GeneratedRegex(@"^[0-9]{1,7}(\.[0-9]{1,4})?$")]
+    private static partial Regex AmountForm();
+
     [GeneratedRegex(@"^[0-9]{1,3}(\.[0-9]{1,2})?%?$")]
     private static partial Regex RatioForm();
 
@@ -23,6 +26,12 @@ public static partial class Inbound
 
     /// <summary>A money amount: a short decimal such as "12.50" or "0".</summary>
     public static bool IsMoney(string? s) => s != null && s.Length <= 20 && MoneyForm().IsMatch(s);
+
+    /// <summary>
+    /// An amount of money the server pays or holds for the player: a plain decimal, never negative and
+    /// below ten million yuan, so nothing absurd is stored or drawn.
+    /// </summary>
+    public static bool IsAmount(string? s) => s != null && s.Length <= 12 && AmountForm().IsMatch(s);
 
     /// <summary>A withdrawal ratio: "30%", "1.5".</summary>
     public static bool IsRatio(string? s) => s != null && s.Length <= 8 && RatioForm().IsMatch(s);

@@ -1,7 +1,6 @@
-namespace Script.Common.Utils
+namespace Script.Common.Utils;
+
+public static class NullUtils
 {
-    public static class NullUtils
-    {
-        public static bool IsNull(object? o) => o is null;
-    }
+    public static bool IsNull(object? o) => o is null;
 }

@@ -1,10 +1,7 @@
-namespace Script.Common.Utils
-{
-    public static class RandomUtils
-    {
-        private static readonly Random Unseeded = new();
+namespace Script.Common.Utils;
 
-        /// <summary>The one generator the whole game draws from: the current game's (seeded by --seed), else a shared one.</summary>
-        public static Random Random => GameInstance.Current?.Random ?? Unseeded;
-    }
+public static class RandomUtils
+{
+    /// <summary>The one generator the whole game draws from: the current game's, seeded by --seed.</summary>
+    public static Random Random => GameInstance.Require().Random;
 }

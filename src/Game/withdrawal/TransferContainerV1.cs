@@ -30,6 +30,12 @@ public sealed class TransferContainerV1 : Component
     private string? _Amount;
     public DialogLoading scriptDialogLoading = null!;
     public Button gmButtonTransferRule = null!;
+    /// <summary>Says that the figures are not the server's latest; a tap reloads them.</summary>
+    public Text gmNetworkTip = null!;
+    /// <summary>The withdraw button's label: "立即提现", or "重新加载" while nothing is known to withdraw.</summary>
+    public Text gmButtonTransferLabel = null!;
+    /// <summary>The ladder's card, hidden while there is no ladder to show.</summary>
+    public Node gmLadderCard = null!;
 
     public const decimal Minimum = 0.3m;
     private const int MaxRows = 20;
@@ -37,9 +43,21 @@ public sealed class TransferContainerV1 : Component
     private static readonly Color4 Current = new(255, 0, 0, 255);
     private static readonly Color4 Other = Color4.Hex("#B67D2E");
 
-    // One withdrawal at a time: the button is locked from the tap until the SDK answers, and the
-    // request id lets the other side pay a retried tap only once.
+    public const string LoadingTip = "正在获取最新余额…";
+    public const string FailedTip = "网络连接失败，显示的是上次的余额，点此重试";
+    public const string WithdrawLabel = "立即提现";
+    public const string ReloadLabel = "重新加载";
+    public const string NoRules = "网络连接失败，暂时无法获取提现规则";
+    /// <summary>Where no withdrawable amount is known: never a 0.00 the player would read as money lost.</summary>
+    public const string Unknown = "--";
+
+    // One withdrawal at a time: the button is locked from the tap until the SDK answers. The tap's
+    // request id stays in the save until a payout is confirmed, so a retry after an answer that never
+    // came (a time-out, a closed game) is paid once.
     private bool _transferring;
+    // The figures on screen are the server's answer to the latest refresh.
+    private bool _fresh;
+    private bool _failed;
 
     public string? Amount => _Amount;
     public bool Transferring => _transferring;
@@ -50,28 +68,55 @@ public sealed class TransferContainerV1 : Component
         gmButtonTransferRule.AddListener(() => SdkClient.GetInstance().Open(SdkClient.TRANSFER_RULE));
         gmButtonTransfer.RemoveAllListeners();
         gmButtonTransfer.AddListener(Withdraw);
+        gmNetworkTip.Node.GetComponent<Button>()?.AddListener(() =>
+        {
+            if (!_failed) return;
+            MainScene.PlaySound(SoundEffects.CLICK);
+            RefreshData();
+        });
+        // Until the server answers, the balance is the last one the game was told, and the notice says so.
+        gmAmount.Content = CommonData.GetInstance().GetTotalRedPacket() + "元";
+        gmTransferAmount.Content = Unknown;
+        ShowState();
         RefreshData();
     }
 
-    public void RefreshData() => StartRoutine(Api.GetInstance().RewardExplainSgV2(OnExplain));
+    public void RefreshData()
+    {
+        _failed = false;
+        ShowState();
+        StartRoutine(Api.GetInstance().RewardExplainSgV2(OnExplain));
+    }
+
+    /// <summary>The notice, the button's label and the empty cards, after what is known now.</summary>
+    private void ShowState()
+    {
+        bool notice = !_fresh;
+        gmNetworkTip.Node.SetActive(notice);
+        gmNetworkTip.Content = _failed ? FailedTip : LoadingTip;
+        gmAmountDesc.Node.SetActive(!notice);
+        gmButtonTransferLabel.Content = _Amount == null && _failed ? ReloadLabel : WithdrawLabel;
+        gmLadderCard.SetActive(gmItems.ChildCount > 0);
+        if (_failed && gmRule.Content.Length == 0) gmRule.Content = NoRules;
+    }
 
     private void OnExplain(Result result)
     {
-        if (result.Exception != null || result.Data is not string text) return;
-        Explain? e;
-        try
+        var e = result.Exception == null && result.Data is string text ? ReadExplain(text) : null;
+        if (e == null)
         {
-            e = Explain.Read(text);
-        }
-        catch (JsonException ex)
-        {
-            Log.Info("RewardExplainSgV2: " + ex.Message);
+            // The balance is the last one the game was told, marked as such; the rest stays as it was.
+            _fresh = false;
+            _failed = true;
+            gmAmount.Content = CommonData.GetInstance().GetTotalRedPacket() + "元";
+            ShowState();
             return;
         }
-        if (e == null) return;
 
         var data = CommonData.GetInstance();
         data.SetNewRatio(e.Ratio);
+        // The server's balance is the game's balance: the home screen and a later failed refresh show it.
+        data.SetTotalRedPacket(e.RedPacket);
         gmAmount.Content = e.RedPacket + "元";
         int pending = data.GetUpdateLevel();
         if (pending <= 0)
@@ -107,6 +152,9 @@ public sealed class TransferContainerV1 : Component
             row.GetChild(2).SetActive(i < e.Ladder.Count - 1);
         }
 
+        _fresh = true;
+        _failed = false;
+        ShowState();
         LayoutSettle.Up(gmItems);
 
         // One report per refresh: a report per ladder row would multiply the answers and the refreshes they start.
@@ -140,60 +188,112 @@ public sealed class TransferContainerV1 : Component
 
     private void Withdraw()
     {
-        if (_Amount == null || _transferring) return;
+        if (_transferring) return;
+        if (_Amount == null)
+        {
+            // Nothing known to withdraw: the button reloads the figures instead of doing nothing.
+            if (!_failed) return;
+            MainScene.PlaySound(SoundEffects.CLICK);
+            RefreshData();
+            return;
+        }
         if (!decimal.TryParse(_Amount, NumberStyles.Number, CultureInfo.InvariantCulture, out var amount)) return;
-        if (amount < Minimum)
+        var data = CommonData.GetInstance();
+        var pending = data.GetPendingTransfer();
+        // A withdrawal whose outcome never came is asked again whatever the screen now shows: the
+        // other side answers with its first outcome, which may be the payout that made the balance small.
+        if (pending == null && amount < Minimum)
         {
             MainScene.ShowToast("金额大于0.3元才能提现");
             return;
         }
-        var data = CommonData.GetInstance();
+        var (id, estimate) = pending ?? (Guid.NewGuid().ToString("N"), _Amount);
+        if (pending == null)
+        {
+            // The id reaches the disk before the request leaves: a withdrawal that cannot be remembered is not sent.
+            bool stored = false;
+            if (!data.RunAction("withdrawal request", () => stored = data.SetPendingTransfer(id, estimate)) || !stored) return;
+        }
         scriptDialogLoading.Show();
         _transferring = true;
-        string paid = _Amount;
         var request = new System.Text.Json.Nodes.JsonObject
         {
             ["wid"] = 31,
             ["openid"] = data.GetWeChatOpenId(),
             ["user_name"] = data.GetNickname(),
-            ["request_id"] = Guid.NewGuid().ToString("N"),
+            ["request_id"] = id,
         };
-        SdkClient.GetInstance().Transfer(request.ToJsonString(), result =>
+        SdkClient.GetInstance().Transfer(request.ToJsonString(), result => OnTransfer(result, id, estimate));
+    }
+
+    private void OnTransfer(Result result, string id, string estimate)
+    {
+        _transferring = false;
+        if (result.Exception != null || result.Data is not string text)
         {
-            _transferring = false;
-            if (result.Exception != null || result.Data is not string text)
-            {
-                scriptDialogLoading.Hide();
-                return;
-            }
-            var (code, msg) = TransferAnswer(text);
-            if (code != 0)
-            {
-                MainScene.ShowToast(Inbound.IsLine(msg, 64) ? msg! : "提现失败，请稍后再试");
-                scriptDialogLoading.Hide();
-                return;
-            }
-            scriptDialogTransferSuccess.Show(RefreshData, paid);
             scriptDialogLoading.Hide();
-        });
+            RefreshData();
+            return;
+        }
+        var (code, msg, paid) = TransferAnswer(text);
+        if (code != 0)
+        {
+            // The request id stays until a payout is confirmed: a refusal paid nothing under it, and an
+            // answer lost on the way (the SDK's time-out) may hide a payout that only the same id finds.
+            MainScene.ShowToast(Inbound.IsLine(msg, 64) ? msg! : "提现失败，请稍后再试");
+            scriptDialogLoading.Hide();
+            RefreshData();
+            return;
+        }
+        var data = CommonData.GetInstance();
+        if (data.GetPendingTransfer()?.Id == id) data.ClearPendingTransfer();
+        if (paid == null)
+        {
+            Log.Warn("Transfer: the answer carries no usable amount, the first tap's figure is shown");
+            paid = estimate.Length > 0 ? estimate : _Amount ?? Unknown;
+        }
+        data.AddStatWithdrawal(paid);
+        scriptDialogTransferSuccess.Show(RefreshData, paid);
+        scriptDialogLoading.Hide();
     }
 
     private static int? AnswerCode(string text) => TransferAnswer(text).code;
 
-    private static (int? code, string? msg) TransferAnswer(string text)
+    /// <summary>"Code", "Msg" and the paid "Amount" of an SDK answer; an amount that is not a sum of money is none.</summary>
+    private static (int? code, string? msg, string? amount) TransferAnswer(string text)
     {
         try
         {
             using var doc = JsonDocument.Parse(text);
             var root = doc.RootElement;
-            if (root.ValueKind != JsonValueKind.Object) return (null, null);
+            if (root.ValueKind != JsonValueKind.Object) return (null, null, null);
             int? code = root.TryGetProperty("Code", out var c) && c.ValueKind == JsonValueKind.Number && c.TryGetInt32(out int v) ? v : null;
             string? msg = root.TryGetProperty("Msg", out var m) && m.ValueKind == JsonValueKind.String ? m.GetString() : null;
-            return (code, msg);
+            string? amount = null;
+            if (root.TryGetProperty("Amount", out var a))
+            {
+                var t = a.ValueKind switch { JsonValueKind.String => a.GetString(), JsonValueKind.Number => a.GetRawText(), _ => null };
+                if (Inbound.IsAmount(t)) amount = t;
+                else Log.Warn("Transfer: refused amount " + Inbound.Quote(t ?? a.GetRawText()));
+            }
+            return (code, msg, amount);
         }
         catch (JsonException)
         {
-            return (null, null);
+            return (null, null, null);
+        }
+    }
+
+    private static Explain? ReadExplain(string text)
+    {
+        try
+        {
+            return Explain.Read(text);
+        }
+        catch (JsonException ex)
+        {
+            Log.Info("RewardExplainSgV2: " + ex.Message);
+            return null;
         }
     }
 
@@ -207,7 +307,7 @@ public sealed class TransferContainerV1 : Component
             if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("code", out var code) || TextOf(code) != "0") return null;
             if (!root.TryGetProperty("data", out var data) || data.ValueKind != JsonValueKind.Object) return null;
             string? red = Str(data, "redPacket"), amount = Str(data, "amount"), ratio = Str(data, "ratio");
-            if (!Inbound.IsMoney(red) || !Inbound.IsMoney(amount) || !Inbound.IsRatio(ratio))
+            if (!Inbound.IsAmount(red) || !Inbound.IsAmount(amount) || !Inbound.IsRatio(ratio))
             {
                 Log.Warn("RewardExplainSgV2: refused figures " + Inbound.Quote(red) + " " + Inbound.Quote(amount) + " " + Inbound.Quote(ratio));
                 return null;

@@ -39,10 +39,17 @@ internal static class TransferLayout
         c.gmTransferAmount = Ui.Text(card, "gmTransferAmount", "0.00元", 0, -30, 500, 100, 84, ScreenPanelLayout.Red, Color4.White);
         c.gmTransferAmount.OutlineWidth = 4;
         c.gmAmountDesc = Ui.Text(card, "gmAmountDesc", "", 0, 60, 620, 50, 28, ScreenPanelLayout.CardText, null, HAlign.Center, FontFace.Plain);
-        c.gmButtonTransfer = Ui.Button(card, "gmButtonTransfer", Ui.BtnOrange, 0, 180, 400, 112, "立即提现", 44, Ui.OrangeOutline);
+        c.gmButtonTransfer = Ui.Button(card, "gmButtonTransfer", Ui.BtnOrange, 0, 180, 400, 112, TransferContainerV1.WithdrawLabel, 44, Ui.OrangeOutline);
+        c.gmButtonTransferLabel = c.gmButtonTransfer.Node.Find("Label")!.GetComponent<Text>()!;
+        // In the level line's place while the figures are not the server's latest; a tap reloads them.
+        var tip = Ui.Text(card, "gmNetworkTip", TransferContainerV1.LoadingTip, 0, 60, 640, 50, 26, ScreenPanelLayout.Red, null, HAlign.Center, FontFace.Plain);
+        tip.Node.AddComponent(new ButtonHandler());
+        tip.Node.AddComponent(new Button());
+        c.gmNetworkTip = tip;
 
         // The ratio ladder: one row per level band, joined by short connectors.
         var ladder = ScreenPanelLayout.Card(root, "LadderCard", 700, 200, "提现比例").Node;
+        c.gmLadderCard = ladder;
         ladder.AddComponent(new VerticalLayout { Spacing = 18, PaddingTop = 30, PaddingBottom = 40 });
         c.gmItems = Ui.Node(ladder, "gmItems", 0, 0, 620, 10);
         c.gmItems.AddComponent(new VerticalLayout { Spacing = 26 });

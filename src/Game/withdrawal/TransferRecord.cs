@@ -69,10 +69,16 @@ public sealed class TransferRecord : Component
             {
                 if (n++ == MaxRows) break;
                 if (record.ValueKind != JsonValueKind.Object) continue;
+                var amount = Line(record, "Amount");
+                if (!IsAmountText(amount))
+                {
+                    Log.Warn("GetTransferRecord: refused amount " + Inbound.Quote(amount));
+                    continue;
+                }
                 var row = Template.Instantiate(gmItem, gmVerticalLayoutGroupContent);
                 row.GetChild(1).GetComponent<Text>()!.Content = RowTitle;
                 row.GetChild(2).GetComponent<Text>()!.Content = Line(record, "Createtime");
-                row.GetChild(3).GetComponent<Text>()!.Content = Line(record, "Amount");
+                row.GetChild(3).GetComponent<Text>()!.Content = amount;
                 row.GetChild(5).SetActive(record.TryGetProperty("State", out var s) && s.ValueKind == JsonValueKind.Number
                     && s.TryGetInt32(out int state) && state != 0);
             }
@@ -84,6 +90,9 @@ public sealed class TransferRecord : Component
             Log.Info("GetTransferRecord: " + e.Message);
         }
     }
+
+    // A record's amount is shown as the server wrote it, with or without its unit.
+    private static bool IsAmountText(string s) => Inbound.IsAmount(s.EndsWith('元') ? s[..^1] : s);
 
     private static string Line(JsonElement o, string name)
     {

@@ -4,39 +4,45 @@ using Microsoft.Data.Sqlite;
 namespace Server.Data;
 
 /// <summary>
-/// One SQLite file in WAL mode, owned by one connection on one thread. Every read and write is
-/// queued to that thread and runs there in arrival order; each write is one BEGIN IMMEDIATE
-/// transaction. With nothing else touching the file, the connection holds its locks for good
-/// (locking_mode=EXCLUSIVE), so a transaction costs no lock calls, and the thread never waits
-/// for a lock handed over from another thread. Statements are prepared once and reused.
+/// One SQLite file in WAL mode. Writes go through one writer connection, one group at a time:
+/// whatever writes have queued up run as one BEGIN IMMEDIATE transaction (group commit), each in
+/// a savepoint of its own, so one that fails is undone alone, and every write is answered only
+/// once the transaction holding it has committed. No thread is set aside for it: the request
+/// that finds the writer free runs the queue itself, and the others wait for their answer. Reads
+/// run at once on reader connections of their own, each in one read transaction, so they never
+/// wait behind queued writes. The file is locked only for each transaction, so another process
+/// may read it meanwhile: an online backup does. Statements are prepared once per connection.
 /// </summary>
 internal sealed class Db : IDisposable
 {
     /// <summary>How often committed pages are copied from the log into the database file.</summary>
     private static readonly TimeSpan CheckpointEvery = TimeSpan.FromMilliseconds(250);
 
+    /// <summary>Most writes in one transaction: enough to share a commit, few enough to answer soon.</summary>
+    private const int MaxGroup = 128;
+
+    /// <summary>Groups one request runs for others before it hands the rest to the thread pool.</summary>
+    private const int MaxGroupsPerTurn = 8;
+
+    private readonly string _path;
     private readonly Conn _conn;
-    private readonly BlockingCollection<WorkItem> _queue = new(new ConcurrentQueue<WorkItem>());
-    private readonly Thread _thread;
+    private readonly ConcurrentQueue<WorkItem> _writes = new();
+    private readonly ConcurrentBag<Conn> _readers = new();
+    private readonly List<WorkItem> _group = new(MaxGroup);
+    private readonly Timer _checkpointTimer;
+    private int _writing;
+    private long _lastCheckpoint = Environment.TickCount64;
+    private bool _dirty;
     private volatile bool _disposed;
 
-    public Db(string path)
+    public Db(string path, long nowMs)
     {
-        var connectionString = new SqliteConnectionStringBuilder
-        {
-            DataSource = path,
-            Mode = SqliteOpenMode.ReadWriteCreate,
-            Cache = SqliteCacheMode.Private,
-            Pooling = false,
-        }.ToString();
-        var connection = new SqliteConnection(connectionString);
-        connection.Open();
-        _conn = new Conn(connection);
+        _path = path;
+        _conn = new Conn(Open(path, SqliteOpenMode.ReadWriteCreate));
         try
         {
             // Small pages: a credit changes a few rows, and every changed page goes to the log whole.
             _conn.Exec("PRAGMA page_size=1024;");
-            _conn.Exec("PRAGMA locking_mode=EXCLUSIVE;");
             _conn.Exec("PRAGMA journal_mode=WAL;");
             // NORMAL in WAL mode: a committed transaction survives a killed process; only a power
             // cut can take back the last few, and it can never corrupt the file.
@@ -44,98 +50,229 @@ internal sealed class Db : IDisposable
             _conn.Exec("PRAGMA wal_autocheckpoint=0;");
             _conn.Exec("PRAGMA journal_size_limit=67108864;");
             _conn.Exec("PRAGMA busy_timeout=5000;");
-            _conn.Exec("BEGIN IMMEDIATE;");
-            foreach (var statement in SqliteSchema.Statements) _conn.Exec(statement);
-            _conn.Exec("COMMIT;");
+            SchemaVersion = Migrate(_conn, nowMs);
         }
         catch
         {
             _conn.Dispose();
             throw;
         }
-        _thread = new Thread(Loop) { IsBackground = true, Name = "server-db" };
-        _thread.Start();
+        _checkpointTimer = new Timer(_ => CheckpointWhenIdle(), null, CheckpointEvery, CheckpointEvery);
     }
 
-    /// <summary>Committed balances of users who have a row; only the database thread changes them.</summary>
-    public ConcurrentDictionary<string, long> Balances { get; } = new(StringComparer.Ordinal);
-
-    /// <summary>Runs <paramref name="work"/> on the database thread, outside any transaction.</summary>
-    public Task<T> ReadAsync<T>(Func<Conn, T> work) => Enqueue(new WorkItem<T>(work, write: false));
-
-    /// <summary>Runs <paramref name="work"/> on the database thread as one transaction.</summary>
-    public Task<T> WriteAsync<T>(Func<Conn, T> work) => Enqueue(new WorkItem<T>(work, write: true));
-
-    private Task<T> Enqueue<T>(WorkItem<T> item)
+    private static SqliteConnection Open(string path, SqliteOpenMode mode)
     {
+        var connection = new SqliteConnection(new SqliteConnectionStringBuilder
+        {
+            DataSource = path,
+            Mode = mode,
+            Cache = SqliteCacheMode.Private,
+            Pooling = false,
+        }.ToString());
+        connection.Open();
+        return connection;
+    }
+
+    /// <summary>The schema version the file has once opened.</summary>
+    public int SchemaVersion { get; }
+
+    /// <summary>Applies the missing migrations in one transaction; a file newer than this server is refused.</summary>
+    private static int Migrate(Conn conn, long nowMs)
+    {
+        conn.Exec("BEGIN IMMEDIATE;");
         try
         {
-            _queue.Add(item);
+            conn.Exec(SqliteSchema.VersionTable);
+            var current = (int)(conn.Long(conn.Cmd("SELECT coalesce(max(version), 0) FROM schema_migrations;")) ?? 0);
+            var known = SqliteSchema.Migrations.Length;
+            if (current > known)
+                throw new InvalidOperationException($"The database's schema is version {current}, newer than this server's {known}.");
+            for (var version = current + 1; version <= known; version++)
+            {
+                foreach (var statement in SqliteSchema.Migrations[version - 1]) conn.Exec(statement);
+                conn.Run(conn.Cmd("INSERT INTO schema_migrations(version, applied_ms) VALUES($p0, $p1);", version, nowMs));
+            }
+            conn.Exec("COMMIT;");
+            return known;
         }
-        catch (InvalidOperationException)
+        catch
         {
-            throw new ObjectDisposedException(nameof(Db));
+            conn.TryRollback();
+            throw;
         }
+    }
+
+    /// <summary>Committed balances of users who have a row; the writer publishes them after each commit.</summary>
+    public ConcurrentDictionary<string, long> Balances { get; } = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// Runs <paramref name="work"/> now, on a reader connection, inside one read transaction.
+    /// <paramref name="oneStatement"/>: the work is a single statement, which is a read
+    /// transaction of its own, so the explicit one is left out.
+    /// </summary>
+    public Task<T> ReadAsync<T>(Func<Conn, T> work, bool oneStatement = false)
+    {
+        if (_disposed) throw new ObjectDisposedException(nameof(Db));
+        if (!_readers.TryTake(out var conn))
+        {
+            conn = new Conn(Open(_path, SqliteOpenMode.ReadWrite));
+            conn.Exec("PRAGMA busy_timeout=5000;");
+            conn.Exec("PRAGMA query_only=1;");
+        }
+        try
+        {
+            if (oneStatement) return Task.FromResult(work(conn));
+            // One snapshot for the whole read, even when it takes several statements.
+            conn.Run(conn.Cmd("BEGIN DEFERRED;"));
+            var result = work(conn);
+            conn.Run(conn.Cmd("COMMIT;"));
+            return Task.FromResult(result);
+        }
+        catch (Exception e)
+        {
+            conn.TryRollback();
+            return Task.FromException<T>(e);
+        }
+        finally
+        {
+            if (_disposed) conn.Dispose();
+            else _readers.Add(conn);
+        }
+    }
+
+    /// <summary>Queues <paramref name="work"/> for the writer; answered after the commit of the transaction that holds it.</summary>
+    public Task<T> WriteAsync<T>(Func<Conn, T> work)
+    {
+        if (_disposed) throw new ObjectDisposedException(nameof(Db));
+        var item = new WorkItem<T>(work);
+        _writes.Enqueue(item);
+        Write(MaxGroupsPerTurn);
         return item.Task;
     }
 
-    private void Loop()
+    /// <summary>
+    /// Runs queued groups while this thread holds the writer: at most <paramref name="groups"/>,
+    /// then the rest goes to the thread pool, so no request carries others' writes for long.
+    /// Whoever lets the writer go looks at the queue once more, so no write is left behind.
+    /// </summary>
+    private void Write(int groups)
     {
-        var lastCheckpoint = Environment.TickCount64;
-        var dirty = false;
-        while (!_queue.IsCompleted)
+        while (!_writes.IsEmpty && Interlocked.CompareExchange(ref _writing, 1, 0) == 0)
         {
-            if (_queue.TryTake(out var item, CheckpointEvery))
+            try
             {
-                dirty |= item.Write;
-                try
+                for (var n = 0; n < groups && _writes.TryDequeue(out var first); n++)
                 {
-                    Run(item);
-                }
-                catch (Exception e)
-                {
-                    // This thread must outlive any one request, or every later one would wait forever.
-                    item.Fail(e);
+                    _group.Add(first);
+                    while (_group.Count < MaxGroup && _writes.TryDequeue(out var next)) _group.Add(next);
+                    try
+                    {
+                        RunGroup();
+                    }
+                    finally
+                    {
+                        _group.Clear();
+                    }
+                    _dirty = true;
+                    if (Environment.TickCount64 - _lastCheckpoint >= CheckpointEvery.TotalMilliseconds) Checkpoint();
                 }
             }
-            if (dirty && Environment.TickCount64 - lastCheckpoint >= CheckpointEvery.TotalMilliseconds)
+            finally
             {
-                Checkpoint();
-                lastCheckpoint = Environment.TickCount64;
-                dirty = false;
+                Volatile.Write(ref _writing, 0);
+            }
+            if (!_writes.IsEmpty)
+            {
+                ThreadPool.UnsafeQueueUserWorkItem(static db => db.Write(MaxGroupsPerTurn), this, preferLocal: false);
+                return;
             }
         }
     }
 
-    private void Run(WorkItem item)
+    /// <summary>
+    /// The queued writes as one transaction. A write that throws is rolled back to its savepoint
+    /// and fails alone; the others commit together. Nothing is answered before the commit, and a
+    /// failed commit fails them all, so no answer ever claims what the file does not hold.
+    /// </summary>
+    private void RunGroup()
     {
-        if (!item.Write)
-        {
-            item.Execute(_conn);
-            return;
-        }
+        var failed = _group.Count == 1 ? [false] : new bool[_group.Count];
         try
         {
             _conn.Run(_conn.Cmd("BEGIN IMMEDIATE;"));
-            item.Execute(_conn);
+            // A write alone needs no savepoint: the transaction is its own.
+            if (_group.Count == 1)
+            {
+                _group[0].Execute(_conn);
+                _conn.Run(_conn.Cmd("COMMIT;"));
+                Publish();
+                _group[0].Complete();
+                return;
+            }
+            for (var i = 0; i < _group.Count; i++)
+            {
+                var published = _conn.PendingBalances.Count;
+                _conn.Run(_conn.Cmd("SAVEPOINT w;"));
+                try
+                {
+                    _group[i].Execute(_conn);
+                    _conn.Run(_conn.Cmd("RELEASE w;"));
+                }
+                catch (Exception e) when (e is not SqliteException { SqliteErrorCode: 13 or 10 or 11 })
+                {
+                    // Undone alone; a full disk, an I/O error or a damaged file (codes 13, 10, 11) ends the whole group instead.
+                    _conn.Run(_conn.Cmd("ROLLBACK TO w;"));
+                    _conn.Run(_conn.Cmd("RELEASE w;"));
+                    _conn.PendingBalances.RemoveRange(published, _conn.PendingBalances.Count - published);
+                    failed[i] = true;
+                    _group[i].Fail(e);
+                }
+            }
             _conn.Run(_conn.Cmd("COMMIT;"));
         }
         catch (Exception e)
         {
             _conn.TryRollback();
             _conn.PendingBalances.Clear();
-            item.Fail(e);
+            for (var i = 0; i < _group.Count; i++)
+                if (!failed[i]) _group[i].Fail(e);
             return;
         }
-        // Published in commit order and before anyone hears of the commit, so a cached balance
-        // is never older than an answered credit.
-        foreach (var (user, balance) in _conn.PendingBalances) Balances[user] = balance;
-        _conn.PendingBalances.Clear();
-        item.Complete();
+        Publish();
+        for (var i = 0; i < _group.Count; i++)
+            if (!failed[i]) _group[i].Complete();
     }
 
+    /// <summary>
+    /// The committed balances into the cache, in commit order and before anyone hears of the
+    /// commit, so a cached balance is never older than an answered credit.
+    /// </summary>
+    private void Publish()
+    {
+        foreach (var (user, balance) in _conn.PendingBalances) Balances[user] = balance;
+        _conn.PendingBalances.Clear();
+    }
+
+    /// <summary>The timer's turn: a checkpoint when writes have stopped and the writer is free.</summary>
+    private void CheckpointWhenIdle()
+    {
+        if (_disposed || Interlocked.CompareExchange(ref _writing, 1, 0) != 0) return;
+        try
+        {
+            if (_dirty && !_disposed && Environment.TickCount64 - _lastCheckpoint >= CheckpointEvery.TotalMilliseconds) Checkpoint();
+        }
+        finally
+        {
+            Volatile.Write(ref _writing, 0);
+        }
+        Write(MaxGroupsPerTurn);
+    }
+
+    /// <summary>Only while holding the writer.</summary>
     private void Checkpoint()
     {
+        _lastCheckpoint = Environment.TickCount64;
+        _dirty = false;
         try
         {
             _conn.Run(_conn.Cmd("PRAGMA wal_checkpoint(PASSIVE);"));
@@ -150,9 +287,18 @@ internal sealed class Db : IDisposable
     {
         if (_disposed) return;
         _disposed = true;
-        _queue.CompleteAdding();
-        _thread.Join();
-        _queue.Dispose();
+        _checkpointTimer.Dispose();
+        // Take the writer for good, once whoever holds it lets go, and run what was queued before.
+        var spin = new SpinWait();
+        while (Interlocked.CompareExchange(ref _writing, 1, 0) != 0) spin.SpinOnce();
+        while (_writes.TryDequeue(out var first))
+        {
+            _group.Add(first);
+            while (_group.Count < MaxGroup && _writes.TryDequeue(out var next)) _group.Add(next);
+            RunGroup();
+            _group.Clear();
+        }
+        while (_readers.TryTake(out var reader)) reader.Dispose();
         try
         {
             _conn.Exec("PRAGMA wal_checkpoint(TRUNCATE);");
@@ -164,38 +310,22 @@ internal sealed class Db : IDisposable
         _conn.Dispose();
     }
 
-    private abstract class WorkItem(bool write)
+    private abstract class WorkItem
     {
-        public bool Write { get; } = write;
         public abstract void Execute(Conn conn);
         public abstract void Complete();
         public abstract void Fail(Exception e);
     }
 
-    private sealed class WorkItem<T>(Func<Conn, T> work, bool write) : WorkItem(write)
+    private sealed class WorkItem<T>(Func<Conn, T> work) : WorkItem
     {
-        // Continuations go to the thread pool, never onto the database thread.
+        // Other requests' answers go to the thread pool, never onto the thread running the writer.
         private readonly TaskCompletionSource<T> _done = new(TaskCreationOptions.RunContinuationsAsynchronously);
         private T _result = default!;
 
         public Task<T> Task => _done.Task;
 
-        public override void Execute(Conn conn)
-        {
-            if (!Write)
-            {
-                try
-                {
-                    _done.TrySetResult(work(conn));
-                }
-                catch (Exception e)
-                {
-                    _done.TrySetException(e);
-                }
-                return;
-            }
-            _result = work(conn);
-        }
+        public override void Execute(Conn conn) => _result = work(conn);
 
         public override void Complete() => _done.TrySetResult(_result);
 

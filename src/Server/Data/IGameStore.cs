@@ -10,7 +10,8 @@ internal enum ClaimStatus { Claimed, UnknownItem, DaysNotReached, AlreadyClaimed
 
 internal readonly record struct WithdrawalRow(long Id, long AmountFen, long CreatedMs, int State);
 
-internal enum TransferStatus { Done, NotAuthorised, TooLittle }
+/// <summary>Repeated: a request id already paid, answered as its payout was; nothing moved this time.</summary>
+internal enum TransferStatus { Done, Repeated, NotAuthorised, TooLittle }
 
 internal readonly record struct TransferResult(TransferStatus Status, long AmountFen, long BalanceFen);
 
@@ -34,8 +35,8 @@ internal interface IGameStore : IDisposable
 
     Task<Credit> CreditLevelUnlockAsync(string userId, long nowMs);
 
-    /// <summary>True the first time for an index of the guide, and the guide's amount is credited then.</summary>
-    Task<bool> GuideRewardAsync(string userId, int index, long nowMs);
+    /// <summary>Accepted the first time for an index of the guide, and the guide's amount is credited then.</summary>
+    Task<Credit> GuideRewardAsync(string userId, int index, long nowMs);
 
     /// <summary>The reward of one answered question ("gate"); each gate pays once.</summary>
     Task<Credit> CreditGateAsync(string userId, long gate, long nowMs);
@@ -46,7 +47,7 @@ internal interface IGameStore : IDisposable
 
     Task<SigninView> ReadSigninAsync(string userId);
 
-    Task<(ClaimStatus Status, SigninView View)> ClaimSigninAsync(string userId, int itemId, long nowMs);
+    Task<(ClaimStatus Status, SigninView View, long AmountFen)> ClaimSigninAsync(string userId, int itemId, long nowMs);
 
     /// <summary>Newest first, at most <paramref name="limit"/> rows.</summary>
     Task<List<WithdrawalRow>> ReadWithdrawalsAsync(string userId, int limit);
@@ -73,4 +74,7 @@ internal interface IGameStore : IDisposable
     Task<Profile> RegisterAsync(string userId, string? nickname, string? avatar, long nowMs);
 
     Task<Profile> ReadProfileAsync(string userId);
+
+    /// <summary>Completes when the store answers a query; throws (or is cancelled) when it cannot.</summary>
+    Task PingAsync(CancellationToken cancellationToken);
 }

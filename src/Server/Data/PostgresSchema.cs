@@ -105,5 +105,39 @@ internal static class PostgresSchema
             """,
             "CREATE INDEX wechat_tokens_by_expiry ON wechat_tokens(expires_ms)",
         ],
+        [
+            // A video's credit as one statement, so it costs one round trip. The amount is the
+            // rule of RewardRules.VideoCredit, with the cap and the share passed in: the part of
+            // the room below the cap, rounded down to fen, at least one fen while there is room.
+            """
+            CREATE OR REPLACE FUNCTION credit_video(p_user text, p_ad bigint, p_now bigint, p_day text, p_cap bigint, p_share numeric,
+                OUT accepted boolean, OUT amount_fen bigint, OUT balance_fen bigint)
+            LANGUAGE plpgsql AS $$
+            DECLARE
+                v_balance bigint;
+                v_room bigint;
+            BEGIN
+                SELECT u.balance_fen INTO v_balance FROM users u WHERE u.user_id = p_user FOR UPDATE;
+                IF NOT FOUND THEN
+                    INSERT INTO users(user_id, created_ms) VALUES (p_user, p_now) ON CONFLICT DO NOTHING;
+                    SELECT u.balance_fen INTO v_balance FROM users u WHERE u.user_id = p_user FOR UPDATE;
+                END IF;
+                v_room := p_cap - v_balance;
+                amount_fen := CASE WHEN v_room <= 0 THEN 0 ELSE greatest(1, least(v_room, floor(v_room * p_share)::bigint)) END;
+                INSERT INTO ad_credits(user_id, ad_id, amount_fen, at_ms) VALUES (p_user, p_ad, amount_fen, p_now) ON CONFLICT DO NOTHING;
+                IF NOT FOUND THEN
+                    accepted := false;
+                    amount_fen := 0;
+                    balance_fen := v_balance;
+                    RETURN;
+                END IF;
+                UPDATE users u SET balance_fen = v_balance + amount_fen WHERE u.user_id = p_user;
+                INSERT INTO video_days(user_id, day) VALUES (p_user, p_day) ON CONFLICT DO NOTHING;
+                accepted := true;
+                balance_fen := v_balance + amount_fen;
+            END
+            $$
+            """,
+        ],
     ];
 }

@@ -19,29 +19,36 @@ internal sealed class PostgresStore : IGameStore
 
     private readonly NpgsqlDataSource _source;
 
-    private PostgresStore(NpgsqlDataSource source) => _source = source;
+    private PostgresStore(NpgsqlDataSource source, int schemaVersion)
+    {
+        _source = source;
+        SchemaVersion = schemaVersion;
+    }
+
+    /// <summary>The schema version the database has once opened.</summary>
+    public int SchemaVersion { get; }
 
     public static async Task<PostgresStore> OpenAsync(string connectionString, long nowMs, CancellationToken cancellationToken)
     {
         var builder = new NpgsqlConnectionStringBuilder(connectionString);
         // The same few statements run all day: let the driver prepare them.
         if (builder.MaxAutoPrepare == 0) builder.MaxAutoPrepare = 64;
-        // No statement changes session state, so a pooled connection needs no reset between uses.
-        builder.NoResetOnClose = true;
+        // A connection goes back to the pool reset (DISCARD ALL), so whatever a failed command
+        // left behind on it is gone before another request takes it.
+        builder.NoResetOnClose = false;
         var source = NpgsqlDataSource.Create(builder.ConnectionString);
         try
         {
-            await MigrateAsync(source, nowMs, cancellationToken);
+            return new PostgresStore(source, await MigrateAsync(source, nowMs, cancellationToken));
         }
         catch
         {
             await source.DisposeAsync();
             throw;
         }
-        return new PostgresStore(source);
     }
 
-    private static async Task MigrateAsync(NpgsqlDataSource source, long nowMs, CancellationToken cancellationToken)
+    private static async Task<int> MigrateAsync(NpgsqlDataSource source, long nowMs, CancellationToken cancellationToken)
     {
         await using var c = await source.OpenConnectionAsync(cancellationToken);
         await using var tx = await c.BeginTransactionAsync(cancellationToken);
@@ -60,34 +67,37 @@ internal sealed class PostgresStore : IGameStore
             await Cmd(c, tx, "INSERT INTO schema_migrations(version, applied_ms) VALUES($1, $2)", version, nowMs).ExecuteNonQueryAsync(cancellationToken);
         }
         await tx.CommitAsync(cancellationToken);
+        return known;
     }
 
     public async ValueTask<long> ReadBalanceAsync(string userId)
     {
-        await using var c = await _source.OpenConnectionAsync();
-        return await Long(Cmd(c, null, "SELECT balance_fen FROM users WHERE user_id=$1", userId)) ?? 0;
+        return await OnConnectionAsync(async c =>
+        {
+            return await Long(Cmd(c, null, "SELECT balance_fen FROM users WHERE user_id=$1", userId)) ?? 0;
+        });
     }
 
     public async Task<UserRow> ReadUserAsync(string userId)
     {
-        await using var c = await _source.OpenConnectionAsync();
-        return await UserAsync(Cmd(c, null, "SELECT balance_fen, unlock_credits, reported_level FROM users WHERE user_id=$1", userId)) ?? default;
+        return await OnConnectionAsync(async c =>
+        {
+            return await UserAsync(Cmd(c, null, "SELECT balance_fen, unlock_credits, reported_level FROM users WHERE user_id=$1", userId)) ?? default;
+        });
     }
 
     /// <summary>
-    /// The hot write, in three round trips: lock the user, then in one statement record the ad id
-    /// and, only when it is new, set the balance and count the day; then commit.
+    /// The hot write, in one round trip: credit_video (see the schema) locks the user's row,
+    /// makes it first for a new user, records the ad id and, only when it is new, sets the
+    /// balance and counts the day, all in the one statement's transaction.
     /// </summary>
-    public Task<Credit> CreditVideoAsync(string userId, long adId, long nowMs, string day) => WriteAsync(userId, nowMs, async (c, tx, user) =>
+    public Task<Credit> CreditVideoAsync(string userId, long adId, long nowMs, string day) => OnConnectionAsync(async c =>
     {
-        var amount = RewardRules.VideoCredit(user.BalanceFen);
-        var fresh = await Long(Cmd(c, tx,
-            "WITH fresh AS (INSERT INTO ad_credits(user_id, ad_id, amount_fen, at_ms) VALUES($1, $2, $3, $4) ON CONFLICT DO NOTHING RETURNING 1), " +
-            "paid AS (UPDATE users SET balance_fen=$5 WHERE user_id=$1 AND EXISTS (SELECT 1 FROM fresh) RETURNING 1), " +
-            "counted AS (INSERT INTO video_days(user_id, day) SELECT $1, $6 WHERE EXISTS (SELECT 1 FROM fresh) ON CONFLICT DO NOTHING RETURNING 1) " +
-            "SELECT count(*) FROM paid",
-            userId, adId, amount, nowMs, user.BalanceFen + amount, day));
-        return fresh == 1 ? new Credit(true, amount, user.BalanceFen + amount) : new Credit(false, 0, user.BalanceFen);
+        await using var cmd = Cmd(c, null, "SELECT accepted, amount_fen, balance_fen FROM credit_video($1, $2, $3, $4, $5, $6)",
+            userId, adId, nowMs, day, RewardRules.CapFen, RewardRules.VideoShare);
+        await using var reader = await cmd.ExecuteReaderAsync();
+        await reader.ReadAsync();
+        return new Credit(reader.GetBoolean(0), reader.GetInt64(1), reader.GetInt64(2));
     });
 
     public Task<Credit> CreditLevelUnlockAsync(string userId, long nowMs) => WriteAsync(userId, nowMs, async (c, tx, user) =>
@@ -99,18 +109,18 @@ internal sealed class PostgresStore : IGameStore
         return new Credit(true, amount, user.BalanceFen + amount);
     });
 
-    public Task<bool> GuideRewardAsync(string userId, int index, long nowMs)
+    public Task<Credit> GuideRewardAsync(string userId, int index, long nowMs)
     {
-        if (index < RewardRules.GuideFirstIndex || index > RewardRules.GuideLastIndex) return Task.FromResult(false);
+        if (index < RewardRules.GuideFirstIndex || index > RewardRules.GuideLastIndex) return Task.FromResult(new Credit(false, 0, 0));
         return WriteAsync(userId, nowMs, async (c, tx, user) =>
         {
             var amount = RewardRules.Capped(user.BalanceFen, RewardRules.GuideFen);
             var fresh = await Cmd(c, tx,
                 "INSERT INTO guide_rewards(user_id, idx, amount_fen, at_ms) VALUES($1, $2, $3, $4) ON CONFLICT DO NOTHING",
                 userId, index, amount, nowMs).ExecuteNonQueryAsync();
-            if (fresh == 0) return false;
+            if (fresh == 0) return new Credit(false, 0, user.BalanceFen);
             await SetBalanceAsync(c, tx, userId, user.BalanceFen + amount);
-            return true;
+            return new Credit(true, amount, user.BalanceFen + amount);
         });
     }
 
@@ -127,59 +137,69 @@ internal sealed class PostgresStore : IGameStore
 
     public async Task<long> ReportGateAsync(string userId, long gate, long nowMs)
     {
-        await using var c = await _source.OpenConnectionAsync();
-        return await Long(Cmd(c, null,
-            "INSERT INTO users(user_id, reported_gate, created_ms) VALUES($1, $2, $3) " +
-            "ON CONFLICT(user_id) DO UPDATE SET reported_gate=greatest(users.reported_gate, excluded.reported_gate) RETURNING reported_gate",
-            userId, gate, nowMs)) ?? gate;
+        return await OnConnectionAsync(async c =>
+        {
+            return await Long(Cmd(c, null,
+                "INSERT INTO users(user_id, reported_gate, created_ms) VALUES($1, $2, $3) " +
+                "ON CONFLICT(user_id) DO UPDATE SET reported_gate=greatest(users.reported_gate, excluded.reported_gate) RETURNING reported_gate",
+                userId, gate, nowMs)) ?? gate;
+        });
     }
 
     public async Task<int> ReportLevelAsync(string userId, int level, long nowMs)
     {
-        await using var c = await _source.OpenConnectionAsync();
-        return await Cmd(c, null,
-            "INSERT INTO users(user_id, reported_level, created_ms) VALUES($1, $2, $3) " +
-            "ON CONFLICT(user_id) DO UPDATE SET reported_level=greatest(users.reported_level, excluded.reported_level)",
-            userId, level, nowMs).ExecuteNonQueryAsync();
+        return await OnConnectionAsync(async c =>
+        {
+            return await Cmd(c, null,
+                "INSERT INTO users(user_id, reported_level, created_ms) VALUES($1, $2, $3) " +
+                "ON CONFLICT(user_id) DO UPDATE SET reported_level=greatest(users.reported_level, excluded.reported_level)",
+                userId, level, nowMs).ExecuteNonQueryAsync();
+        });
     }
 
     public async Task<SigninView> ReadSigninAsync(string userId)
     {
-        await using var c = await _source.OpenConnectionAsync();
-        return await SigninAsync(c, null, userId);
+        return await OnConnectionAsync(async c =>
+        {
+            return await SigninAsync(c, null, userId);
+        });
     }
 
-    public Task<(ClaimStatus Status, SigninView View)> ClaimSigninAsync(string userId, int itemId, long nowMs) =>
+    public Task<(ClaimStatus Status, SigninView View, long AmountFen)> ClaimSigninAsync(string userId, int itemId, long nowMs) =>
         WriteAsync(userId, nowMs, async (c, tx, user) =>
         {
             var view = await SigninAsync(c, tx, userId);
             var item = SigninPlan.Find(itemId);
-            if (item is null) return (ClaimStatus.UnknownItem, view);
-            if (view.Logins < item.TotalDays) return (ClaimStatus.DaysNotReached, view);
-            if (view.Claimed.Contains(itemId)) return (ClaimStatus.AlreadyClaimed, view);
+            if (item is null) return (ClaimStatus.UnknownItem, view, 0L);
+            if (view.Logins < item.TotalDays) return (ClaimStatus.DaysNotReached, view, 0L);
+            if (view.Claimed.Contains(itemId)) return (ClaimStatus.AlreadyClaimed, view, 0L);
             var amount = RewardRules.Capped(user.BalanceFen, item.AwardFen);
             await Cmd(c, tx, "INSERT INTO signin_claims(user_id, item_id, amount_fen, at_ms) VALUES($1, $2, $3, $4)",
                 userId, itemId, amount, nowMs).ExecuteNonQueryAsync();
             await SetBalanceAsync(c, tx, userId, user.BalanceFen + amount);
-            return (ClaimStatus.Claimed, await SigninAsync(c, tx, userId));
+            return (ClaimStatus.Claimed, await SigninAsync(c, tx, userId), amount);
         });
 
     public async Task<List<WithdrawalRow>> ReadWithdrawalsAsync(string userId, int limit)
     {
-        await using var c = await _source.OpenConnectionAsync();
-        await using var cmd = Cmd(c, null,
-            "SELECT id, amount_fen, created_ms, state FROM withdrawals WHERE user_id=$1 ORDER BY id DESC LIMIT $2", userId, limit);
-        await using var reader = await cmd.ExecuteReaderAsync();
-        var rows = new List<WithdrawalRow>();
-        while (await reader.ReadAsync())
-            rows.Add(new WithdrawalRow(reader.GetInt64(0), reader.GetInt64(1), reader.GetInt64(2), reader.GetInt32(3)));
-        return rows;
+        return await OnConnectionAsync(async c =>
+        {
+            await using var cmd = Cmd(c, null,
+                "SELECT id, amount_fen, created_ms, state FROM withdrawals WHERE user_id=$1 ORDER BY id DESC LIMIT $2", userId, limit);
+            await using var reader = await cmd.ExecuteReaderAsync();
+            var rows = new List<WithdrawalRow>();
+            while (await reader.ReadAsync())
+                rows.Add(new WithdrawalRow(reader.GetInt64(0), reader.GetInt64(1), reader.GetInt64(2), reader.GetInt32(3)));
+            return rows;
+        });
     }
 
     public async Task<long> WithdrawnFenAsync(string userId)
     {
-        await using var c = await _source.OpenConnectionAsync();
-        return await Long(Cmd(c, null, "SELECT coalesce(sum(amount_fen), 0)::bigint FROM withdrawals WHERE user_id=$1", userId)) ?? 0;
+        return await OnConnectionAsync(async c =>
+        {
+            return await Long(Cmd(c, null, "SELECT coalesce(sum(amount_fen), 0)::bigint FROM withdrawals WHERE user_id=$1", userId)) ?? 0;
+        });
     }
 
     public Task<TransferResult> TransferAsync(string userId, string openId, string? nickname, string? requestId, long nowMs) =>
@@ -192,7 +212,7 @@ internal sealed class PostgresStore : IGameStore
             {
                 await using var cmd = Cmd(c, tx, "SELECT amount_fen, balance_fen FROM transfer_requests WHERE user_id=$1 AND request_id=$2", userId, requestId);
                 await using var reader = await cmd.ExecuteReaderAsync();
-                if (await reader.ReadAsync()) return new TransferResult(TransferStatus.Done, reader.GetInt64(0), reader.GetInt64(1));
+                if (await reader.ReadAsync()) return new TransferResult(TransferStatus.Repeated, reader.GetInt64(0), reader.GetInt64(1));
             }
             var level = WithdrawalPlan.KnownLevel(user.ReportedLevel, user.UnlockCredits);
             var amount = WithdrawalPlan.WithdrawableFen(user.BalanceFen, level);
@@ -224,38 +244,55 @@ internal sealed class PostgresStore : IGameStore
 
     public async Task<WeChatAccount?> AccountForTokenAsync(string token, string openId, long nowMs)
     {
-        await using var c = await _source.OpenConnectionAsync();
-        var owner = await Text(Cmd(c, null, "SELECT openid FROM wechat_tokens WHERE token=$1 AND expires_ms>=$2", token, nowMs));
-        if (!string.Equals(owner, openId, StringComparison.Ordinal)) return null;
-        return await AccountAsync(Cmd(c, null, "SELECT user_id, openid, nickname FROM wechat_accounts WHERE openid=$1", openId));
+        return await OnConnectionAsync(async c =>
+        {
+            var owner = await Text(Cmd(c, null, "SELECT openid FROM wechat_tokens WHERE token=$1 AND expires_ms>=$2", token, nowMs));
+            if (!string.Equals(owner, openId, StringComparison.Ordinal)) return null;
+            return await AccountAsync(Cmd(c, null, "SELECT user_id, openid, nickname FROM wechat_accounts WHERE openid=$1", openId));
+        });
     }
 
     public async Task<bool> TokenKnownAsync(string token, long nowMs)
     {
-        await using var c = await _source.OpenConnectionAsync();
-        return await Text(Cmd(c, null, "SELECT openid FROM wechat_tokens WHERE token=$1 AND expires_ms>=$2", token, nowMs)) is not null;
+        return await OnConnectionAsync(async c =>
+        {
+            return await Text(Cmd(c, null, "SELECT openid FROM wechat_tokens WHERE token=$1 AND expires_ms>=$2", token, nowMs)) is not null;
+        });
     }
 
     public async Task<WeChatAccount?> AccountForOpenIdAsync(string openId)
     {
-        await using var c = await _source.OpenConnectionAsync();
-        return await AccountAsync(Cmd(c, null, "SELECT user_id, openid, nickname FROM wechat_accounts WHERE openid=$1", openId));
+        return await OnConnectionAsync(async c =>
+        {
+            return await AccountAsync(Cmd(c, null, "SELECT user_id, openid, nickname FROM wechat_accounts WHERE openid=$1", openId));
+        });
     }
 
     public async Task<Profile> RegisterAsync(string userId, string? nickname, string? avatar, long nowMs)
     {
-        await using var c = await _source.OpenConnectionAsync();
-        await Cmd(c, null,
-            "INSERT INTO users(user_id, nickname, avatar, created_ms) VALUES($1, $2::text, $3::text, $4) " +
-            "ON CONFLICT(user_id) DO UPDATE SET nickname=coalesce(excluded.nickname, users.nickname), avatar=coalesce(excluded.avatar, users.avatar)",
-            userId, nickname, avatar, nowMs).ExecuteNonQueryAsync();
-        return await ProfileAsync(c, userId);
+        return await OnConnectionAsync(async c =>
+        {
+            await Cmd(c, null,
+                "INSERT INTO users(user_id, nickname, avatar, created_ms) VALUES($1, $2::text, $3::text, $4) " +
+                "ON CONFLICT(user_id) DO UPDATE SET nickname=coalesce(excluded.nickname, users.nickname), avatar=coalesce(excluded.avatar, users.avatar)",
+                userId, nickname, avatar, nowMs).ExecuteNonQueryAsync();
+            return await ProfileAsync(c, userId);
+        });
     }
 
     public async Task<Profile> ReadProfileAsync(string userId)
     {
-        await using var c = await _source.OpenConnectionAsync();
-        return await ProfileAsync(c, userId);
+        return await OnConnectionAsync(async c =>
+        {
+            return await ProfileAsync(c, userId);
+        });
+    }
+
+    public async Task PingAsync(CancellationToken cancellationToken)
+    {
+        await using var c = await _source.OpenConnectionAsync(cancellationToken);
+        await using var cmd = new NpgsqlCommand("SELECT 1", c);
+        await cmd.ExecuteScalarAsync(cancellationToken);
     }
 
     private static async Task<Profile> ProfileAsync(NpgsqlConnection c, string userId)
@@ -293,9 +330,9 @@ internal sealed class PostgresStore : IGameStore
         for (var attempt = 1; ; attempt++)
         {
             await using var c = await _source.OpenConnectionAsync();
-            await using var tx = await c.BeginTransactionAsync(IsolationLevel.ReadCommitted);
             try
             {
+                await using var tx = await c.BeginTransactionAsync(IsolationLevel.ReadCommitted);
                 var result = await work(c, tx);
                 await tx.CommitAsync();
                 return result;
@@ -305,8 +342,40 @@ internal sealed class PostgresStore : IGameStore
             {
                 // Rolled back when the transaction is disposed; nothing of it was committed.
             }
+            catch (Exception e) when (LeavesConnectionUnsure(e))
+            {
+                _source.Clear();
+                throw;
+            }
         }
     }
+
+    /// <summary>
+    /// Runs <paramref name="work"/> on a pooled connection, each statement in a transaction of
+    /// its own (reads, and writes of one statement). After a failure the connection may be in a state
+    /// nobody knows: the pool is cleared, so it is closed instead of handed to the next player.
+    /// </summary>
+    private async Task<T> OnConnectionAsync<T>(Func<NpgsqlConnection, Task<T>> work)
+    {
+        await using var c = await _source.OpenConnectionAsync();
+        try
+        {
+            return await work(c);
+        }
+        catch (Exception e) when (LeavesConnectionUnsure(e))
+        {
+            _source.Clear();
+            throw;
+        }
+    }
+
+    /// <summary>
+    /// Whether the connection may be unfit for the next command. A broken link or a protocol
+    /// surprise may leave it anywhere; even an error answer may (a statement the driver prepared
+    /// on its own that failed at binding leaves the driver's idea of the connection wrong), so
+    /// only a refusal made here before sending counts as harmless.
+    /// </summary>
+    private static bool LeavesConnectionUnsure(Exception e) => e is not (ArgumentException or OperationCanceledException);
 
     private static Task SetBalanceAsync(NpgsqlConnection c, NpgsqlTransaction tx, string userId, long balanceFen) =>
         Cmd(c, tx, "UPDATE users SET balance_fen=$2 WHERE user_id=$1", userId, balanceFen).ExecuteNonQueryAsync();
@@ -356,6 +425,11 @@ internal sealed class PostgresStore : IGameStore
     /// <summary>Outside values only ever travel as parameters ($1, $2, …).</summary>
     private static NpgsqlCommand Cmd(NpgsqlConnection c, NpgsqlTransaction? tx, string sql, params object?[] args)
     {
+        // PostgreSQL keeps no NUL in text; sent, it fails the statement at binding, which the
+        // driver does not always recover from. Refused here, before anything is sent.
+        foreach (var arg in args)
+            if (arg is string text && text.Contains('\0'))
+                throw new ArgumentException("Text with a NUL character cannot be stored.");
         var cmd = new NpgsqlCommand(sql, c, tx);
         foreach (var arg in args) cmd.Parameters.Add(new NpgsqlParameter { Value = arg ?? DBNull.Value });
         return cmd;

@@ -1,8 +1,16 @@
 namespace Server.Data;
 
+/// <summary>
+/// The SQLite schema as numbered migrations, recorded in schema_migrations and applied on start
+/// in order, each once, as on PostgreSQL. The first one creates only what is missing, so a
+/// database from before the versions were kept becomes version 1 as it stands.
+/// </summary>
 internal static class SqliteSchema
 {
-    public static readonly string[] Statements =
+    public const string VersionTable =
+        "CREATE TABLE IF NOT EXISTS schema_migrations(version INTEGER PRIMARY KEY, applied_ms INTEGER NOT NULL);";
+
+    private static readonly string[] Version1 =
     [
         """
         CREATE TABLE IF NOT EXISTS users(
@@ -98,4 +106,7 @@ internal static class SqliteSchema
         """,
         "CREATE INDEX IF NOT EXISTS wechat_tokens_by_expiry ON wechat_tokens(expires_ms);",
     ];
+
+    // After the versions: static fields are set in the order they are written.
+    public static readonly string[][] Migrations = [Version1];
 }

@@ -18,7 +18,9 @@ internal sealed class SqliteStore : IGameStore
 
     private readonly Db _db;
 
-    public SqliteStore(string path) => _db = new Db(path);
+    public SqliteStore(string path, long nowMs) => _db = new Db(path, nowMs);
+
+    public int SchemaVersion => _db.SchemaVersion;
 
     /// <summary>
     /// The hot read (every home-panel refresh), served from the committed-balance cache. The
@@ -34,10 +36,10 @@ internal sealed class SqliteStore : IGameStore
             if (stored is null) return 0L; // a new user: no row, and nothing cached for made-up ids
             _db.Balances.TryAdd(userId, stored.Value);
             return stored.Value;
-        }));
+        }, oneStatement: true));
     }
 
-    public Task<UserRow> ReadUserAsync(string userId) => _db.ReadAsync(c => User(c, userId));
+    public Task<UserRow> ReadUserAsync(string userId) => _db.ReadAsync(c => User(c, userId), oneStatement: true);
 
     /// <summary>A rewarded video's credit; each ad id pays once per user, and the day counts for sign-in.</summary>
     public Task<Credit> CreditVideoAsync(string userId, long adId, long nowMs, string day) => _db.WriteAsync(c =>
@@ -67,9 +69,9 @@ internal sealed class SqliteStore : IGameStore
     });
 
     /// <summary>True the first time for an index of the guide, and the guide's amount is credited then.</summary>
-    public Task<bool> GuideRewardAsync(string userId, int index, long nowMs)
+    public Task<Credit> GuideRewardAsync(string userId, int index, long nowMs)
     {
-        if (index < RewardRules.GuideFirstIndex || index > RewardRules.GuideLastIndex) return Task.FromResult(false);
+        if (index < RewardRules.GuideFirstIndex || index > RewardRules.GuideLastIndex) return Task.FromResult(new Credit(false, 0, 0));
         return _db.WriteAsync(c =>
         {
             var balance = User(c, userId).BalanceFen;
@@ -77,9 +79,9 @@ internal sealed class SqliteStore : IGameStore
             var fresh = c.Run(c.Cmd(
                 "INSERT INTO guide_rewards(user_id, idx, amount_fen, at_ms) VALUES($p0, $p1, $p2, $p3) ON CONFLICT DO NOTHING;",
                 userId, index, amount, nowMs));
-            if (fresh == 0) return false;
+            if (fresh == 0) return new Credit(false, 0, balance);
             SetBalance(c, userId, balance + amount, nowMs);
-            return true;
+            return new Credit(true, amount, balance + amount);
         });
     }
 
@@ -112,20 +114,20 @@ internal sealed class SqliteStore : IGameStore
 
     public Task<SigninView> ReadSigninAsync(string userId) => _db.ReadAsync(c => Signin(c, userId));
 
-    public Task<(ClaimStatus Status, SigninView View)> ClaimSigninAsync(string userId, int itemId, long nowMs) => _db.WriteAsync(c =>
+    public Task<(ClaimStatus Status, SigninView View, long AmountFen)> ClaimSigninAsync(string userId, int itemId, long nowMs) => _db.WriteAsync(c =>
     {
         var view = Signin(c, userId);
         var item = SigninPlan.Find(itemId);
-        if (item is null) return (ClaimStatus.UnknownItem, view);
-        if (view.Logins < item.TotalDays) return (ClaimStatus.DaysNotReached, view);
-        if (view.Claimed.Contains(itemId)) return (ClaimStatus.AlreadyClaimed, view);
+        if (item is null) return (ClaimStatus.UnknownItem, view, 0L);
+        if (view.Logins < item.TotalDays) return (ClaimStatus.DaysNotReached, view, 0L);
+        if (view.Claimed.Contains(itemId)) return (ClaimStatus.AlreadyClaimed, view, 0L);
         var balance = User(c, userId).BalanceFen;
         var amount = RewardRules.Capped(balance, item.AwardFen);
         c.Run(c.Cmd(
             "INSERT INTO signin_claims(user_id, item_id, amount_fen, at_ms) VALUES($p0, $p1, $p2, $p3);",
             userId, itemId, amount, nowMs));
         SetBalance(c, userId, balance + amount, nowMs);
-        return (ClaimStatus.Claimed, Signin(c, userId));
+        return (ClaimStatus.Claimed, Signin(c, userId), amount);
     });
 
     /// <summary>Newest first, at most <paramref name="limit"/> rows.</summary>
@@ -141,7 +143,7 @@ internal sealed class SqliteStore : IGameStore
     });
 
     public Task<long> WithdrawnFenAsync(string userId) =>
-        _db.ReadAsync(c => c.Long(c.Cmd("SELECT coalesce(sum(amount_fen), 0) FROM withdrawals WHERE user_id=$p0;", userId)) ?? 0);
+        _db.ReadAsync(c => c.Long(c.Cmd("SELECT coalesce(sum(amount_fen), 0) FROM withdrawals WHERE user_id=$p0;", userId)) ?? 0, oneStatement: true);
 
     /// <summary>
     /// Moves the withdrawable amount out of the balance and into the withdrawal log, both or
@@ -158,7 +160,7 @@ internal sealed class SqliteStore : IGameStore
         {
             using var reader = c.Cmd(
                 "SELECT amount_fen, balance_fen FROM transfer_requests WHERE user_id=$p0 AND request_id=$p1;", userId, requestId).ExecuteReader();
-            if (reader.Read()) return new TransferResult(TransferStatus.Done, reader.GetInt64(0), reader.GetInt64(1));
+            if (reader.Read()) return new TransferResult(TransferStatus.Repeated, reader.GetInt64(0), reader.GetInt64(1));
         }
         var level = WithdrawalPlan.KnownLevel(user.ReportedLevel, user.UnlockCredits);
         var amount = WithdrawalPlan.WithdrawableFen(user.BalanceFen, level);
@@ -200,10 +202,10 @@ internal sealed class SqliteStore : IGameStore
     });
 
     public Task<bool> TokenKnownAsync(string token, long nowMs) =>
-        _db.ReadAsync(c => c.Text(c.Cmd("SELECT openid FROM wechat_tokens WHERE token=$p0 AND expires_ms>=$p1;", token, nowMs)) is not null);
+        _db.ReadAsync(c => c.Text(c.Cmd("SELECT openid FROM wechat_tokens WHERE token=$p0 AND expires_ms>=$p1;", token, nowMs)) is not null, oneStatement: true);
 
     public Task<WeChatAccount?> AccountForOpenIdAsync(string openId) =>
-        _db.ReadAsync(c => Account(c, "SELECT user_id, openid, nickname FROM wechat_accounts WHERE openid=$p0;", openId));
+        _db.ReadAsync(c => Account(c, "SELECT user_id, openid, nickname FROM wechat_accounts WHERE openid=$p0;", openId), oneStatement: true);
 
     public Task<Profile> RegisterAsync(string userId, string? nickname, string? avatar, long nowMs) => _db.WriteAsync(c =>
     {
@@ -214,7 +216,10 @@ internal sealed class SqliteStore : IGameStore
         return ReadProfile(c, userId);
     });
 
-    public Task<Profile> ReadProfileAsync(string userId) => _db.ReadAsync(c => ReadProfile(c, userId));
+    public Task<Profile> ReadProfileAsync(string userId) => _db.ReadAsync(c => ReadProfile(c, userId), oneStatement: true);
+
+    public Task PingAsync(CancellationToken cancellationToken) =>
+        _db.ReadAsync(c => c.Long(c.Cmd("SELECT count(*) FROM sqlite_master;"))).WaitAsync(cancellationToken);
 
     private static Profile ReadProfile(Conn c, string userId)
     {

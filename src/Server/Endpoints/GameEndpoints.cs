@@ -37,7 +37,7 @@ internal static class GameEndpoints
 
     private static async ValueTask<Reply> RedPacket(ServerCore core, JsonElement f)
     {
-        if (!Field.Text(f, "userId", out var userId)) return Reply.Missing("userId");
+        if (!Field.Text(f, "userId", out var userId)) return Field.Refusal(f, "userId");
         if (!Field.Int64(f, "customAdId", out var adId)) return Reply.Missing("customAdId");
         if (!Field.Int32(f, "rt", out var rt)) return Reply.Missing("rt");
         Credit credit;
@@ -50,12 +50,14 @@ internal static class GameEndpoints
                 credit = await core.Store.CreditLevelUnlockAsync(userId, core.NowMs);
                 if (!credit.Accepted)
                     return Reply.Refuse(Codes.UnlockLimit, "等级奖励已领完", "every level-unlock credit already paid");
+                core.Metrics.Credited("level_unlock", credit.AmountFen);
                 break;
             case 2:
                 if (adId <= 0) return Reply.BadValue("customAdId");
                 credit = await core.Store.CreditVideoAsync(userId, adId, core.NowMs, core.Today());
                 if (!credit.Accepted)
                     return Reply.Refuse(Codes.DuplicateAd, "该广告奖励已发放", "ad id already credited");
+                core.Metrics.Credited("video", credit.AmountFen);
                 break;
             default:
                 return Reply.BadValue("rt");
@@ -71,9 +73,11 @@ internal static class GameEndpoints
 
     private static async ValueTask<Reply> RewardGuide(ServerCore core, JsonElement f)
     {
-        if (!Field.Text(f, "userId", out var userId)) return Reply.Missing("userId");
+        if (!Field.Text(f, "userId", out var userId)) return Field.Refusal(f, "userId");
         if (!Field.Int32(f, "index", out var index)) return Reply.Missing("index");
-        var has = await core.Store.GuideRewardAsync(userId, index, core.NowMs);
+        var guide = await core.Store.GuideRewardAsync(userId, index, core.NowMs);
+        if (guide.Accepted) core.Metrics.Credited("guide", guide.AmountFen);
+        var has = guide.Accepted;
         return Reply.Ok(JsonOut.Build(has, static (w, has) =>
         {
             w.WriteStartObject();
@@ -86,11 +90,12 @@ internal static class GameEndpoints
     {
         var token = core.CheckToken(f);
         if (!token.IsOk) return token;
-        if (!Field.Text(f, "phoneId", out var userId)) return Reply.Missing("phoneId");
+        if (!Field.Text(f, "phoneId", out var userId)) return Field.Refusal(f, "phoneId");
         if (!Field.Int64(f, "gateNumber", out var gate)) return Reply.Missing("gateNumber");
         if (gate < 1) return Reply.BadValue("gateNumber");
         var credit = await core.Store.CreditGateAsync(userId, gate, core.NowMs);
         if (!credit.Accepted) return Reply.Refuse(Codes.GateRewarded, "该奖励已发放", "gate already rewarded");
+        core.Metrics.Credited("gate", credit.AmountFen);
         return Reply.Ok(JsonOut.Build(credit, static (w, c) =>
         {
             w.WriteStartObject();
@@ -104,7 +109,7 @@ internal static class GameEndpoints
     {
         var token = core.CheckToken(f);
         if (!token.IsOk) return token;
-        if (!Field.Text(f, "phoneId", out var userId)) return Reply.Missing("phoneId");
+        if (!Field.Text(f, "phoneId", out var userId)) return Field.Refusal(f, "phoneId");
         if (!Field.Int64(f, "gateNumber", out var gate)) return Reply.Missing("gateNumber");
         if (gate < 0) return Reply.BadValue("gateNumber");
         var highest = await core.Store.ReportGateAsync(userId, gate, core.NowMs);
@@ -118,7 +123,7 @@ internal static class GameEndpoints
 
     private static async ValueTask<Reply> SyncIncome(ServerCore core, JsonElement f)
     {
-        if (!Field.Text(f, "phoneId", out var userId)) return Reply.Missing("phoneId");
+        if (!Field.Text(f, "phoneId", out var userId)) return Field.Refusal(f, "phoneId");
         var balance = await core.Store.ReadBalanceAsync(userId);
         var withdrawn = await core.Store.WithdrawnFenAsync(userId);
         return Reply.Ok(JsonOut.Build((balance, withdrawn), static (w, s) =>
@@ -132,7 +137,7 @@ internal static class GameEndpoints
 
     private static async ValueTask<Reply> RewardExplainZerevaz(ServerCore core, JsonElement f)
     {
-        if (!Field.Text(f, "userId", out var userId)) return Reply.Missing("userId");
+        if (!Field.Text(f, "userId", out var userId)) return Field.Refusal(f, "userId");
         var (user, level, amount) = await WithdrawableAsync(core, userId);
         return Reply.Ok(JsonOut.Build((user, level, amount), static (w, s) =>
         {
@@ -154,7 +159,7 @@ internal static class GameEndpoints
 
     private static async ValueTask<Reply> RewardExplainSgV2(ServerCore core, JsonElement f)
     {
-        if (!Field.Text(f, "userId", out var userId)) return Reply.Missing("userId");
+        if (!Field.Text(f, "userId", out var userId)) return Field.Refusal(f, "userId");
         var (user, level, amount) = await WithdrawableAsync(core, userId);
         return Reply.Ok(JsonOut.Build((user, level, amount), static (w, s) =>
         {
@@ -189,7 +194,7 @@ internal static class GameEndpoints
 
     private static async ValueTask<Reply> GetWithdrawLog(ServerCore core, JsonElement f)
     {
-        if (!Field.Text(f, "phoneId", out var userId)) return Reply.Missing("phoneId");
+        if (!Field.Text(f, "phoneId", out var userId)) return Field.Refusal(f, "phoneId");
         var rows = await core.Store.ReadWithdrawalsAsync(userId, MaxWithdrawalRows);
         return Reply.Ok(JsonOut.Build((core, rows), static (w, s) =>
         {
@@ -210,16 +215,17 @@ internal static class GameEndpoints
 
     private static async ValueTask<Reply> GetSignLog(ServerCore core, JsonElement f)
     {
-        if (!Field.Text(f, "userId", out var userId)) return Reply.Missing("userId");
+        if (!Field.Text(f, "userId", out var userId)) return Field.Refusal(f, "userId");
         return Reply.Ok(SigninJson(await core.Store.ReadSigninAsync(userId)));
     }
 
     private static async ValueTask<Reply> GetSigninReward(ServerCore core, JsonElement f)
     {
-        if (!Field.Text(f, "userId", out var userId)) return Reply.Missing("userId");
-        if (!Field.Text(f, "id", out var idText, 10)) return Reply.Missing("id");
+        if (!Field.Text(f, "userId", out var userId)) return Field.Refusal(f, "userId");
+        if (!Field.Text(f, "id", out var idText, 10)) return Field.Refusal(f, "id");
         if (!int.TryParse(idText, NumberStyles.None, CultureInfo.InvariantCulture, out var id)) return Reply.BadValue("id");
-        var (status, view) = await core.Store.ClaimSigninAsync(userId, id, core.NowMs);
+        var (status, view, amount) = await core.Store.ClaimSigninAsync(userId, id, core.NowMs);
+        if (status == ClaimStatus.Claimed) core.Metrics.Credited("signin", amount);
         return status switch
         {
             ClaimStatus.Claimed => Reply.Ok(SigninJson(view)),
@@ -250,7 +256,7 @@ internal static class GameEndpoints
 
     private static async ValueTask<Reply> Register(ServerCore core, JsonElement f)
     {
-        if (!Field.Text(f, "userId", out var userId)) return Reply.Missing("userId");
+        if (!Field.Text(f, "userId", out var userId)) return Field.Refusal(f, "userId");
         if (!Field.OptionalText(f, "nickname", out var nickname, 64)) return Reply.BadValue("nickname");
         if (!Field.OptionalText(f, "avatar", out var avatar, 512)) return Reply.BadValue("avatar");
         if (avatar is not null && !IsHttpUrl(avatar)) return Reply.BadValue("avatar");
@@ -262,7 +268,7 @@ internal static class GameEndpoints
     {
         if (!f.TryGetProperty("userId", out var id) || id.ValueKind == JsonValueKind.Null)
             return Reply.Ok(UserInfoJson(core, new Profile("", "", "", null)));
-        if (!Field.Text(f, "userId", out var userId)) return Reply.Missing("userId");
+        if (!Field.Text(f, "userId", out var userId)) return Field.Refusal(f, "userId");
         return Reply.Ok(UserInfoJson(core, await core.Store.ReadProfileAsync(userId)));
     }
 

@@ -69,6 +69,7 @@ internal static class SdkEndpoints
                 await Answer(ctx, core, "sdk/transfer", StatusCodes.Status200OK, TransferTooLittle, "金额大于0.3元才能提现", "withdrawable amount below the minimum");
                 return;
         }
+        if (result.Status == TransferStatus.Done) core.Metrics.Withdrawn(result.AmountFen);
         await Exchange.WriteAsync(ctx, StatusCodes.Status200OK, JsonOut.Build(result, static (w, r) =>
         {
             w.WriteStartObject();

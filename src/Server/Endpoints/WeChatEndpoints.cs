@@ -73,11 +73,12 @@ internal static class WeChatEndpoints
             await Refuse(ctx, core, 41009, "missing openid");
             return;
         }
-        var account = token.Length > 128 || openId.Length > 64 ? null : await core.Store.AccountForTokenAsync(token, openId, core.NowMs);
+        var tokenUsable = token.Length <= 128 && Field.IsClean(token);
+        var account = !tokenUsable || openId.Length > 64 || !Field.IsClean(openId) ? null : await core.Store.AccountForTokenAsync(token, openId, core.NowMs);
         if (account is null)
         {
             // A live token asked about someone else's open id is an open-id error, as WeChat answers it.
-            if (token.Length <= 128 && await core.Store.TokenKnownAsync(token, core.NowMs))
+            if (tokenUsable && await core.Store.TokenKnownAsync(token, core.NowMs))
                 await Refuse(ctx, core, 40003, "invalid openid");
             else
                 await Refuse(ctx, core, 40001, "invalid credential, access_token is invalid or not latest");
@@ -107,7 +108,7 @@ internal static class WeChatEndpoints
     {
         var file = ctx.Request.RouteValues["file"] as string ?? "";
         var openId = file.EndsWith(".png", StringComparison.Ordinal) ? file[..^4] : "";
-        if (openId.Length is 0 or > 64 || await core.Store.AccountForOpenIdAsync(openId) is null)
+        if (openId.Length is 0 or > 64 || !Field.IsClean(openId) || await core.Store.AccountForOpenIdAsync(openId) is null)
         {
             ctx.Response.StatusCode = StatusCodes.Status404NotFound;
             return;

@@ -20,14 +20,18 @@ internal sealed class RefusalLog : IDisposable
     private readonly Timer _timer;
     private int _disposed;
 
-    public RefusalLog(ILogger log)
+    private readonly Action<string, int, string>? _counted;
+
+    public RefusalLog(ILogger log, Action<string, int, string>? counted = null)
     {
         _log = log;
+        _counted = counted;
         _timer = new Timer(_ => Flush(), null, Window, Window);
     }
 
     public void Refused(string endpoint, int code, string reason)
     {
+        _counted?.Invoke(endpoint, code, reason);
         var key = (endpoint, code, reason);
         lock (_lock)
         {

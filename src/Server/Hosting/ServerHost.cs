@@ -3,9 +3,12 @@ using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
+using Microsoft.Extensions.Logging.Console;
+using Prometheus;
 using Server.Crypto;
 using Server.Data;
 using Server.Endpoints;
@@ -26,52 +29,51 @@ public static class ServerHost
         var key = options.AesKey ?? ServerSettings.AesKey(ServerSettings.Load())
             ?? throw new InvalidOperationException(
                 $"No AES key: set Server:AesKey in appsettings.json, {ServerSettings.AesKeyVariable}, or --aes-key.");
-        var dataDir = Path.GetFullPath(string.IsNullOrWhiteSpace(options.DataDir) ? ServerSettings.DefaultDataDir() : options.DataDir);
+        var dataDir = DataDirOf(options);
         Directory.CreateDirectory(dataDir);
         var aes = new AesEcb(key);
 
-        // One server per data directory: balance reads are served from memory, which only holds
-        // while no other process writes the same database.
         FileStream dirLock;
         try
         {
-            dirLock = new FileStream(Path.Combine(dataDir, "server.lock"), FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+            dirLock = LockDataDir(dataDir);
         }
-        catch (IOException)
+        catch
         {
             aes.Dispose();
-            throw new InvalidOperationException($"Another server is using the data directory {dataDir}.");
+            throw;
         }
         var logFile = new FileLoggerProvider(Path.Combine(dataDir, "server.log"), options.Time);
         WebApplication? app = null;
         ServerCore? core = null;
         try
         {
+            var config = options.Configuration;
             var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions
             {
                 ApplicationName = typeof(ServerHost).Assembly.GetName().Name,
                 ContentRootPath = dataDir,
+                EnvironmentName = config is null ? null : ServerSettings.EnvironmentName(),
             });
+            if (config is not null) builder.Configuration.AddConfiguration(config);
             builder.WebHost.UseKestrelCore().ConfigureKestrel(k =>
             {
                 k.AddServerHeader = false;
                 k.Limits.MaxRequestBodySize = MaxRequestBodyBytes;
+                if (config?.GetSection("Kestrel") is { } kestrel && kestrel.Exists()) k.Configure(kestrel);
             });
             builder.WebHost.UseUrls(options.Urls);
             builder.Services.AddRoutingCore();
             if (!options.HandleConsoleSignals) builder.Services.AddSingleton<IHostLifetime, SilentLifetime>();
-            builder.Logging.ClearProviders();
-            builder.Logging.SetMinimumLevel(options.LogLevel);
-            // Request logs carry query strings, and WeChat's access token travels in one.
-            builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
-            builder.Logging.AddProvider(logFile);
-            if (options.LogToConsole) builder.Logging.AddSimpleConsole(c => c.SingleLine = true);
+            ConfigureLogging(builder.Logging, builder.Services, options, logFile);
 
             app = builder.Build();
             var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Server");
             var (store, database) = await OpenStoreAsync(options, dataDir, cancellationToken);
             core = new ServerCore(store, aes, options.Time, log);
             var appCore = core;
+            app.Use(AccessLog.Middleware(app.Services.GetRequiredService<ILoggerFactory>().CreateLogger(AccessLog.Category)));
+            app.UseHttpMetrics(o => o.SetMetricFactory(Metrics.WithCustomRegistry(appCore.Metrics.Registry)));
             app.Use(async (ctx, next) =>
             {
                 try
@@ -80,7 +82,7 @@ public static class ServerHost
                 }
                 catch (Exception e) when (e is not OperationCanceledException)
                 {
-                    appCore.Log.LogError(e, "{Path} failed", ctx.Request.Path.Value);
+                    appCore.Failures.Failed(ctx.GetEndpoint()?.DisplayName ?? "request", e);
                     if (!ctx.Response.HasStarted)
                     {
                         ctx.Response.Clear();
@@ -89,6 +91,8 @@ public static class ServerHost
                     }
                 }
             });
+            HealthEndpoints.Map(app, core);
+            app.MapMetrics("metrics", core.Metrics.Registry);
             GameEndpoints.Map(app, core);
             WeChatEndpoints.Map(app, core);
             SdkEndpoints.Map(app, core);
@@ -99,6 +103,9 @@ public static class ServerHost
                 ?? throw new InvalidOperationException("The server bound no address.");
             core.BaseUrl = options.PublicBaseUrl is { Length: > 0 } pub ? WithSlash(pub) : Reachable(bound);
             log.LogInformation("Serving on {Url} with data in {DataDir}, database {Database}", core.BaseUrl, dataDir, database);
+            if (options.Configuration is not null && key == ServerSettings.BuiltInAesKey)
+                log.LogWarning("The AES key is the one built into the game; set Server:AesKey (or {Variable}) to a key of your own, and build the game with it",
+                    ServerSettings.AesKeyVariable);
             return new ServerHandle(app, core, logFile, dirLock, dataDir);
         }
         catch
@@ -112,9 +119,100 @@ public static class ServerHost
         }
     }
 
+    private static void ConfigureLogging(ILoggingBuilder logging, IServiceCollection services, ServerOptions options, FileLoggerProvider logFile)
+    {
+        logging.ClearProviders();
+        logging.SetMinimumLevel(options.LogLevel);
+        if (options.Configuration is { } config) logging.AddConfiguration(config.GetSection("Logging"));
+        // The level the options name wins over the Logging section's default, which it was read from.
+        logging.AddFilter((string?)null, options.LogLevel);
+        // Request logs carry query strings, and WeChat's access token travels in one: whatever
+        // the settings say, the framework's own request lines stay off.
+        logging.AddFilter("Microsoft.AspNetCore.Hosting.Diagnostics", LogLevel.Warning);
+        logging.AddFilter("Microsoft.AspNetCore.Routing", LogLevel.Warning);
+        logging.AddProvider(logFile);
+        if (!options.LogToConsole) return;
+        // Defaults for the simple formatter; the Logging:Console section (FormatterName,
+        // FormatterOptions) is read after them and wins.
+        // Named, or the console copies its legacy options over the formatter's.
+        services.Configure<ConsoleLoggerOptions>(o => o.FormatterName = ConsoleFormatterNames.Simple);
+        services.Configure<SimpleConsoleFormatterOptions>(o =>
+        {
+            o.SingleLine = true;
+            o.UseUtcTimestamp = true;
+            o.TimestampFormat = "yyyy-MM-ddTHH:mm:ss.fffZ ";
+        });
+        services.Configure<JsonConsoleFormatterOptions>(o =>
+        {
+            o.UseUtcTimestamp = true;
+            o.TimestampFormat = "yyyy-MM-ddTHH:mm:ss.fffZ";
+        });
+        logging.AddConsole();
+    }
+
+    /// <summary>
+    /// One server per data directory: balance reads are served from memory, which only holds
+    /// while no other process writes the same database.
+    /// </summary>
+    private static FileStream LockDataDir(string dataDir)
+    {
+        try
+        {
+            return new FileStream(Path.Combine(dataDir, "server.lock"), FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+        }
+        catch (IOException)
+        {
+            throw new InvalidOperationException($"Another server is using the data directory {dataDir}.");
+        }
+    }
+
+    private static string DataDirOf(ServerOptions options) =>
+        Path.GetFullPath(string.IsNullOrWhiteSpace(options.DataDir) ? ServerSettings.DefaultDataDir() : options.DataDir);
+
+    /// <summary>
+    /// Applies the database's migrations and closes it again; what --migrate does before a
+    /// deployment. On SQLite the data directory must be free (no server running on it).
+    /// </summary>
+    public static async Task<string> MigrateAsync(ServerOptions options, CancellationToken cancellationToken = default)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        var dataDir = DataDirOf(options);
+        Directory.CreateDirectory(dataDir);
+        using var dirLock = DatabaseSetting.IsPostgres(options.Database) ? null : LockDataDir(dataDir);
+        var (store, where) = await OpenStoreAsync(options, dataDir, cancellationToken);
+        using (store)
+        {
+            var version = store switch
+            {
+                SqliteStore s => s.SchemaVersion,
+                PostgresStore p => p.SchemaVersion,
+                _ => 0,
+            };
+            return $"{where}: schema version {version}";
+        }
+    }
+
+    /// <summary>
+    /// An online backup of the SQLite database into <paramref name="file"/>, taken while a server
+    /// may be serving from it (no lock on the data directory is taken), checked before it is kept.
+    /// </summary>
+    public static Task<string> BackupAsync(ServerOptions options, string file)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        if (DatabaseSetting.IsPostgres(options.Database))
+            throw new InvalidOperationException("--backup copies the SQLite database; back up PostgreSQL with pg_dump (see README.md).");
+        var database = Path.Combine(DataDirOf(options), "server.db");
+        return Task.Run(() =>
+        {
+            var result = SqliteBackup.Run(database, file);
+            return $"Backup of {database} written to {Path.GetFullPath(file)}: {result.Pages} pages, schema version {result.SchemaVersion}, {result.Users} users, integrity ok";
+        });
+    }
+
     private static async Task<(IGameStore Store, string Where)> OpenStoreAsync(ServerOptions options, string dataDir, CancellationToken cancellationToken)
     {
-        if (!DatabaseSetting.IsPostgres(options.Database)) return (new SqliteStore(Path.Combine(dataDir, "server.db")), "SQLite server.db");
+        if (!DatabaseSetting.IsPostgres(options.Database))
+            return (new SqliteStore(Path.Combine(dataDir, "server.db"), options.Time.GetUtcNow().ToUnixTimeMilliseconds()), "SQLite server.db");
         string connectionString;
         try
         {

@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.Logging;
 
 namespace Server;
@@ -32,6 +33,13 @@ public sealed class ServerOptions
     public bool HandleConsoleSignals { get; set; }
 
     public LogLevel LogLevel { get; set; } = LogLevel.Information;
+
+    /// <summary>
+    /// The host's configuration, for a server run from its settings (<see cref="ServerSettings.ToOptions"/>):
+    /// its Logging section (levels, the console's formatter) and Kestrel section apply, and the
+    /// built-in key draws a warning. Null when embedded: only these options count.
+    /// </summary>
+    public IConfiguration? Configuration { get; set; }
 
     /// <summary>The server's clock: tokens, sign-in days and record times all read it.</summary>
     public TimeProvider Time { get; set; } = TimeProvider.System;

@@ -40,7 +40,7 @@ internal static class Exchange
         }
         catch (Exception e) when (e is not OperationCanceledException)
         {
-            core.Log.LogError(e, "{Endpoint} failed", name);
+            core.Failures.Failed(name, e);
             await WriteStatusAsync(ctx, StatusCodes.Status500InternalServerError, Codes.Internal, "服务器错误");
             return;
         }

@@ -71,7 +71,7 @@ public sealed class BackupTests : IDisposable
     }
 
     [Fact]
-    public void Play_is_backed_up_every_ten_minutes_and_before_a_log_out()
+    public void Play_is_backed_up_every_ten_minutes_and_a_log_out_leaves_no_backup_or_trace_of_the_player()
     {
         var store = new PreferenceStore(Path.Combine(_dir, "prefs.db"));
         var backups = new StoreBackups(_dir);
@@ -85,13 +85,38 @@ public sealed class BackupTests : IDisposable
 
             store.SetString("_COIN", "4321");
             store.Save();
-            backups.UtcNow = () => DateTime.UtcNow.AddSeconds(1);
+            // A damaged save that a restore once kept aside holds the player too.
+            File.Copy(backups.Newest()!.File, Path.Combine(_dir, "prefs.db.damaged-20260601T080000000Z"));
+            Assert.NotEmpty(Holding(Seed.OpenId, "老玩家"));
+
             g.Host.Tap("Home/gmButtonAvatar");
             g.Host.Tap("gmButtonLogout");
             g.Host.Tap("LogOut/gmButtonSelect");
             g.Host.Tap("gmButtonLogOut");
-            Assert.Equal("4321", backups.Newest()!.Values["_COIN"].String);
+            Assert.True(g.Host.Tree.QuitRequested);
+            Assert.Empty(backups.List());
+            Assert.Empty(store.All());
+            Assert.Empty(Holding(Seed.OpenId, "老玩家"));
+            // Whatever still arrives before the process ends writes into a scratch store, never a backup.
+            g.Host.Advance(BackupTimer.PeriodSeconds + 5, 0.5f);
+            Assert.Empty(backups.List());
         }
         store.Dispose();
+        Assert.Empty(Holding(Seed.OpenId, "老玩家"));
+        using var next = new PreferenceStore(Path.Combine(_dir, "prefs.db"));
+        Assert.Empty(next.All());
+    }
+
+    /// <summary>The files of the data folder whose bytes hold any of the texts (UTF-8).</summary>
+    private List<string> Holding(params string[] texts)
+    {
+        var needles = texts.Select(System.Text.Encoding.UTF8.GetBytes).ToArray();
+        return Directory.EnumerateFiles(_dir, "*", SearchOption.AllDirectories).Where(f =>
+        {
+            using var fs = new FileStream(f, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+            var bytes = new byte[fs.Length];
+            fs.ReadExactly(bytes);
+            return needles.Any(n => bytes.AsSpan().IndexOf(n) >= 0);
+        }).Select(Path.GetFileName).ToList()!;
     }
 }

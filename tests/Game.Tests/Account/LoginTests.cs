@@ -97,7 +97,18 @@ public sealed class LoginTests
         Assert.False(string.IsNullOrEmpty(g.Data.GetWeChatOpenId()));
     }
 
-    public enum Row { SdkFailure, WeChatUnreachable, WeChatErrcode, NoOpenId }
+    public enum Row { SdkFailure, WeChatUnreachable, WeChatErrcode, NoOpenId, OpenIdRefused, LongOpenId, NicknameRefused, LongNickname }
+
+    /// <summary>The profile a canned WeChat answers with, for the rows whose profile names nobody the store would keep.</summary>
+    private static string CannedProfile(Row row) => row switch
+    {
+        Row.OpenIdRefused => "{\"openid\":\"o has spaces\",\"nickname\":\"果农\",\"headimgurl\":\"\"}",
+        Row.LongOpenId => "{\"openid\":\"o" + new string('x', 200) + "\",\"nickname\":\"果农\",\"headimgurl\":\"\"}",
+        Row.NicknameRefused => "{\"openid\":\"o-fine-0001\",\"nickname\":\"果\\n农\",\"headimgurl\":\"\"}",
+        Row.LongNickname => "{\"openid\":\"o-fine-0002\",\"nickname\":\"" + new string('果', 65) + "\",\"headimgurl\":\"\"}",
+        // A profile that names nobody: no "errcode", but no open id either.
+        _ => "{\"nickname\":\"无名\",\"headimgurl\":\"\"}",
+    };
 
     /// <summary>Each failure row with a scripted SDK: the dialog's text, what retry does, and that exit quits storing nothing.</summary>
     [Theory]
@@ -105,12 +116,15 @@ public sealed class LoginTests
     [InlineData(Row.WeChatUnreachable, "获取用户信息失败")]
     [InlineData(Row.WeChatErrcode, "获取用户信息失败")]
     [InlineData(Row.NoOpenId, "获取用户信息失败")]
+    [InlineData(Row.OpenIdRefused, "获取用户信息失败")]
+    [InlineData(Row.LongOpenId, "获取用户信息失败")]
+    [InlineData(Row.NicknameRefused, "获取用户信息失败")]
+    [InlineData(Row.LongNickname, "获取用户信息失败")]
     public async Task A_failed_login_shows_its_row_retries_from_authorisation_and_exit_quits(Row row, string message)
     {
         var dir = Directory.CreateTempSubdirectory("login-rows-").FullName;
         var server = await ServerHost.StartAsync(new ServerOptions { DataDir = dir, AesKey = StandInGame.Key, Urls = "http://127.0.0.1:0" });
-        // A profile that names nobody: no "errcode", but no open id either.
-        using var nobody = new CannedHttp("{\"nickname\":\"无名\",\"headimgurl\":\"\"}");
+        using var canned = new CannedHttp(CannedProfile(row));
         var sdk = new ProxyBridge();
         try
         {
@@ -121,8 +135,8 @@ public sealed class LoginTests
                 WeChatHost = row switch
                 {
                     Row.WeChatUnreachable => "http://127.0.0.1:9/wechat/",
-                    Row.NoOpenId => nobody.Url,
-                    _ => server.WeChatHost,
+                    Row.SdkFailure or Row.WeChatErrcode => server.WeChatHost,
+                    _ => canned.Url,
                 },
             });
             g.Host.Frames(3);
@@ -139,7 +153,7 @@ public sealed class LoginTests
             g.Host.Tap("gmButtonRetry");
             g.Host.Frames(2);
             Assert.Equal(2, sdk.Calls.Count(c => c.Method == "wechatAuth"));
-            Assert.Equal(row == Row.WeChatErrcode || row == Row.NoOpenId, g.Host.IsShown("DialogLoading/Box"));
+            Assert.Equal(row is not (Row.SdkFailure or Row.WeChatUnreachable), g.Host.IsShown("DialogLoading/Box"));
 
             sdk.Calls.Last(c => c.Method == "wechatAuth").Proxy!.Invoke("OnFailure", "{\"code\":-2,\"message\":\"用户取消了微信授权\"}");
             Assert.True(g.UntilReal(() => g.Host.IsShown("gmButtonExit")));
@@ -147,6 +161,7 @@ public sealed class LoginTests
             Assert.True(g.Host.Tree.QuitRequested);
             Assert.Equal("", g.Store.GetString("_weChatOpenId", ""));
             Assert.False(g.Store.HasKey("_nickname"));
+            Assert.False(g.Store.HasKey("_avatar"));
             Assert.False(g.Host.IsShown("gmButtonBuy"));
         }
         finally

@@ -113,7 +113,8 @@ public sealed class SettingsTests
             Assert.Empty(Directory.GetFiles(s.DataDir, "settings.json", SearchOption.AllDirectories));
             Assert.Empty(Directory.GetFiles(s.DataDir, "device.json", SearchOption.AllDirectories));
             // The balance answer and the heartbeat that come after it leave the wiped save alone.
-            g.UntilReal(() => false, 1.5);
+            g.UntilQuiet();
+            g.Host.Advance(2);
             Assert.Empty(store.All());
         }
         using (var s = new StandInGame(newPlayer: true, store: store))

@@ -66,6 +66,20 @@ public sealed class AutomaticMergeTests : StandIns
         Assert.Equal(0, g.Data.GetAutomaticSynthesisTime());
     }
 
+    // Top fruits only change places and level-47 fruits open the dividend draw: neither is a merge, yet both slots are free again.
+    [Theory]
+    [InlineData(48)]
+    [InlineData(47)]
+    public void Both_slots_are_back_to_normal_once_the_fruit_has_landed(int level)
+    {
+        using var g = new HeadlessGame(seed: s => Seeded(s, 300, level, level)).UntilHome().FollowHostClock();
+        Assert.True(g.Host.RunUntil(() => g.Board.gmSyntheticItemAutomatic.ActiveSelf, 6), "no flight");
+        g.Host.Advance(0.2);
+        Assert.False(g.Board.gmSyntheticItemAutomatic.ActiveSelf);
+        Assert.Equal(Script.Common.Types.SyntheticItem.StatusNormal, g.Data.GameItems[0].Status);
+        Assert.Equal(Script.Common.Types.SyntheticItem.StatusNormal, g.Data.GameItems[1].Status);
+    }
+
     [Fact]
     public void A_restart_resumes_the_countdown_where_it_stood()
     {
@@ -117,7 +131,7 @@ public sealed class AutomaticMergeTests : StandIns
     [Theory]
     [InlineData("finish", "自动合成增加+300秒", 300)]
     [InlineData("abort", "视频未完整播放，领奖失败", 0)]
-    [InlineData("nofill", "广告加载失败，请稍后在试", 0)]
+    [InlineData("nofill", "广告加载失败，请稍后再试", 0)]
     public void The_video_buys_300_seconds_only_when_watched(string how, string toast, int seconds)
     {
         var g = Game(s => Seeded(s, 0, 1));

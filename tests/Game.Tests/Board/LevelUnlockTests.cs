@@ -1,5 +1,6 @@
 using Game.Tests.TestSupport;
 using Script.Common;
+using Script.Game.Dialog;
 using Xunit;
 
 namespace Game.Tests.Board;
@@ -49,6 +50,62 @@ public sealed class LevelUnlockTests : StandIns
         Assert.Equal(0, g.Store.GetInt("re_update_level"));
     }
 
+    private const string NoServer = "http://127.0.0.1:9/";
+
+    // A level's envelope (reason 1) and a first level's guide reward, each lost to a failed request once.
+    [Theory]
+    [InlineData(9, "0.10", true)]
+    [InlineData(3, "5.00", true)]
+    [InlineData(9, "0.10", false)]
+    [InlineData(3, "5.00", false)]
+    public void A_level_reward_whose_request_failed_is_credited_by_the_next_start_or_when_the_server_is_back(int level, string amount, bool restart)
+    {
+        var g = Game(s =>
+        {
+            Seed.Board(s, level - 1, level - 1);
+            s.SetInt("_current_level", level - 1);
+        });
+        Assert.True(g.UntilReal(() => g.Store.HasKey("totalRedPacket")), "no balance at start");
+        // The unlock dialog's request finds no server.
+        var settings = g.Game.Settings;
+        g.Game.Settings = settings with { ServerBaseUrl = NoServer };
+        g.Host.Drag("item0", "item1");
+        g.Host.Tap("DialogNewItemUnlock/gmButtonReceive");
+        var claims = g.Main.scriptRedEnvelopeClaims;
+        Assert.True(g.UntilReal(() => g.Logged("waits for the server"), 20), "the request did not fail");
+        Assert.Single(claims.Pending);
+        Assert.Equal(level < 5, claims.Pending[0].IsGuide);
+        Assert.Equal("0.00", g.Data.GetTotalRedPacket());
+
+        if (restart) g = Game(store: g.Store);
+        else
+        {
+            g.Game.Settings = settings;
+            g.Host.Advance(RedEnvelopeClaims.RetrySeconds + 1);
+        }
+        Assert.True(g.UntilReal(() => g.Host.IsShown("DialogReward2/gmFrame/gmR")), "the reward did not arrive");
+        Assert.Equal("+" + amount + "元", g.Host.TextOf("DialogReward2/gmFrame/gmR/Text0"));
+        Assert.True(g.UntilReal(() => g.Data.GetTotalRedPacket() == amount), "balance " + g.Data.GetTotalRedPacket());
+        Assert.Empty(g.Main.scriptRedEnvelopeClaims.Pending);
+        Assert.Equal("", g.Store.GetString("_red_packet_claims", ""));
+    }
+
+    [Fact]
+    public void Each_opening_starts_from_the_plain_panel_whatever_the_last_one_showed()
+    {
+        var g = MergeTo(9);
+        Assert.True(g.UntilReal(() => Shown(g, "gmRW")), "no red envelope");
+        g.Host.Tap("DialogNewItemUnlock/gmButtonReceive");
+
+        g.Game.Settings = g.Game.Settings with { ServerBaseUrl = NoServer };
+        g.Board.scriptDialogNewItemUnlock.Show(() => { }, 10, () => { });
+        Assert.True(Shown(g, "gmW"));
+        Assert.False(Shown(g, "gmRW"));
+        Assert.True(g.Board.scriptDialogNewItemUnlock.gmRPIcon.ActiveSelf);
+        Assert.True(g.UntilReal(() => g.Logged("waits for the server"), 20));
+        Assert.True(Shown(g, "gmW"));
+    }
+
     [Theory]
     [InlineData(8, "1%", "1.2%")]
     [InlineData(30, "1.2%", "1.5%")]
@@ -63,6 +120,8 @@ public sealed class LevelUnlockTests : StandIns
         g.Host.Drag("item0", "item1");
         // The stand-in answers "not this time": the level waits to be sent again.
         Assert.True(g.UntilReal(() => g.Store.GetInt("re_update_level") == level), "no level report");
+        // The level's envelope is in, so no late arrival covers the ratio dialog.
+        Assert.True(g.UntilReal(() => Shown(g, "gmRW")), "no red envelope");
         g.Host.Tap("DialogNewItemUnlock/gmButtonReceive");
         Assert.True(g.Host.IsShown("DialogRatio/gmFrame"));
         Assert.Equal(oldRatio, g.Host.TextOf("DialogRatio/gmFrame/Old/gmTextOldRatio"));

@@ -45,7 +45,7 @@ public sealed class VisitorRewardTests : IDisposable
         if (!watched)
         {
             Assert.Equal("视频未完整播放，领奖失败", G.Toast);
-            G.UntilReal(() => false, 0.5);
+            G.UntilQuiet();
             Assert.Equal(before, _v.Balance);
             Assert.True(G.Host.IsShown(visitor));
             return;
@@ -89,7 +89,7 @@ public sealed class VisitorRewardTests : IDisposable
     }
 
     [Fact]
-    public void The_turtles_plain_button_adds_100_to_159_coins_and_leaves_the_dialog_open()
+    public void The_turtles_plain_button_pays_100_to_159_coins_once_and_the_turtle_leaves()
     {
         G.Home.scriptTurtle.Play();
         G.Host.Frames(2);
@@ -98,22 +98,31 @@ public sealed class VisitorRewardTests : IDisposable
         Assert.InRange(offer, 100, 159);
         Assert.Equal(offer.ToString(CultureInfo.InvariantCulture), G.Host.TextOf("DialogMrTurtle/gmFrame/gmTextRewardValue"));
         long before = G.Data.GetCoin();
-        G.Host.Tap("DialogMrTurtle/gmFrame/gmButtonOrdinaryReceive");
+        // A player hammering the button: the offer pays once.
+        var button = G.Home.scriptTurtle.scriptDialogMrTurtle.gmButtonOrdinaryReceive;
+        for (int i = 0; i < 5; i++) button.Click();
         Assert.Equal(before + offer, G.Data.GetCoin());
-        Assert.True(G.Host.IsShown("DialogMrTurtle/gmFrame"));
+        Assert.False(G.Host.IsShown("DialogMrTurtle/gmFrame"));
+        Assert.False(G.Host.IsShown("Turtle"));
+        Assert.Null(G.Data.GetCurrentUI());
     }
 
     [Theory]
-    [InlineData(true)]
-    [InlineData(false)]
-    public void The_chests_video_lowers_the_count_and_pays_eleven_prices_or_a_red_envelope(bool watched)
+    [InlineData(true, true)]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    public void The_chests_video_lowers_the_count_and_pays_eleven_prices_or_a_red_envelope(bool watched, bool coinPrize)
     {
         G.Home.scriptTreasureChest.Play();
         G.Host.Frames(2);
         G.Host.Tap("TreasureChest");
         long coins = G.Data.GetCoin();
-        long elevenPrices = Enumerable.Range(0, 11).Sum(i => PriceUtils.GetPrice(G.Data.GetBuyTimes() + i));
+        int offered = BuyUtils.GetItemLevel(G.Data.GetCurrentLevel());
+        long elevenPrices = Enumerable.Range(0, 11).Sum(i => PriceUtils.GetPurchasePrice(G.Data.GetBuyTimes() + i, offered));
         decimal balance = _v.Balance;
+        // The chest draws its prize (4 in 9 coins) when the button is pressed: a seed that draws the prize wanted.
+        int seed = Enumerable.Range(1, 100).First(n => new Random(n).Next(0, 9) < 4 == coinPrize);
+        G.Game.Random = new Random(seed);
         _v.Video("DialogGetTreasureChest/gmFrame/gmButtonReceive", watched);
         Assert.Equal(29, G.Data.GetTreasureChestTimes());
         if (!watched)
@@ -123,7 +132,7 @@ public sealed class VisitorRewardTests : IDisposable
             return;
         }
         Assert.True(G.UntilReal(() => G.Host.IsShown("DialogReward2/gmFrame"), 10), "no reward dialog");
-        bool coinPrize = G.Host.IsShown("DialogReward2/gmFrame/gmC");
+        Assert.Equal(coinPrize, G.Host.IsShown("DialogReward2/gmFrame/gmC"));
         if (coinPrize)
         {
             Assert.Equal(coins + elevenPrices, G.Data.GetCoin());
@@ -131,7 +140,9 @@ public sealed class VisitorRewardTests : IDisposable
         }
         else
         {
+            Assert.True(G.Host.IsShown("DialogReward2/gmFrame/gmR"));
             Assert.Equal(coins, G.Data.GetCoin());
+            Assert.True(_v.Balance > balance);
             Assert.Equal(Yuan(_v.Balance - balance), RewardText("gmR"));
         }
         _v.CloseInterstitial();

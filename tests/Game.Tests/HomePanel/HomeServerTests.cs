@@ -51,7 +51,7 @@ public sealed class HomeServerTests : IAsyncLifetime
         using var g = new HeadlessGame(editor: false, seed: s => s.SetString("totalRedPacket", "3.21"),
             settings: s => s with { ServerBaseUrl = "http://127.0.0.1:1/", AesKey = Key }).UntilHome();
         g.Home.RefreshAmountNetwork();
-        g.UntilReal(() => false, 1);
+        g.UntilQuiet();
         Assert.Equal("3.21元", g.Host.TextOf("gmTextRedEnvelope"));
     }
 }

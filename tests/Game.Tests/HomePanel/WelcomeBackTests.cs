@@ -1,4 +1,6 @@
+using Game.Tests.Sdk;
 using Game.Tests.TestSupport;
+using Script.Common.Sdk;
 using Script.Common.Utils;
 using Script.Game.Dialog;
 using Xunit;
@@ -73,16 +75,47 @@ public class WelcomeBackTests
     }
 
     [Fact]
-    public void Double_receive_after_the_video_credits_twice()
+    public void A_double_whose_video_was_not_watched_pays_nothing_and_leaves_the_plain_reward_to_take()
     {
         using var g = Away(7_200_000, 2);
         long reward = RewardOf(g);
         long before = g.Data.GetCoin();
-        g.Host.Tap("DialogWelcomeBack/gmButtonDoubleReceive"); // the editor's canned video closes at once
+        g.Host.Tap("DialogWelcomeBack/gmButtonDoubleReceive"); // the editor's canned video closes at once, not watched
         g.Host.Frame();
-        Assert.False(g.Host.IsShown("DialogWelcomeBack/gmFrame"));
+        Assert.Equal(VideoReward.NotWatched, g.Toast);
+        Assert.Equal(before, g.Data.GetCoin());
+        Assert.True(g.Host.IsShown("DialogWelcomeBack/gmFrame"));
+        Assert.Equal("DialogWelcomeBack", g.Data.GetCurrentUI());
+        Assert.False(g.Host.IsShown("DialogCongratulations/gmFrame"));
+
+        g.Host.Tap("DialogWelcomeBack/gmButtonOrdinaryReceive");
+        Assert.Equal(before + reward, g.Data.GetCoin());
+    }
+
+    // The SDK reports a close twice, or two videos are asked for by two quick taps: the offer is doubled once.
+    [Theory]
+    [InlineData(1, 2)]
+    [InlineData(2, 1)]
+    public void A_watched_video_doubles_the_offer_once(int videos, int closesEach)
+    {
+        var bridge = new ProxyBridge();
+        using var g = new HeadlessGame(editor: false, bridge: bridge, utcNow: Now, seed: s =>
+        {
+            Seed.Board(s, 2);
+            Seed.Coins(s, 1000);
+            s.SetString("on_line_time_timestamp", (Ms(Now) - 7_200_000).ToString());
+            s.SetString("_weChatOpenId", "o-test");
+        }).UntilHome();
+        long reward = RewardOf(g);
+        for (int i = 0; i < videos; i++) g.Host.Tap("DialogWelcomeBack/gmButtonDoubleReceive");
+        var ads = bridge.Calls.Where(c => c.Method == "showAd" && c.Proxy != null).ToList();
+        Assert.Equal(videos, ads.Count);
+        const string watched = "{\"ad_type\":\"REWARDED_VIDEO\",\"ecpm\":\"100\",\"on_reward\":true}";
+        foreach (var ad in ads)
+            for (int i = 0; i < closesEach; i++) ((IAdListener)ad.Proxy!).OnClose(watched);
+        g.Host.Frames(2);
         Assert.True(g.Host.IsShown("DialogCongratulations/gmFrame"));
-        Assert.Equal(before + 2 * reward, g.Data.GetCoin());
+        Assert.Equal(1000 + 2 * reward, g.Data.GetCoin());
     }
 
     [Fact]

@@ -37,17 +37,15 @@ public sealed class WelcomeBackVideoTests : IDisposable
 
     private long Reward => _g.Home.scriptDialogWelcomeBack.RewardValue;
 
-    [Theory]
-    [InlineData(true)]
-    [InlineData(false)] // any close of the video doubles the reward
-    public void The_video_doubles_the_reward_credits_ingots_and_counts_the_day(bool watched)
+    [Fact]
+    public void A_watched_video_doubles_the_reward_credits_ingots_and_counts_the_day()
     {
         string day = HeadlessGame.Day(HeadlessGame.Noon);
         Assert.True(_g.Host.IsShown("DialogWelcomeBack/gmFrame"));
         _g.Host.Tap("DialogWelcomeBack/gmButtonDoubleReceive");
         Assert.True(_g.UntilReal(() => _bridge.Sdk.VideoShowing), "no video");
         long before = _g.Data.GetCoin();
-        if (watched) _bridge.Sdk.FinishVideo(); else _bridge.Sdk.AbortVideo();
+        _bridge.Sdk.FinishVideo();
         Assert.True(_g.UntilReal(() => _g.Host.IsShown("DialogCongratulations/gmFrame")), "no congratulations");
         Assert.Equal(before + 2 * Reward, _g.Data.GetCoin());
         Assert.Equal(3f, _g.Data.getLIngots());
@@ -57,5 +55,23 @@ public sealed class WelcomeBackVideoTests : IDisposable
         _g.Host.Frames(3);
         Assert.Equal(before + 2 * Reward, _g.Data.GetCoin());
         Assert.Null(_g.Data.GetCurrentUI());
+    }
+
+    [Fact]
+    public void A_video_closed_early_pays_nothing_but_its_ingots_and_the_plain_reward_is_still_offered()
+    {
+        _g.Host.Tap("DialogWelcomeBack/gmButtonDoubleReceive");
+        Assert.True(_g.UntilReal(() => _bridge.Sdk.VideoShowing), "no video");
+        long before = _g.Data.GetCoin();
+        _bridge.Sdk.AbortVideo();
+        Assert.True(_g.UntilReal(() => _g.Toast == VideoReward.NotWatched), "toast: " + _g.Toast);
+        Assert.Equal(before, _g.Data.GetCoin());
+        Assert.Equal(3f, _g.Data.getLIngots());
+        Assert.True(_g.Host.IsShown("DialogWelcomeBack/gmFrame"));
+        Assert.False(_g.Host.IsShown("DialogCongratulations/gmFrame"));
+
+        _g.Host.Tap("DialogWelcomeBack/gmButtonOrdinaryReceive");
+        Assert.True(_g.Host.IsShown("DialogCongratulations/gmFrame"));
+        Assert.Equal(before + Reward, _g.Data.GetCoin());
     }
 }

@@ -94,12 +94,27 @@ public sealed class ThawTests
     [Fact]
     public void Past_the_tables_end_a_video_only_counts()
     {
-        using var g = Game(s => { s.SetInt("Thaw_Times", 146); s.SetFloat("thaw_amount", 99.99f); });
-        var thaw = Open(g);
-        thaw.OnClose("{\"ad_type\":\"REWARDED_VIDEO\",\"on_reward\":true,\"custom_ad_id\":\"5\"}");
+        using var w = new Game.Tests.Rewards.WrittenCloses(s => { s.SetInt("_guide_1", 1); s.SetInt("Thaw_Times", 146); s.SetFloat("thaw_amount", 99.99f); }, Noon);
+        var g = w.G;
+        Open(g);
+        g.Host.Tap("gmButtonUnlock");
+        w.Close(watched: true);
         Assert.Equal(147, g.Data.GetThawTimes());
         Assert.Equal(1, g.Data.GetDayThawTimes());
         Assert.Equal(99.99f, g.Data.GetThawAmount());
+    }
+
+    [Fact]
+    public void A_close_the_sdk_reports_twice_counts_one_video()
+    {
+        using var w = new Game.Tests.Rewards.WrittenCloses(s => s.SetInt("_guide_1", 1), Noon);
+        var g = w.G;
+        var thaw = Open(g);
+        g.Host.Tap("gmButtonUnlock");
+        w.Close(watched: true, times: 2);
+        Assert.Equal(1, g.Data.GetThawTimes());
+        Assert.Equal(1, g.Data.GetDayThawTimes());
+        Assert.Equal(thaw._JObjectProgress[1], g.Data.GetThawAmount());
     }
 
     [Theory]

@@ -63,8 +63,10 @@ public sealed class TurntableTests
         Assert.Equal("1", g.Host.TextOf("DialogTurntable/gmTextTimes"));
     }
 
-    [Fact]
-    public void With_the_free_spin_used_the_wheel_asks_for_a_video_and_pays_coins_or_the_servers_red_envelope()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void With_the_free_spin_used_the_wheel_asks_for_a_video_and_pays_coins_or_the_servers_red_envelope(bool red)
     {
         using var v = new VideoGame(seed: s => { s.SetInt("_guide_1", 1); Seed.Coins(s, 1000); });
         var g = v.G;
@@ -78,12 +80,15 @@ public sealed class TurntableTests
         long prize = TwelvePrices(g);
         decimal balance = v.Balance;
 
+        // The game's draws are seeded so that the wheel's even odds give the prize this case is about.
+        g.Game.Random = new Random(WheelRewardTests.SeedFor(red));
         v.Video("DialogTurntable/gmButtonRewardVideoAddTimes", watch: true);
         Assert.True(g.UntilReal(() => wheel.IsSpinning, 10), "the wheel did not turn");
         g.Host.Advance(2.5);
         Assert.True(Math.Abs(wheel.gmItems.Rotation - DialogTurntable.CoinAngle) > 360, "a repeated target must still turn whole turns");
         Assert.True(g.UntilReal(() => g.Host.IsShown("DialogReward2/gmFrame"), 15), "no reward dialog");
-        if (g.Host.IsShown("DialogReward2/gmC"))
+        Assert.Equal(!red, g.Host.IsShown("DialogReward2/gmC"));
+        if (!red)
         {
             Assert.Equal(DialogTurntable.CoinAngle, wheel.gmItems.Rotation);
             Assert.Equal(coins + prize, g.Data.GetCoin());

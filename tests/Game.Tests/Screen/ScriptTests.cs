@@ -19,13 +19,13 @@ public class ScriptTests
             s.SetString("on_line_time_timestamp", away.ToString());
         });
         var run = g.Host.RunScript("""
-            waitfor DialogWelcomeBack/gmButtonDoubleReceive
-            tap DialogWelcomeBack/gmButtonDoubleReceive
+            waitfor DialogWelcomeBack/gmButtonOrdinaryReceive
+            tap DialogWelcomeBack/gmButtonOrdinaryReceive
             waitfor DialogCongratulations/gmButtonAccept
             """, maxFrames: 2000);
         Assert.Null(run.Error);
         Assert.Equal("DialogCongratulations", g.Data.GetCurrentUI());
-        Assert.Equal(1000 + 2 * g.Home.scriptDialogWelcomeBack.RewardValue, g.Data.GetCoin());
+        Assert.Equal(1000 + g.Home.scriptDialogWelcomeBack.RewardValue, g.Data.GetCoin());
     }
 
     [Theory]

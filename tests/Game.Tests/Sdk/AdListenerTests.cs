@@ -31,6 +31,24 @@ public sealed class AdListenerTests : GameFixture
         _host.Frame();
     }
 
+    [Fact]
+    public void A_close_the_sdk_reports_twice_credits_one_video_and_reaches_the_panel_both_times()
+    {
+        Data.addLIngots(1.5f);
+        var info = "{\"ad_type\":\"REWARDED_VIDEO\",\"ecpm\":\"4500\"}";
+        var proxy = new AdListenerImpl { Listener = _panel };
+        for (int i = 0; i < 2; i++)
+        {
+            var sdk = new Thread(() => proxy.Invoke("OnClose", info));
+            sdk.Start();
+            sdk.Join();
+            _host.Frame();
+        }
+        Assert.Equal(1.7, Ingots, 4);
+        Assert.Equal(1, VideosToday);
+        Assert.Equal(2, _panel.Events.Count(e => e.Name == "OnClose"));
+    }
+
     [Theory]
     [InlineData("\"3000\"", 0.1)]
     [InlineData("\"3000.5\"", 0.2)]

@@ -71,13 +71,16 @@ public sealed class DeviceStoreTests : ApiKit
     }
 
     [Fact]
-    public void ClearAll_forgets_the_ids_and_the_test_settings()
+    public void ClearAll_forgets_the_ids_the_test_settings_and_the_feedback()
     {
         var bridge = NewBridge();
         var before = Param(bridge, SdkClient.GET_USER_ID);
         bridge.Sdk.SetFill(false);
+        Directory.CreateDirectory(Path.GetDirectoryName(bridge.Sdk.FeedbackFile)!);
+        File.WriteAllText(bridge.Sdk.FeedbackFile, "{\"userId\":\"" + before + "\"}\n");
         Sdk(bridge).Call("clearAll", []);
         Assert.False(File.Exists(StoreFile));
+        Assert.False(File.Exists(bridge.Sdk.FeedbackFile));
         Assert.True(bridge.Sdk.Settings.Fill);
         Assert.NotEqual(before, Param(bridge, SdkClient.GET_USER_ID));
     }

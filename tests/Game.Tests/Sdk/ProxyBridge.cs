@@ -12,6 +12,8 @@ public sealed class ProxyBridge : INativeBridge, INativeClass, INativeObject
     /// <summary>Set: every instance call fails with it.</summary>
     public Exception? Failure { get; set; }
     public int Binds { get; private set; }
+    /// <summary>What an instance call answers; nothing unless set.</summary>
+    public Func<string, string?[], string?>? Answer { get; set; }
 
     public IReadOnlyList<(string Method, string?[] Args, INativeProxy? Proxy)> Calls { get { lock (_calls) return _calls.ToList(); } }
 
@@ -29,6 +31,6 @@ public sealed class ProxyBridge : INativeBridge, INativeClass, INativeObject
     {
         lock (_calls) _calls.Add((method, args, proxy));
         if (Failure != null) throw Failure;
-        return null;
+        return Answer?.Invoke(method, args);
     }
 }

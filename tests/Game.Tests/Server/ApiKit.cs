@@ -1,3 +1,4 @@
+using Tests.Shared;
 using System.Collections;
 using System.Diagnostics;
 using System.Net;
@@ -109,13 +110,7 @@ public class ApiKit : GameFixture
     /// <summary>Runs frames in real time until the condition holds (requests complete on other threads).</summary>
     public void RunUntil(Func<bool> condition, double seconds = 10)
     {
-        var clock = Stopwatch.StartNew();
-        while (!condition())
-        {
-            if (clock.Elapsed.TotalSeconds > seconds) throw new TimeoutException("the routine did not end");
-            Host.Frame();
-            Thread.Sleep(1);
-        }
+        if (!Poll.Until(condition, TimeSpan.FromSeconds(seconds), () => Host.Frame(), intervalMs: 1)) throw new TimeoutException("the routine did not end");
     }
 
     public static string Encrypt(string plain) => AESUtils.Encrypt(plain, Key);

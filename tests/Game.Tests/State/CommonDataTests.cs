@@ -170,41 +170,41 @@ public class CommonDataTests : GameFixture
         Assert.Equal(30, Data.GetTreasureChestTimes());
         Assert.Equal(0, Data.GetCurrentDayRewardedVideoTimes());
         Data.SetAutomaticSynthesisTimes(3);
-        Data.AddDayThawTimes();
+        using (Data.BeginAction("thaw video")) Data.AddDayThawTimes();
         Assert.Equal(3, Store.GetInt("_automatic_synthesis_times_2024_03_06"));
         Assert.Equal(1, Store.GetInt("Thaw_Times_2024_03_06"));
         Assert.Equal(12, Store.GetInt("2024_03_05_GetTreasureChestTimes"));
     }
 
     [Fact]
-    public void CachedDailyMergeCountCarriesOnPastMidnight()
+    public void CachedDailyMergeCountStartsAgainAtMidnight()
     {
         LocalNow = new DateTime(2024, 3, 5, 23, 59, 0, DateTimeKind.Local);
         Store.SetInt("2024_03_05_CurrentDaySynthesisTimes", 41);
         Assert.Equal(41, Data.GetCurrentDaySynthesisTimes());
 
         Advance(TimeSpan.FromMinutes(2));
+        Assert.Equal(0, Data.GetCurrentDaySynthesisTimes());
         Data.AddCurrentDaySynthesisTimes();
-        Assert.Equal(42, Store.GetInt("2024_03_06_CurrentDaySynthesisTimes"));
+        Assert.Equal(1, Store.GetInt("2024_03_06_CurrentDaySynthesisTimes"));
         Assert.Equal(41, Store.GetInt("2024_03_05_CurrentDaySynthesisTimes"));
-        Assert.Equal(42, Data.GetCurrentDaySynthesisTimes());
-
-        // a new process on the new day starts from the new key
-        Restart();
-        Assert.Equal(42, Data.GetCurrentDaySynthesisTimes());
+        Assert.Equal(1, Data.GetCurrentDaySynthesisTimes());
     }
 
     [Fact]
-    public void WheelTurnsDefaultToOneAndStayCachedAcrossMidnight()
+    public void WheelTurnsDefaultToOneAndANewDayGivesOneAgainInTheSameGame()
     {
         LocalNow = new DateTime(2024, 3, 5, 23, 59, 0, DateTimeKind.Local);
         Assert.Equal(1, Data.GetTurntableTimes());
         Data.SetTurntableTimes(0);
         Assert.Equal(0, Store.GetInt("_turntable_times_2024_03_05", -9));
-        Advance(TimeSpan.FromMinutes(2));
         Assert.Equal(0, Data.GetTurntableTimes());
-        Restart();
+        Advance(TimeSpan.FromMinutes(2));
         Assert.Equal(1, Data.GetTurntableTimes());
+        Data.SetTurntableTimes(0);
+        Assert.Equal(0, Store.GetInt("_turntable_times_2024_03_06", -9));
+        Restart();
+        Assert.Equal(0, Data.GetTurntableTimes());
     }
 
     [Fact]
@@ -295,19 +295,54 @@ public class CommonDataTests : GameFixture
     {
         var d = Data;
         var saves = Store.SaveCount;
-        d.Add38LotteryTimes();
-        d.AddThawTimes();
-        d.AddDayThawTimes();
-        Assert.Equal(saves, Store.SaveCount);
+        using (d.BeginAction("video"))
+        {
+            d.Add38LotteryTimes();
+            d.AddThawTimes();
+            d.AddDayThawTimes();
+            // the counters of a video or a draw wait for the action they belong to
+            Assert.Equal(saves, Store.SaveCount);
+        }
+        Assert.Equal(saves + 1, Store.SaveCount);
         Assert.Equal(1, d.Get38LotteryTimes());
 
         d.SetTotalRedPacket("12.34");
         d.addLIngots(0.5f);
         d.SetOnLineTimestamp(1_700_000_000_123);
-        Assert.Equal(saves + 3, Store.SaveCount);
+        Assert.Equal(saves + 4, Store.SaveCount);
         Assert.Equal("12.34", d.GetTotalRedPacket());
         Assert.Equal(0.5f, d.getLIngots());
         Assert.Equal("1700000000123", d.GetOnLineTimestamp());
+    }
+
+    [Theory]
+    [InlineData(nameof(CommonData.Add38LotteryTimes))]
+    [InlineData(nameof(CommonData.AddThawTimes))]
+    [InlineData(nameof(CommonData.AddDayThawTimes))]
+    public void CountersOfAVideoOrADrawRefuseToRunOutsideAnAction(string writer)
+    {
+        var d = Data;
+        (Action add, Func<int> read) = writer switch
+        {
+            nameof(CommonData.Add38LotteryTimes) => ((Action)d.Add38LotteryTimes, (Func<int>)d.Get38LotteryTimes),
+            nameof(CommonData.AddThawTimes) => (d.AddThawTimes, d.GetThawTimes),
+            _ => (d.AddDayThawTimes, d.GetDayThawTimes),
+        };
+#if DEBUG
+        Assert.True(d.ThrowOutsideAction);
+#endif
+        var saves = Store.SaveCount;
+        d.ThrowOutsideAction = true;
+        var e = Assert.Throws<InvalidOperationException>(add);
+        Assert.Contains(writer, e.Message);
+        Assert.Equal(0, read());
+
+        // a release build keeps the count: it says so and saves it alone
+        d.ThrowOutsideAction = false;
+        add();
+        Assert.Equal(1, read());
+        Assert.Equal(saves + 1, Store.SaveCount);
+        Assert.Contains(LogLines, l => l.StartsWith("ERROR ") && l.Contains(writer + " runs outside an action"));
     }
 
     [Fact]

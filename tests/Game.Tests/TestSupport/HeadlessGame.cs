@@ -1,3 +1,4 @@
+using Tests.Shared;
 using Common;
 using Engine;
 using Engine.Assets;
@@ -76,14 +77,18 @@ public sealed class HeadlessGame : IDisposable
     /// <summary>Runs frames until the condition holds, in real time, for answers that come over the network.</summary>
     public bool UntilReal(Func<bool> condition, double seconds = 10)
     {
-        var sw = System.Diagnostics.Stopwatch.StartNew();
-        while (!condition())
-        {
-            if (sw.Elapsed.TotalSeconds > seconds) return false;
-            Host.Frame();
-            Thread.Sleep(2);
-        }
-        return true;
+        return Poll.Until(condition, TimeSpan.FromSeconds(seconds), () => Host.Frame());
+    }
+
+    /// <summary>
+    /// Runs until every request the game sent has had its answer and that answer has been acted on: what a
+    /// test asserts did not happen had its chance to, without waiting a guessed time.
+    /// </summary>
+    public void UntilQuiet(double seconds = 20)
+    {
+        if (!UntilReal(() => Game.RequestsInFlight == 0, seconds)) throw new TimeoutException("a request of the game never ended");
+        // The answer reaches its routine on the next frame, and what it starts one more.
+        Host.Frames(3);
     }
 
     /// <summary>From now on the game's UTC and local clocks advance with the host's manual clock.</summary>

@@ -52,36 +52,15 @@ public sealed class WithdrawalTests : IDisposable
         _g.Host.Tap("sdkAuthConfirm");
         Assert.True(_g.UntilReal(() => auth != null));
         var a = JsonNode.Parse((string)auth!.Data!)!.AsObject();
-        Result? profile = null;
-        _g.Home.StartRoutine(Api.GetInstance().GetUserWeChatInfo((string)a["access_token"]!, (string)a["openid"]!, r => profile = r));
-        Assert.True(_g.UntilReal(() => profile != null));
-        var p = JsonNode.Parse((string)profile!.Data!)!.AsObject();
-        _g.Data.SetWeChatOpenId((string)p["openid"]!);
-        _g.Data.SetNickname((string)p["nickname"]!);
+        ScreenSteps.StoreProfile(_g, (string)a["access_token"]!, (string)a["openid"]!);
         _g.Store.Save();
     }
 
-    private void CreditGuide()
-    {
-        Result? guide = null;
-        _g.Home.StartRoutine(Api.GetInstance().RewardGuide(r => guide = r, 1));
-        Assert.True(_g.UntilReal(() => guide != null));
-    }
+    private void CreditGuide() => ScreenSteps.CreditGuide(_g);
 
-    private void Open()
-    {
-        _g.Host.Tap("gmButtonRedEnvelopeTransfer");
-        Assert.True(_g.UntilReal(() => Screen.Container?.Amount != null), "the screen did not fill");
-        _g.Host.Frames(2);
-    }
+    private void Open() => ScreenSteps.Open(_g);
 
-    private List<JsonObject> Records()
-    {
-        Result? r = null;
-        _g.Home.StartRoutine(Api.GetInstance().GetTransferRecord(x => r = x));
-        Assert.True(_g.UntilReal(() => r != null));
-        return JsonNode.Parse((string)r!.Data!)!.AsArray().Select(x => x!.AsObject()).ToList();
-    }
+    private List<JsonObject> Records() => ScreenSteps.Records(_g);
 
     [Fact]
     public void The_screen_shows_the_servers_figures_and_a_second_open_refreshes_the_same_container()
@@ -158,6 +137,29 @@ public sealed class WithdrawalTests : IDisposable
     }
 
     [Fact]
+    public void A_transfer_answer_the_ad_test_tool_makes_late_is_paid_once_when_tapped_again()
+    {
+        CreditGuide();
+        Open();
+        SdkClient.GetInstance().Open(SdkClient.OPEN_AD_TEST_TOOL);
+        Assert.True(_g.UntilReal(() => _bridge.Sdk.PageShowing != null));
+        _g.Host.Tap("sdkToolTransfer");
+        Assert.Equal("超时 (已到账)", _g.Host.TextOf("sdkToolTransfer"));
+        _g.Host.Tap("sdkPageBack");
+
+        _g.Host.Tap("Transfer/gmButtonTransfer");
+        Assert.True(_g.UntilReal(() => _g.Toast == "网络异常，请稍后再试"), "no time-out");
+        Assert.True(_g.UntilReal(() => _g.Host.TextOf("TransferContainerV1/gmAmount") == "3.50元"), "the screen was not read again");
+        Assert.Single(Records());
+
+        _bridge.Sdk.SetTransferLate(false);
+        _g.Host.Tap("Transfer/gmButtonTransfer");
+        Assert.True(_g.UntilReal(() => _g.Host.IsShown("DialogTransferSuccess/gmButtonOk")), "no success dialog");
+        Assert.Equal("恭喜您提现成功，1.50元现金已经打款到微信\t～", _g.Host.TextOf("DialogTransferSuccess/gmTextContent"));
+        Assert.Single(Records());
+    }
+
+    [Fact]
     public void Too_little_to_withdraw_is_refused_with_the_toast_and_asks_nothing_of_the_sdk()
     {
         Open();
@@ -176,7 +178,7 @@ public sealed class WithdrawalTests : IDisposable
         _g.Store.Save();
         Open();
         Assert.True(_g.UntilReal(() => _bridge.Sdk.LevelReports >= 1));
-        _g.UntilReal(() => false, 0.5);
+        _g.UntilQuiet();
         Assert.Equal(1, _bridge.Sdk.LevelReports);
         Assert.Equal(30, _g.Data.GetUpdateLevel());
         Assert.Equal("把当前余额提完之后,提现比例变为<color='red'>50%</color>", Container.gmAmountDesc.Content);
@@ -204,5 +206,18 @@ public sealed class WithdrawalTests : IDisposable
         Assert.False(_g.Host.IsShown("Transfer/gmButtonTransfer"));
         _g.Host.Key("Escape");
         Assert.Equal(1, closes);
+    }
+
+    [Fact]
+    public void With_no_withdrawal_yet_the_records_page_shows_a_card_with_an_envelope_and_the_hint()
+    {
+        Open();
+        _g.Host.Tap("gmButtonTransferRecord");
+        Assert.True(_g.UntilReal(() => _g.Host.IsShown("TransferRecord/gmEmpty")), "no empty state");
+        var card = _g.Host.Find("TransferRecord/gmEmpty");
+        Assert.NotNull(card.GetComponent<Image>()); // a card behind the words, not a line on the scenery
+        Assert.True(card.Size.X >= 500 && card.Size.Y >= 300, "card " + card.Size);
+        Assert.True(_g.Host.IsShown("TransferRecord/gmEmpty/Icon"));
+        Assert.Equal("还没有提现记录，快去合成水果赚红包吧～", _g.Host.TextOf("TransferRecord/gmEmpty/Hint"));
     }
 }
