@@ -35,30 +35,29 @@ internal sealed class TextureCache : IDisposable
     private readonly List<Texture2D> _own = new();
     private readonly ConditionalWeakTable<Picture, TextureRegion> _pictures = new();
     private readonly ConditionalWeakTable<Picture, TextureRegion> _greyPictures = new();
-    private readonly ConcurrentQueue<(string File, PreparedPicture? Picture, string? Error)> _ready = new();
-    private readonly ConcurrentQueue<(int Index, PreparedPicture Picture)> _readyRounded = new();
+    /// <summary>Pictures made ready by the worker, in the order they are to be placed: a file's, or (File null) rounded block <c>Rounded</c>.</summary>
+    private readonly ConcurrentQueue<(string? File, int Rounded, PreparedPicture? Picture, string? Error)> _ready = new();
     private readonly CancellationTokenSource _stop = new();
     private readonly Task _preload;
     private bool _collected;
     private readonly int _firstPageHeight;
-    private readonly string[] _order;
+    private readonly (string? File, int Rounded)[] _order;
 
     /// <summary>
-    /// The first atlas page's height, and the order the pictures load in: the small ones tallest first, so
-    /// each shelf of the page is filled by pictures of about its height (by name they left most of each
-    /// shelf empty), then the large ones. The height is what the white cell, the rounded blocks and every
+    /// The first atlas page's height, and the order the pictures load in: the small ones and the rounded
+    /// blocks tallest first, so each shelf of the page is filled by cells of about its height (by name
+    /// they left a third of the page empty), then the large ones. The height is what the white cell, the rounded blocks and every
     /// small picture of the assets take, read from the pictures' headers, with an eighth more for grey copies
     /// and pictures asked for out of turn. What does not fit goes to a small page of its own.
     /// </summary>
-    private int PlanFirstPage(out string[] order)
+    private int PlanFirstPage(out (string? File, int Rounded)[] order)
     {
-        var cells = new List<(int, int)> { (PreparedPicture.CellSide(4), PreparedPicture.CellSide(4)) };
+        var small = new List<(string? File, int Rounded, int W, int H)>();
         for (int i = RoundedRadii.Length - 1; i >= 0; i--)
         {
             int side = PreparedPicture.CellSide(RoundedRadii[i] * 2 + 2);
-            cells.Add((side, side));
+            small.Add((null, i, side, side));
         }
-        var small = new List<(string File, int W, int H)>();
         var large = new List<string>();
         foreach (var file in PictureFiles())
         {
@@ -68,17 +67,18 @@ internal sealed class TextureCache : IDisposable
                 var info = ImageInfo.FromStream(stream);
                 if (info is { } i && i.Width <= AtlasLimit && i.Height <= AtlasLimit && i.Width > 0 && i.Height > 0)
                 {
-                    small.Add((file, PreparedPicture.CellSide(i.Width), PreparedPicture.CellSide(i.Height)));
+                    small.Add((file, 0, PreparedPicture.CellSide(i.Width), PreparedPicture.CellSide(i.Height)));
                     continue;
                 }
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or ArgumentException) { }
             large.Add(file);
         }
-        // Stable: equal heights keep their order by name.
+        // Stable: equal heights keep their order (the rounded blocks largest first, the pictures by name).
         var sorted = small.OrderByDescending(p => p.H).ToList();
+        order = [.. sorted.Select(p => (p.File, p.Rounded)), .. large.Select(f => ((string?)f, 0))];
+        var cells = new List<(int, int)> { (PreparedPicture.CellSide(4), PreparedPicture.CellSide(4)) };
         cells.AddRange(sorted.Select(p => (p.W, p.H)));
-        order = [.. sorted.Select(p => p.File), .. large];
         int needed = AtlasPage.HeightFor(cells);
         int withRoom = needed + needed / 8 + 2 * AtlasPage.Align;
         // Whole multiples of 256 rows keep the levels down to 1/256 exact.
@@ -118,7 +118,7 @@ internal sealed class TextureCache : IDisposable
     public TextureRegion White { get; }
 
     /// <summary>True once every picture found at the start is on the GPU.</summary>
-    public bool Preloaded => _preload.IsCompleted && _ready.IsEmpty && _readyRounded.IsEmpty;
+    public bool Preloaded => _preload.IsCompleted && _ready.IsEmpty;
 
     public TextureRegion? Get(string path, bool grey)
     {
@@ -148,26 +148,26 @@ internal sealed class TextureCache : IDisposable
         while (i < RoundedRadii.Length - 1 && RoundedRadii[i] < radius) i++;
         border = RoundedRadii[i];
         if (_rounded[i] is { } t) return t;
-        Pump(double.PositiveInfinity, roundedOnly: true);
+        Pump(double.PositiveInfinity);
         if (_rounded[i] is { } queued) return queued;
         var data = PixelOps.RoundedSquare(border, out int size);
         return _rounded[i] = Place(PreparedPicture.From(data, size, size, grey: false));
     }
 
     /// <summary>Places pictures that the worker has made ready, for at most about <paramref name="budgetMs"/> milliseconds.</summary>
-    public void Pump(double budgetMs, bool roundedOnly = false)
+    public void Pump(double budgetMs)
     {
         if (_collected) return;
         long start = Stopwatch.GetTimestamp();
         bool Over() => Stopwatch.GetElapsedTime(start).TotalMilliseconds > budgetMs;
-        while (_readyRounded.TryDequeue(out var r))
-        {
-            _rounded[r.Index] ??= Place(r.Picture);
-            if (Over()) return;
-        }
-        if (roundedOnly) return;
         while (_ready.TryDequeue(out var p))
         {
+            if (p.File == null)
+            {
+                _rounded[p.Rounded] ??= Place(p.Picture!);
+                if (Over()) return;
+                continue;
+            }
             if (_byFile.ContainsKey(p.File)) continue;
             _byFile[p.File] = p.Picture == null ? null : Place(p.Picture);
             if (p.Error != null) _errors[p.File] = p.Error;
@@ -185,20 +185,20 @@ internal sealed class TextureCache : IDisposable
     {
         try
         {
-            // Largest first: they then share one shelf of the atlas instead of each opening a tall one.
-            for (int i = RoundedRadii.Length - 1; i >= 0 && !stop.IsCancellationRequested; i--)
-            {
-                var data = PixelOps.RoundedSquare(RoundedRadii[i], out int size);
-                _readyRounded.Enqueue((i, PreparedPicture.From(data, size, size, grey: false)));
-            }
-            foreach (var file in _order)
+            foreach (var (file, rounded) in _order)
             {
                 // A few pictures ahead of the uploads, not all of them: their pixels would all be held at once.
                 while (_ready.Count >= ReadyAhead && !stop.IsCancellationRequested) Thread.Sleep(2);
                 if (stop.IsCancellationRequested) return;
+                if (file == null)
+                {
+                    var data = PixelOps.RoundedSquare(RoundedRadii[rounded], out int size);
+                    _ready.Enqueue((null, rounded, PreparedPicture.From(data, size, size, grey: false), null));
+                    continue;
+                }
                 var full = Path.GetFullPath(file);
                 var picture = Decode(full, grey: false, out var error);
-                _ready.Enqueue((full, picture, error));
+                _ready.Enqueue((full, 0, picture, error));
             }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
