@@ -1,5 +1,6 @@
 using Engine.Audio;
 using Engine.Hosting;
+using Engine.MonoGame.Bench;
 using Engine.MonoGame;
 using Engine.Scene;
 using Engine.Storage;
@@ -49,7 +50,7 @@ public static class Bench
             // A pause over an equal fruit (its slot framed green), then the fruit is put back.
             script.AppendLine("drag item5 item6 hold 0.5 item5").AppendLine("wait 0.2");
         }
-        host.Script = new ScriptRunner(host, script.ToString());
+        host.AddDriver(new ScriptDriver(new ScriptRunner(host, script.ToString())));
         var driver = new BenchDriver();
         host.Tree.Root.AddChild(new Node("BenchDriver")).AddComponent(driver);
         Console.Write(BenchRunner.Run(host, frames, driver.HomeUp));

@@ -1,11 +1,7 @@
 using Common;
 using Engine;
-using Engine.Assets;
-using Engine.Hosting;
 using Engine.MonoGame;
 using Engine.Storage;
-using Script.Game;
-using Server;
 
 namespace Desktop;
 
@@ -105,29 +101,6 @@ public static class Program
         }
     }
 
-    /// <summary>
-    /// The server stand-in on loopback, or null when it cannot start (a damaged database, a folder it
-    /// cannot write): the game then plays as against a server it cannot reach. Nothing is deleted.
-    /// </summary>
-    private static ServerHandle? StartEmbeddedServer(string dataDir, string aesKey, string adSecret)
-    {
-        try
-        {
-            return EmbeddedServerPort.StartAsync(new ServerOptions
-            {
-                DataDir = Path.Combine(dataDir, "server"),
-                AesKey = aesKey,
-                AdSecret = adSecret,
-                Urls = "http://127.0.0.1:0",
-            }, EmbeddedServerPort.At(dataDir)).GetAwaiter().GetResult();
-        }
-        catch (Exception e)
-        {
-            Console.Error.WriteLine($"the game server in {Path.Combine(dataDir, "server")} cannot start ({e.Message}); playing without it");
-            return null;
-        }
-    }
-
     private static PreferenceStore? OpenStore(string dataDir, bool readOnly, out string? why, out Exception? failure)
     {
         why = null;
@@ -178,162 +151,18 @@ public static class Program
         return log;
     }
 
-    /// <summary>Milliseconds since the process started, for the start-up's debug lines.</summary>
-    private readonly struct SinceStart
-    {
-        private readonly DateTime _start;
-        public SinceStart() { using var self = System.Diagnostics.Process.GetCurrentProcess(); _start = self.StartTime; }
-        public long Ms => (long)(DateTime.Now - _start).TotalMilliseconds;
-    }
-
-    /// <summary>Whatever the last frame left unsaved goes to the disk before the store closes.</summary>
-    private static void SaveAtExit(PreferenceStore? store)
-    {
-        if (store is not { HasPendingChanges: true }) return;
-        try { store.Save(); }
-        catch (PreferenceSaveException e) { Log.Warn($"the game's last changes could not be saved at exit: {e.Reason}"); }
-    }
-
+    /// <summary>
+    /// The game in its window (or the offer of a backup where the save cannot be opened), with the command
+    /// line's bench, script, screenshot and recording plugged in; the session closes all it opened.
+    /// </summary>
     private static int RunGame(CommandLine cl, string dataDir, PreferenceStore? store, StoreBackups backups,
         (BackupInfo Newest, string Why)? damaged)
     {
-        var assets = new AssetStore(StartupChecks.AssetsDir());
-        var settings = SettingsLoader.Load(cl) with { PictureCacheDir = Path.Combine(dataDir, "cache") };
-        var clock = new SinceStart();
-        // The embedded server comes up beside the window, on a thread of its own; the scene waits for its
-        // address only once the window is there. Without a display it is stopped again.
-        var adSecret = AdSecretSetting.Load();
-        var starting = cl.ServerUrl == null ? Task.Run(() => StartEmbeddedServer(dataDir, settings.AesKey, adSecret)) : null;
-        DesktopHost host;
-        try { host = new DesktopHost(assets); }
-        catch
-        {
-            if (starting != null && starting.Wait(TimeSpan.FromSeconds(30)) && starting.Result is { } unused)
-                unused.StopAsync().Wait(TimeSpan.FromSeconds(10));
-            throw;
-        }
-        using var _ = host;
-        Log.Info($"start: window made at {clock.Ms} ms");
-        ServerHandle? server = null;
-        if (starting != null)
-        {
-            server = starting.GetAwaiter().GetResult();
-            Log.Info($"start: embedded server up at {clock.Ms} ms");
-            if (server != null)
-            {
-                settings = settings with { ServerBaseUrl = server.BaseUrl, WeChatHost = server.WeChatHost };
-                Log.Notice("embedded game server on " + server.BaseUrl);
-            }
-        }
-        else if (string.IsNullOrEmpty(settings.WeChatHost))
-        {
-            settings = settings with { WeChatHost = settings.ServerBaseUrl + "wechat/" };
-        }
-
-        PreferenceStore? restored = null;
-        IDisposable? sdk = null;
-        int? refused = null;
-        InputRecorder? recorder = null;
-        try
-        {
-            void StartGame(PreferenceStore s)
-            {
-                // The bench's board goes in before the game reads the save.
-                if (cl.BenchFrames != null) Bench.SeedBoard(s);
-                var game = GameBoot.Setup(s, assets, settings);
-                if (cl.Seed is { } seed) game.Random = new Random(seed);
-                if (cl.BenchFrames == null)
-                {
-                    game.Backups = backups;
-                    backups.Take(s);
-                    game.LoggingOut = () => LogOutWipe.Begin(dataDir);
-                }
-                var bridge = NativeSdk.DesktopBridge.Install(host.Tree, new NativeSdk.SdkOptions
-                {
-                    DataDir = dataDir,
-                    ServerBaseUrl = settings.ServerBaseUrl,
-                    WeChatHost = settings.WeChatHost,
-                    AdSecret = adSecret,
-                    ScreenSize = () => (host.Tree.ScreenWidth, host.Tree.ScreenHeight),
-                    Seed = cl.Seed,
-                });
-                sdk = bridge;
-                game.Bridge = bridge;
-                GameBoot.BuildScene(host.Tree);
-            }
-
-            if (cl.Window is { } w) host.WindowSize = new WindowSize(w.W, w.H);
-            host.PlacementFile = Path.Combine(dataDir, "window.json");
-            host.IconPath = "Texture/ui/icon";
-            if (store != null) StartGame(store);
-            else if (damaged is { } d)
-            {
-                var offer = RestoreOfferLayout.Build(host.Tree, d.Newest);
-                offer.Declined = () =>
-                {
-                    Console.Error.WriteLine($"cannot open the saved game: {d.Why}");
-                    refused = 2;
-                    host.Quit();
-                };
-                offer.Accepted = () =>
-                {
-                    try
-                    {
-                        backups.Restore(d.Newest);
-                        restored = new PreferenceStore(backups.StoreFile);
-                    }
-                    catch (Exception e) when (e is IOException or UnauthorizedAccessException or Microsoft.Data.Sqlite.SqliteException)
-                    {
-                        Console.Error.WriteLine($"cannot restore the backup: {e.Message}");
-                        refused = 2;
-                        host.Quit();
-                        return;
-                    }
-                    Log.Notice($"restored the backup of {d.Newest.TakenUtc:yyyy-MM-dd HH:mm:ss} UTC");
-                    offer.Node.Destroy();
-                    StartGame(restored);
-                };
-                host.Tree.StartPending();
-            }
-            Log.Info($"start: scene built at {clock.Ms} ms");
-            if (cl.BenchFrames is { } frames) return Bench.Run(host, frames);
-
-            ScriptRunner? script = null;
-            if (cl.ScriptFile != null)
-            {
-                string text;
-                try { text = File.ReadAllText(cl.ScriptFile); }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-                {
-                    Console.Error.WriteLine($"cannot read the script: {e.Message}");
-                    return 2;
-                }
-                script = new ScriptRunner(host, text);
-            }
-            if (cl.RecordFile != null)
-            {
-                // The steps count from the home screen's showing, so a replay that loads faster or slower keeps them in place.
-                try { recorder = new InputRecorder(host.Tree, new StreamWriter(cl.RecordFile, append: false), readyPath: nameof(Script.Game.UI.Home)); }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-                {
-                    Console.Error.WriteLine($"cannot write the recording: {e.Message}");
-                    return 2;
-                }
-                host.Recorder = recorder;
-            }
-            host.Script = script;
-            host.ScreenshotOnScriptEnd = cl.Screenshot;
-            host.Run();
-            if (script?.Error != null) Console.Error.WriteLine(script.Error);
-            SaveAtExit(restored ?? store);
-            return refused ?? host.ExitCode;
-        }
-        finally
-        {
-            recorder?.Dispose();
-            sdk?.Dispose();
-            restored?.Dispose();
-            server?.StopAsync().GetAwaiter().GetResult();
-        }
+        using var session = GameSession.Open(cl, dataDir, backups);
+        if (store != null) session.Start(store);
+        else if (damaged is { } d) session.OfferRestore(d.Newest, d.Why);
+        Log.Info($"start: scene built at {GameSession.MsSinceStart()} ms");
+        if (cl.BenchFrames is { } frames) return Bench.Run(session.Host, frames);
+        return session.AddDrivers() ? session.Run() : 2;
     }
 }

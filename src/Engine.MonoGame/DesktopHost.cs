@@ -1,16 +1,21 @@
 using Engine.Assets;
 using Engine.Audio;
 using Engine.Hosting;
+using Engine.MonoGame.Audio;
+using Engine.MonoGame.Bench;
+using Engine.MonoGame.Rendering;
+using Engine.MonoGame.Window;
 using Engine.Scene;
-using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
+using Microsoft.Xna.Framework;
 
 namespace Engine.MonoGame;
 
 /// <summary>
 /// The desktop window host: a resizable portrait window that shows the design space fitted and
 /// letterboxed, fed by the mouse and keyboard, running one scene frame per display frame.
-/// Build the scene into <see cref="Tree"/>, then call <see cref="Run"/>.
+/// Build the scene into <see cref="Tree"/>, plug in the drivers (<see cref="IHostDriver"/>: a script,
+/// a recorder, a screenshot, the bench), then call <see cref="Run"/>.
 /// </summary>
 public sealed class DesktopHost : IGameHost, IDisposable
 {
@@ -27,7 +32,9 @@ public sealed class DesktopHost : IGameHost, IDisposable
     private readonly HostGame _game;
     private readonly DesktopInput _input = new();
     private SceneRenderer? _renderer;
-    private bool _ran, _scriptEnded, _quitting;
+    private bool _ran, _quitting;
+    private readonly List<IHostDriver> _drivers = new();
+    private FramePace _pace;
     private FixedStepClock? _steps;
     private int _faults;
     private WindowPlacement? _placeAt;
@@ -105,55 +112,57 @@ public sealed class DesktopHost : IGameHost, IDisposable
     /// <summary>The window's icon: a picture in the assets (a PNG path as for sprites); null keeps the default.</summary>
     public string? IconPath { get; set; }
 
-    /// <summary>Writes the session's input as a script, when set.</summary>
-    public InputRecorder? Recorder { get; set; }
-
-    /// <summary>Scripted input, ticked once per frame before the scene's frame.</summary>
-    public ScriptRunner? Script { get; set; }
-
-    /// <summary>Where to save a PNG of the window once the script has ended.</summary>
-    public string? ScreenshotOnScriptEnd { get; set; }
-
-    /// <summary>Called once when the script has ended (its Error says whether it failed).</summary>
-    public Action<ScriptRunner>? ScriptFinished { get; set; }
-
-    /// <summary>Close the window when the script fails, so the program can exit with <see cref="ExitCode"/>.</summary>
-    public bool CloseOnScriptError { get; set; } = true;
+    /// <summary>Plugs a driver into the frames (before <see cref="Run"/>); drivers are called in the order added.</summary>
+    public void AddDriver(IHostDriver driver)
+    {
+        ArgumentNullException.ThrowIfNull(driver);
+        if (_ran) throw new InvalidOperationException("drivers are added before the window runs");
+        _drivers.Add(driver);
+    }
 
     /// <summary>Polled each frame; true closes the window.</summary>
     public Func<bool> QuitRequested { get; set; }
 
-    /// <summary>0, or 1 when the script failed or its closing screenshot could not be saved.</summary>
-    public int ExitCode { get; private set; }
+    /// <summary>0, or what a driver set: 1 when the script failed or its closing screenshot could not be saved.</summary>
+    public int ExitCode { get; set; }
 
     /// <summary>The renderer, once the window is up.</summary>
     public SceneRenderer? Renderer => _renderer;
 
-    internal BenchSession? Bench { get; set; }
+    /// <summary>The pace the drivers ask for: measured wins over whole steps, whole steps over real time.</summary>
+    private FramePace Pace
+    {
+        get
+        {
+            var pace = FramePace.RealTime;
+            foreach (var d in _drivers) if (d.Pace > pace) pace = d.Pace;
+            return pace;
+        }
+    }
+
+    private bool Measured => _pace == FramePace.Measured;
 
     /// <summary>Opens the window and runs frames until it is closed. Once per host.</summary>
     public void Run()
     {
         if (_ran) throw new InvalidOperationException("a DesktopHost runs once");
         _ran = true;
-        var placed = PlacementFile != null && Bench == null ? WindowPlacement.Load(PlacementFile)?.OntoScreens(SdlVideo.Displays()) : null;
+        _pace = Pace;
+        var placed = PlacementFile != null && !Measured ? WindowPlacement.Load(PlacementFile)?.OntoScreens(SdlVideo.Displays()) : null;
         var size = WindowSize
-            ?? (placed is { } p ? new WindowSize(p.Width, p.Height) : global::Engine.MonoGame.WindowSize.FitScreen(ScreenHeight()));
+            ?? (placed is { } p ? new WindowSize(p.Width, p.Height) : global::Engine.MonoGame.Window.WindowSize.FitScreen(ScreenHeight()));
         _game.Graphics.PreferredBackBufferWidth = size.Width;
         _game.Graphics.PreferredBackBufferHeight = size.Height;
         _placeAt = placed;
         SetIcon();
         // A script or a recording gets a clock of whole steps; the bench keeps its own one step a frame.
-        if (Bench == null && (Script != null || Recorder != null)) _steps = new FixedStepClock(MaxFrameSeconds);
-        if (Bench != null)
-        {
-            Tree.Probe = Bench.Game;
-            _game.Graphics.SynchronizeWithVerticalRetrace = false;
-        }
+        if (_pace == FramePace.WholeSteps) _steps = new FixedStepClock(MaxFrameSeconds);
+        if (Measured) _game.Graphics.SynchronizeWithVerticalRetrace = false;
+        foreach (var d in _drivers) d.Starting(this);
         try
         {
             _game.Run();
-            Recorder?.Finish();
+            foreach (var d in _drivers) d.Ended(this);
         }
         catch (Exception e) when (_renderer == null)
         {
@@ -224,7 +233,7 @@ public sealed class DesktopHost : IGameHost, IDisposable
     {
         float scale = Tree.ViewScale is var v && float.IsFinite(v) && v > 0 ? v : 1;
         if (_sizedForScale is not { } was) { _sizedForScale = scale; return; }
-        if (scale == was || Bench != null || _game.Fullscreen) { _sizedForScale = scale; return; }
+        if (scale == was || Measured || _game.Fullscreen) { _sizedForScale = scale; return; }
         _sizedForScale = scale;
         float factor = MathF.Max(scale, 1) / MathF.Max(was, 1);
         if (factor == 1) return;
@@ -235,8 +244,8 @@ public sealed class DesktopHost : IGameHost, IDisposable
         {
             // No larger than the screen's usable area (room kept for the title bar), the shape kept.
             float fit = MathF.Min(1, MathF.Min(s.Width / (float)w, (s.Height - WindowPlacement.TitleRoom) / (float)h));
-            w = Math.Max(global::Engine.MonoGame.WindowSize.Min, (int)(w * fit));
-            h = Math.Max(global::Engine.MonoGame.WindowSize.Min, (int)(h * fit));
+            w = Math.Max(global::Engine.MonoGame.Window.WindowSize.Min, (int)(w * fit));
+            h = Math.Max(global::Engine.MonoGame.Window.WindowSize.Min, (int)(h * fit));
         }
         if (w == b.Width && h == b.Height) return;
         try
@@ -255,7 +264,7 @@ public sealed class DesktopHost : IGameHost, IDisposable
     {
         var screens = SdlVideo.Displays();
         if (screens.Count == 0) return null;
-        var onto = new WindowPlacement(window.X, window.Y, Math.Max(window.Width, global::Engine.MonoGame.WindowSize.Min), Math.Max(window.Height, global::Engine.MonoGame.WindowSize.Min)).OntoScreens(screens);
+        var onto = new WindowPlacement(window.X, window.Y, Math.Max(window.Width, global::Engine.MonoGame.Window.WindowSize.Min), Math.Max(window.Height, global::Engine.MonoGame.Window.WindowSize.Min)).OntoScreens(screens);
         foreach (var s in screens)
             if (onto.X >= s.X && onto.X < s.Right && onto.Y >= s.Y && onto.Y < s.Bottom) return s;
         return screens[0];
@@ -277,7 +286,7 @@ public sealed class DesktopHost : IGameHost, IDisposable
 
     internal void OnExiting()
     {
-        if (PlacementFile == null || Bench != null) return;
+        if (PlacementFile == null || Measured) return;
         // Fullscreen keeps the window it came from, to go back to at the next start too.
         var b = _game.Fullscreen ? _game.Windowed : _game.Window.ClientBounds;
         if (b.Width > 0 && b.Height > 0) new WindowPlacement(b.X, b.Y, b.Width, b.Height) { Fullscreen = _game.Fullscreen }.Save(PlacementFile);
@@ -309,7 +318,7 @@ public sealed class DesktopHost : IGameHost, IDisposable
             try { _game.SetFullscreen(true, new Rectangle(at.X, at.Y, at.Width, at.Height)); }
             catch (Exception e) { Fault("fullscreen", e); }
         }
-        if (Bench == null)
+        if (!Measured)
         {
             bool background = !_game.IsActive || SdlVideo.IsMinimized(_game.Window.Handle);
             if (background != Tree.InBackground) Log.Info(background ? "in the background: drawing seldom" : "in front again");
@@ -317,15 +326,14 @@ public sealed class DesktopHost : IGameHost, IDisposable
             _pacer.CapHz = background ? BackgroundHz : null;
         }
         FollowViewScale();
-        if (Bench?.FloorUpdate() == true) return;
-        Bench?.Game.BeginUpdate();
+        foreach (var d in _drivers) if (d.BeginUpdate(this)) return;
         if (_steps != null)
         {
             // A scripted or recorded session: whole steps only, so its replay meets the same frames.
             for (int n = _steps.Advance(time.ElapsedGameTime.TotalSeconds); n > 0 && !_quitting; n--) Frame(FixedStepClock.Step);
         }
-        else Frame(Bench != null ? 1f / 60 : Math.Clamp((float)time.ElapsedGameTime.TotalSeconds, 0, MaxFrameSeconds));
-        Bench?.Game.EndUpdate();
+        else Frame(Measured ? 1f / 60 : Math.Clamp((float)time.ElapsedGameTime.TotalSeconds, 0, MaxFrameSeconds));
+        foreach (var d in _drivers) d.EndUpdate(this);
     }
 
     private void Frame(float dt)
@@ -334,9 +342,8 @@ public sealed class DesktopHost : IGameHost, IDisposable
         var view = new DesignViewport(pp.BackBufferWidth, pp.BackBufferHeight, Tree.ViewScale);
         Tree.ScreenWidth = (int)MathF.Round(SceneTree.DesignWidth * view.Scale);
         Tree.ScreenHeight = (int)MathF.Round(SceneTree.DesignHeight * view.Scale);
-        _input.Read(Tree, _game.Window, view, _game.IsActive, Script is not { IsFinished: false, ControlsPointer: true });
-        TickScript();
-        Recorder?.Observe();
+        _input.Read(Tree, _game.Window, view, _game.IsActive, !DriverHasPointer());
+        foreach (var d in _drivers) d.BeforeStep(this);
         try { Tree.Step(dt); }
         catch (Exception e) { Fault("scene frame", e); }
         if (Tree.Input.KeyPressed("F11") || Tree.Input.KeyPressed("Alt+Enter")) ToggleFullscreen();
@@ -347,7 +354,7 @@ public sealed class DesktopHost : IGameHost, IDisposable
     internal void AfterPresent()
     {
         // The bench runs unthrottled on purpose.
-        if (Bench != null) return;
+        if (Measured) return;
         // The window may move to another screen: its rate is read again now and then, not every frame.
         if (_refreshCheck-- <= 0)
         {
@@ -361,39 +368,17 @@ public sealed class DesktopHost : IGameHost, IDisposable
     {
         if (_renderer == null) return;
         var pp = _game.GraphicsDevice.PresentationParameters;
-        if (Bench?.FloorDraw(_game.GraphicsDevice, pp.BackBufferWidth, pp.BackBufferHeight) == true) return;
-        Bench?.Game.BeginDraw();
-        try { _renderer.Draw(Tree, pp.BackBufferWidth, pp.BackBufferHeight); }
+        int w = pp.BackBufferWidth, h = pp.BackBufferHeight;
+        foreach (var d in _drivers) if (d.BeginDraw(this, _game.GraphicsDevice, w, h)) return;
+        try { _renderer.Draw(Tree, w, h); }
         catch (Exception e) { Fault("draw", e); }
-        if (Bench != null) Bench.Game.Window ??= $"{pp.BackBufferWidth}x{pp.BackBufferHeight}";
-        if (Bench != null && Bench.Game.EndDraw(_renderer.LastFrame)) Quit();
-        // The figures are of play: frames before every picture is on the GPU and the scene is ready are loading.
-        if (Bench != null)
-        {
-            Bench.Game.Waiting = !Bench.Ready(_renderer.Preloaded);
-            Bench.AfterGameFrame();
-        }
+        foreach (var d in _drivers) d.EndDraw(this, w, h);
     }
 
-    private void TickScript()
+    private bool DriverHasPointer()
     {
-        var script = Script;
-        if (script == null || _scriptEnded) return;
-        bool crashed = false;
-        try { script.Tick(); }
-        catch (Exception e)
-        {
-            Log.Error($"script stopped: {e.Message}");
-            crashed = true;
-        }
-        if (!script.IsFinished && !crashed) return;
-        _scriptEnded = true;
-        bool failed = crashed || script.Error != null;
-        if (ScreenshotOnScriptEnd != null && !SaveScreenshot(ScreenshotOnScriptEnd)) failed = true;
-        ExitCode = failed ? 1 : 0;
-        try { ScriptFinished?.Invoke(script); }
-        catch (Exception e) { Fault("script end handler", e); }
-        if (script.QuitRequested || (failed && CloseOnScriptError)) Quit();
+        foreach (var d in _drivers) if (d.ControlsPointer) return true;
+        return false;
     }
 
     private bool AskedToQuit()

@@ -1,3 +1,5 @@
+using Engine.MonoGame.Bench;
+using Engine.MonoGame.Rendering;
 using Engine.MonoGame;
 using Engine.Scene;
 

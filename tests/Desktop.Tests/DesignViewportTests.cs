@@ -1,4 +1,5 @@
 using System.Numerics;
+using Engine.MonoGame.Window;
 using Engine.MonoGame;
 using Engine.Scene;
 using Xunit;

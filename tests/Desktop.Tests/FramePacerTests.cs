@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Engine.MonoGame.Window;
 using Engine.MonoGame;
 
 namespace Desktop.Tests;

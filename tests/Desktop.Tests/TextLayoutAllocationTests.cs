@@ -1,4 +1,5 @@
 using Engine.Assets;
+using Engine.MonoGame.Text;
 using Engine.MonoGame;
 using Engine.Scene;
 using Engine.Widgets;

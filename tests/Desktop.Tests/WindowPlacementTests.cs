@@ -1,3 +1,4 @@
+using Engine.MonoGame.Window;
 using Engine.MonoGame;
 
 namespace Desktop.Tests;

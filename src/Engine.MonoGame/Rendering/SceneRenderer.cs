@@ -1,0 +1,177 @@
+using System.Numerics;
+using Engine.Assets;
+using Engine.MonoGame.Text;
+using Engine.MonoGame.Window;
+using Engine.Scene;
+using Engine.Widgets;
+using Microsoft.Xna.Framework.Graphics;
+using Color = Microsoft.Xna.Framework.Color;
+
+namespace Engine.MonoGame.Rendering;
+
+// The widget, not the namespace of the text drawing.
+using Text = Engine.Widgets.Text;
+
+/// <summary>
+/// Draws a scene tree into the current render target: the design space fitted and letterboxed,
+/// nodes in tree order (parent before children), clipping nodes as scissor rectangles, and whole
+/// subtrees that lie off screen skipped (hidden panels are parked far away).
+/// </summary>
+public sealed class SceneRenderer : IDisposable
+{
+    private readonly GraphicsDevice _device;
+    private readonly QuadBatch _batch;
+    private readonly TextureCache _textures;
+    private readonly FontLibrary _fonts;
+    private readonly ImageDrawer _images;
+    private readonly TextDrawer _texts;
+    private float _marginPx;
+    private int _visited, _drawn;
+    private HashSet<Component>? _failed;
+
+    public SceneRenderer(GraphicsDevice device, AssetStore assets)
+    {
+        _device = device;
+        _batch = new QuadBatch(device);
+        _textures = new TextureCache(device, assets);
+        _fonts = new FontLibrary(assets);
+        _images = new ImageDrawer(_batch, _textures);
+        _texts = new TextDrawer(_batch, _fonts);
+    }
+
+    /// <summary>The letterbox bars.</summary>
+    public Color BarColor { get; set; } = new(18, 16, 28);
+    /// <summary>Behind the scene inside the design rectangle.</summary>
+    public Color StageColor { get; set; } = new(36, 30, 52);
+
+    /// <summary>
+    /// How far (design units) a node that does not clip may lie outside the visible area and still have
+    /// its subtree drawn: children may hang outside their parent's rectangle, but not by a whole screen.
+    /// </summary>
+    public float CullMargin { get; set; } = SceneTree.DesignHeight;
+
+    /// <summary>What the last <see cref="Draw"/> did.</summary>
+    public RenderStats LastFrame { get; private set; }
+
+    /// <summary>How long a frame may spend placing preloaded pictures on the GPU.</summary>
+    public double PreloadBudgetMs { get; set; } = 4;
+
+    /// <summary>True once every picture of the assets is on the GPU and every text of the scene built so far is laid out.</summary>
+    public bool Preloaded => _textures.Preloaded && _textsWarm && !_texts.HasGlyphsToBake;
+
+    private bool _textsWarm;
+    private readonly Stack<Node> _warmStack = new();
+
+    public void Draw(SceneTree tree, int pixelWidth, int pixelHeight)
+    {
+        _textures.Pump(PreloadBudgetMs);
+        var view = new DesignViewport(pixelWidth, pixelHeight, tree.ViewScale);
+        if (!_textsWarm) WarmTexts(tree.Root, view.Scale);
+        // Glyphs asked for last frame go into their atlas before this frame's drawing starts.
+        int bakeCalls = 0, bakeTriangles = 0;
+        long bakeTicks = 0;
+        if (_texts.HasGlyphsToBake)
+        {
+            _texts.BakeGlyphs();
+            (bakeCalls, bakeTriangles, bakeTicks) = (_batch.DrawCalls, _batch.Triangles, _batch.GlTicks);
+        }
+        var full = new PixelRect(0, 0, view.PixelWidth, view.PixelHeight);
+        var stage = view.DesignPixels.Intersect(full);
+        long clearStart = System.Diagnostics.Stopwatch.GetTimestamp();
+        _device.Clear(BarColor);
+        long clearTicks = System.Diagnostics.Stopwatch.GetTimestamp() - clearStart;
+        _batch.Begin(view.PixelWidth, view.PixelHeight, stage);
+        _batch.Quad(_textures.White, Matrix3x2.Identity, stage.X, stage.Y, stage.Width, stage.Height, 0.5f, 0.5f, 0.5f, 0.5f, StageColor);
+        _marginPx = CullMargin * view.Scale;
+        _visited = _drawn = 0;
+        int layoutsBefore = _texts.Layouts;
+        Visit(tree.Root, view.DesignToPixels, stage, view.Scale);
+        _batch.End();
+        LastFrame = new RenderStats(_batch.DrawCalls + bakeCalls, _batch.Triangles + bakeTriangles, _visited, _drawn, _texts.Layouts - layoutsBefore,
+            (clearTicks + _batch.GlTicks + bakeTicks) * 1000.0 / System.Diagnostics.Stopwatch.Frequency);
+    }
+
+    /// <summary>
+    /// While the game loads, lays out the texts of every panel, shown or parked, a few milliseconds' worth
+    /// per frame, so their glyphs are rasterised then and not in the first frame that shows the panel.
+    /// </summary>
+    private void WarmTexts(Node root, float pixelScale)
+    {
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        _warmStack.Clear();
+        _warmStack.Push(root);
+        while (_warmStack.Count > 0)
+        {
+            var n = _warmStack.Pop();
+            foreach (var c in n.Components)
+                if (c is Text t) _texts.Warm(t, pixelScale, SceneTree.IsShownOnScreen(n));
+            for (int i = n.ChildCount - 1; i >= 0; i--) _warmStack.Push(n.GetChild(i));
+            if (System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds > PreloadBudgetMs) return;
+        }
+        _textsWarm = true;
+    }
+
+    private void Visit(Node node, in Matrix3x2 parent, PixelRect clip, float pixelScale)
+    {
+        if (!node.ActiveSelf) return;
+        _visited++;
+        var m = Geometry.Local(node) * parent;
+        var size = node.Size;
+        var bounds = Geometry.Bounds(m, -size.X / 2, -size.Y / 2, size.X / 2, size.Y / 2);
+        if (node.ClipChildren)
+        {
+            if (!bounds.Intersects(clip)) return;
+        }
+        else if (!Grow(bounds, _marginPx).Intersects(clip)) return;
+
+        var components = node.Components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            try
+            {
+                switch (components[i])
+                {
+                    case Image image when bounds.Intersects(clip):
+                        _images.Draw(image, m, size);
+                        _drawn++;
+                        break;
+                    case Text text:
+                        _texts.Draw(text, m, pixelScale, clip);
+                        _drawn++;
+                        break;
+                }
+            }
+            catch (Exception e)
+            {
+                // One bad node loses its own drawing, never the rest of the frame.
+                if ((_failed ??= new HashSet<Component>()).Add(components[i]))
+                    Log.Error($"draw of {node.Name} skipped: {e.GetType().Name}: {e.Message}");
+            }
+        }
+
+        if (node.ChildCount == 0) return;
+        var childClip = clip;
+        if (node.ClipChildren)
+        {
+            childClip = clip.Intersect(bounds);
+            if (childClip.IsEmpty) return;
+            _batch.Scissor = childClip;
+        }
+        for (int i = 0; i < node.ChildCount; i++) Visit(node.GetChild(i), m, childClip, pixelScale);
+        if (node.ClipChildren) _batch.Scissor = clip;
+    }
+
+    private static PixelRect Grow(PixelRect r, float by)
+    {
+        int d = (int)MathF.Min(by, 1e6f);
+        return new PixelRect(r.X - d, r.Y - d, r.Width + 2 * d, r.Height + 2 * d);
+    }
+
+    public void Dispose()
+    {
+        _batch.Dispose();
+        _texts.Dispose();
+        _textures.Dispose();
+        _fonts.Dispose();
+    }
+}
