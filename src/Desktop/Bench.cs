@@ -1,7 +1,7 @@
 using Engine.Audio;
 using Engine.Hosting;
-using Engine.MonoGame.Bench;
 using Engine.MonoGame;
+using Engine.MonoGame.Bench;
 using Engine.Scene;
 using Engine.Storage;
 using Engine.Widgets;

@@ -1,13 +1,13 @@
 using Engine.Assets;
 using Engine.Audio;
 using Engine.Hosting;
+using Engine.Input;
 using Engine.MonoGame.Audio;
-using Engine.MonoGame.Bench;
 using Engine.MonoGame.Rendering;
 using Engine.MonoGame.Window;
 using Engine.Scene;
-using Microsoft.Xna.Framework.Graphics;
 using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
 
 namespace Engine.MonoGame;
 
@@ -346,7 +346,7 @@ public sealed class DesktopHost : IGameHost, IDisposable
         foreach (var d in _drivers) d.BeforeStep(this);
         try { Tree.Step(dt); }
         catch (Exception e) { Fault("scene frame", e); }
-        if (Tree.Input.KeyPressed("F11") || Tree.Input.KeyPressed("Alt+Enter")) ToggleFullscreen();
+        if (Tree.Input.KeyPressed(Key.F11) || Tree.Input.KeyPressed(Key.AltEnter)) ToggleFullscreen();
         (Audio as MonoGameAudioDevice)?.Sweep();
         if (AskedToQuit()) Quit();
     }

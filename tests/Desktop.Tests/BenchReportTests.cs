@@ -1,6 +1,6 @@
+using Engine.MonoGame;
 using Engine.MonoGame.Bench;
 using Engine.MonoGame.Rendering;
-using Engine.MonoGame;
 using Engine.Scene;
 
 namespace Desktop.Tests;

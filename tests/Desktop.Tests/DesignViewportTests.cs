@@ -1,6 +1,6 @@
 using System.Numerics;
-using Engine.MonoGame.Window;
 using Engine.MonoGame;
+using Engine.MonoGame.Window;
 using Engine.Scene;
 using Xunit;
 

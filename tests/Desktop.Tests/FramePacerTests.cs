@@ -1,6 +1,6 @@
 using System.Diagnostics;
-using Engine.MonoGame.Window;
 using Engine.MonoGame;
+using Engine.MonoGame.Window;
 
 namespace Desktop.Tests;
 

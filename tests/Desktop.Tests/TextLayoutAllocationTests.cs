@@ -1,6 +1,6 @@
 using Engine.Assets;
-using Engine.MonoGame.Text;
 using Engine.MonoGame;
+using Engine.MonoGame.Text;
 using Engine.Scene;
 using Engine.Widgets;
 using Xunit;

@@ -1,5 +1,5 @@
-using Engine.MonoGame.Window;
 using Engine.MonoGame;
+using Engine.MonoGame.Window;
 
 namespace Desktop.Tests;
 

@@ -270,6 +270,22 @@ public class InputTests
         Assert.Equal(2, raised);
     }
 
+    [Fact]
+    public void Every_key_a_script_names_is_the_key_the_scene_polls_and_the_name_a_recording_writes()
+    {
+        var host = Kit.Host();
+        var seen = new List<Key>();
+        host.Tree.Root.Add("w").AddComponent(new Probe { OnUpdate = _ => seen.AddRange(Enum.GetValues<Key>().Where(host.Tree.Input.KeyPressed)) });
+        var script = string.Join("\n", Enum.GetValues<Key>().Select(k => "key " + KeyNames.Of(k).ToLowerInvariant()));
+
+        var run = host.RunScript(script);
+
+        Assert.Null(run.Error);
+        // Escape and Back go to the back handling, which nobody here takes: the pollers see them too.
+        Assert.Equal(Enum.GetValues<Key>(), seen);
+        Assert.All(Enum.GetValues<Key>(), k => Assert.True(KeyNames.TryParse(KeyNames.Of(k), out var back) && back == k));
+    }
+
     private sealed class BackTaker : Component, IBackHandler
     {
         public bool Takes;

@@ -4,8 +4,8 @@ using Engine.MonoGame.Text;
 using Engine.MonoGame.Window;
 using Engine.Scene;
 using FontStashSharp;
-using Microsoft.Xna.Framework.Graphics;
 using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
 
 namespace Engine.MonoGame.Bench;
 

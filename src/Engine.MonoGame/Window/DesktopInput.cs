@@ -1,3 +1,4 @@
+using Engine.Input;
 using Engine.Scene;
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Input;
@@ -14,22 +15,21 @@ internal sealed class DesktopInput
         Keys.Escape, Keys.Space, Keys.B, Keys.M, Keys.Enter,
         Keys.Up, Keys.Down, Keys.Left, Keys.Right, Keys.F1, Keys.F11,
     };
-    private static readonly string[] Names = { "Escape", "Space", "B", "M", "Enter", "Up", "Down", "Left", "Right", "F1", "F11" };
-    private const string AltEnter = "Alt+Enter";
+    private static readonly Key[] Heard = { Key.Escape, Key.Space, Key.B, Key.M, Key.Enter, Key.Up, Key.Down, Key.Left, Key.Right, Key.F1, Key.F11 };
     private readonly bool[] _wasDown = new bool[Watched.Length];
-    private readonly string?[] _pending = new string?[Watched.Length];
+    private readonly Key?[] _pending = new Key?[Watched.Length];
     private int? _lastWheel;
 
     /// <summary>Key events catch a press that starts and ends between two frames; the polled state filters out key repeat.</summary>
     public void Attach(GameWindow window) => window.KeyDown += (_, e) =>
     {
         int i = Array.IndexOf(Watched, e.Key);
-        if (i >= 0 && !_wasDown[i]) _pending[i] = NameOf(i, Keyboard.GetState());
+        if (i >= 0 && !_wasDown[i]) _pending[i] = KeyOf(i, Keyboard.GetState());
     };
 
     // Alt+Enter is a key of its own (fullscreen), never Enter.
-    private static string NameOf(int i, KeyboardState keyboard) =>
-        Watched[i] == Keys.Enter && (keyboard.IsKeyDown(Keys.LeftAlt) || keyboard.IsKeyDown(Keys.RightAlt)) ? AltEnter : Names[i];
+    private static Key KeyOf(int i, KeyboardState keyboard) =>
+        Watched[i] == Keys.Enter && (keyboard.IsKeyDown(Keys.LeftAlt) || keyboard.IsKeyDown(Keys.RightAlt)) ? Key.AltEnter : Heard[i];
 
     /// <param name="feedPointer">False while a script drives the pointer.</param>
     public void Read(SceneTree tree, GameWindow window, DesignViewport view, bool active, bool feedPointer)
@@ -44,7 +44,7 @@ internal sealed class DesktopInput
         {
             bool down = active && keyboard.IsKeyDown(Watched[i]);
             if (_pending[i] is { } pending) tree.Input.PressKey(pending);
-            else if (down && !_wasDown[i]) tree.Input.PressKey(NameOf(i, keyboard));
+            else if (down && !_wasDown[i]) tree.Input.PressKey(KeyOf(i, keyboard));
             _pending[i] = null;
             _wasDown[i] = down;
         }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine.Assets;
 using Engine.Audio;
+using Engine.Input;
 using Engine.Scene;
 using Engine.Widgets;
 
@@ -88,7 +89,14 @@ public sealed class HeadlessHost : IGameHost
         PointerUp(b);
     }
 
-    public void Key(string name) { Tree.Input.PressKey(name); Frame(); }
+    public void Key(Key key) { Tree.Input.PressKey(key); Frame(); }
+
+    /// <summary>A key by its script name ("Escape", "Alt+Enter", any case); a name no key has is refused.</summary>
+    public void Key(string name)
+    {
+        if (!KeyNames.TryParse(name, out var key)) throw new ArgumentException($"unknown key '{name}' ({string.Join(", ", KeyNames.All)})", nameof(name));
+        Key(key);
+    }
 
     /// <summary>Runs a script to its end (or its error); returns the runner for its outcome.</summary>
     public ScriptRunner RunScript(string script, int maxFrames = 200_000, float waitForTimeoutSeconds = 30)

@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Globalization;
 using System.Numerics;
+using Engine.Input;
 using Engine.Scene;
 
 namespace Engine.Hosting;
@@ -19,7 +20,7 @@ public sealed class InputRecorder : IDisposable
 {
     private readonly SceneTree _tree;
     private readonly TextWriter _out;
-    private readonly ConcurrentQueue<string> _keys = new();
+    private readonly ConcurrentQueue<Key> _keys = new();
     private readonly string? _readyPath;
     private readonly string[]? _readyParts;
     private double _scheduled;
@@ -61,7 +62,7 @@ public sealed class InputRecorder : IDisposable
             Line("waitfor " + _readyPath);
             _scheduled = now;
         }
-        while (_keys.TryDequeue(out var key)) Emit(now, "key " + key);
+        while (_keys.TryDequeue(out var key)) Emit(now, "key " + KeyNames.Of(key));
         var p = _tree.Input.PointerPosition;
         bool held = _tree.Input.PointerHeld;
         if (held && !_down)

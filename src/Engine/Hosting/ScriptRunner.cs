@@ -147,7 +147,7 @@ public sealed class ScriptRunner
                 return new Command(line, Op.Key, arg)
                 {
                     Error = arg.Length == 0 ? "key takes a key name"
-                        : !InputSystem.KeyNames.Contains(arg, StringComparer.OrdinalIgnoreCase) ? $"unknown key '{arg}' ({string.Join(", ", InputSystem.KeyNames)})"
+                        : !KeyNames.TryParse(arg, out _) ? $"unknown key '{arg}' ({string.Join(", ", KeyNames.All)})"
                         : null,
                 };
             case "screenshot":
@@ -251,7 +251,7 @@ public sealed class ScriptRunner
             case Op.Drag:
                 return DragFrame(c, frame);
             case Op.Key:
-                if (frame == 0) Tree.Input.PressKey(c.Arg);
+                if (frame == 0 && KeyNames.TryParse(c.Arg, out var key)) Tree.Input.PressKey(key);
                 return frame == 0;
             case Op.Screenshot:
                 // The first frame lets the one that the previous command caused be drawn.

@@ -13,8 +13,10 @@ public sealed class InputSystem
     private Vector2 _position;
     private bool _held, _wasHeld;
     private float _scroll;
-    private readonly HashSet<string> _keysThisFrame = new(StringComparer.OrdinalIgnoreCase);
-    private readonly HashSet<string> _pendingKeys = new(StringComparer.OrdinalIgnoreCase);
+    // One bit a key: this frame's presses, and those queued for the next frame.
+    private uint _keysThisFrame;
+    private uint _pendingKeys;
+    private readonly object _pendingLock = new();
     private Node? _pressHit;
     private Vector2 _pressPosition, _lastPosition;
     private bool _dragging;
@@ -36,19 +38,17 @@ public sealed class InputSystem
 
     public void AddScroll(float delta) => _scroll += delta;
 
-    /// <summary>The keys a host presses, by name: what a script may say after "key".</summary>
-    public static readonly IReadOnlyList<string> KeyNames =
-        ["Escape", "Back", "Space", "B", "M", "Enter", "Up", "Down", "Left", "Right", "F1", "F11", "Alt+Enter"];
-
-    /// <summary>Queues a key press for the next frame ("Escape", "Back", ...).</summary>
-    public void PressKey(string name)
+    /// <summary>Queues a key press for the next frame.</summary>
+    public void PressKey(Key key)
     {
-        lock (_pendingKeys) _pendingKeys.Add(name);
-        KeyQueued?.Invoke(name);
+        lock (_pendingLock) _pendingKeys |= Bit(key);
+        KeyQueued?.Invoke(key);
     }
 
     /// <summary>Heard for every key queued (a recorder listens).</summary>
-    public event Action<string>? KeyQueued;
+    public event Action<Key>? KeyQueued;
+
+    private static uint Bit(Key key) => 1u << (int)key;
 
     // ---- what the game reads ----
 
@@ -56,9 +56,9 @@ public sealed class InputSystem
     public bool PointerHeld => _held;
     public bool PointerDownThisFrame { get; private set; }
     public bool PointerUpThisFrame { get; private set; }
-    public bool KeyPressed(string name) => _keysThisFrame.Contains(name);
+    public bool KeyPressed(Key key) => (_keysThisFrame & Bit(key)) != 0;
     /// <summary>The device's back key; Escape on the desktop.</summary>
-    public bool BackPressed => KeyPressed("Escape") || KeyPressed("Back");
+    public bool BackPressed => KeyPressed(Key.Escape) || KeyPressed(Key.Back);
 
     /// <summary>Heard when the back key is pressed and no <see cref="IBackHandler"/> in the scene took it.</summary>
     public event Action? BackKey;
@@ -70,8 +70,7 @@ public sealed class InputSystem
 
     internal void ProcessFrame()
     {
-        _keysThisFrame.Clear();
-        lock (_pendingKeys) { foreach (var k in _pendingKeys) _keysThisFrame.Add(k); _pendingKeys.Clear(); }
+        lock (_pendingLock) { _keysThisFrame = _pendingKeys; _pendingKeys = 0; }
         PointerDownThisFrame = _held && !_wasHeld;
         PointerUpThisFrame = !_held && _wasHeld;
         _wasHeld = _held;
@@ -79,7 +78,7 @@ public sealed class InputSystem
         if (BackPressed)
         {
             // What is on top takes the key; then the rest of the frame (panels that poll it) sees no press.
-            if (OfferBack(_tree.Root)) { _keysThisFrame.Remove("Escape"); _keysThisFrame.Remove("Back"); }
+            if (OfferBack(_tree.Root)) _keysThisFrame &= ~(Bit(Key.Escape) | Bit(Key.Back));
             else BackKey?.Invoke();
         }
 

@@ -31,27 +31,27 @@ public sealed class KeyboardPlay : Component, IBackHandler
     {
         var input = Tree.Input;
         if (input.PointerDownThisFrame) HideCursor();
-        if (input.KeyPressed("F1") && GameOnTop()) OpenOptions();
-        if (input.KeyPressed("M") && GameOnTop())
+        if (input.KeyPressed(Key.F1) && GameOnTop()) OpenOptions();
+        if (input.KeyPressed(Key.M) && GameOnTop())
         {
             SoundSettings.SetMuted(!SoundSettings.Muted);
             scriptGameOptions?.Refresh();
             MainScene.ShowToast(SoundSettings.Muted ? "已静音" : "已取消静音");
         }
-        if (!input.KeyPressed("Enter") && !input.KeyPressed("Space") && !input.KeyPressed("B")
-            && !input.KeyPressed("Up") && !input.KeyPressed("Down") && !input.KeyPressed("Left") && !input.KeyPressed("Right")) { FollowCursor(); return; }
+        if (!input.KeyPressed(Key.Enter) && !input.KeyPressed(Key.Space) && !input.KeyPressed(Key.B)
+            && !input.KeyPressed(Key.Up) && !input.KeyPressed(Key.Down) && !input.KeyPressed(Key.Left) && !input.KeyPressed(Key.Right)) { FollowCursor(); return; }
         if (!GameOnTop()) return;
 
         var modal = TopModal(gmCanvas);
         if (modal != null)
         {
-            if (input.KeyPressed("Enter")) MainButton(modal)?.Click();
+            if (input.KeyPressed(Key.Enter)) MainButton(modal)?.Click();
             return;
         }
         if (!BoardReady()) return;
         var board = scriptHome.scriptSyntheticArea;
-        if (input.KeyPressed("B") || (input.KeyPressed("Space") && _slot < 0)) { if (IsUsable(scriptHome.gmButtonBuy)) scriptHome.gmButtonBuy.Click(); }
-        else if (input.KeyPressed("Space"))
+        if (input.KeyPressed(Key.B) || (input.KeyPressed(Key.Space) && _slot < 0)) { if (IsUsable(scriptHome.gmButtonBuy)) scriptHome.gmButtonBuy.Click(); }
+        else if (input.KeyPressed(Key.Space))
         {
             if (board.KeyHeld) board.KeyDrop(_slot);
             else if (!board.KeyPick(_slot)) return;
@@ -59,10 +59,10 @@ public sealed class KeyboardPlay : Component, IBackHandler
         }
         int columns = SyntheticAreaLayout.Columns, count = board.Items.Count;
         if (count == 0) return;
-        if (input.KeyPressed("Left")) Move(-1, columns, count);
-        if (input.KeyPressed("Right")) Move(1, columns, count);
-        if (input.KeyPressed("Up")) Move(-columns, columns, count);
-        if (input.KeyPressed("Down")) Move(columns, columns, count);
+        if (input.KeyPressed(Key.Left)) Move(-1, columns, count);
+        if (input.KeyPressed(Key.Right)) Move(1, columns, count);
+        if (input.KeyPressed(Key.Up)) Move(-columns, columns, count);
+        if (input.KeyPressed(Key.Down)) Move(columns, columns, count);
         FollowCursor();
     }
 
