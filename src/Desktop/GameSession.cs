@@ -66,23 +66,31 @@ internal sealed class GameSession : IDisposable
                 unused.StopAsync().Wait(TimeSpan.FromSeconds(10));
             throw;
         }
-        Log.Info($"start: window made at {MsSinceStart()} ms");
-        ServerHandle? server = null;
-        if (starting != null)
+        try
         {
-            server = starting.GetAwaiter().GetResult();
-            Log.Info($"start: embedded server up at {MsSinceStart()} ms");
-            if (server != null)
+            Log.Info($"start: window made at {MsSinceStart()} ms");
+            ServerHandle? server = null;
+            if (starting != null)
             {
-                settings = settings with { ServerBaseUrl = server.BaseUrl, WeChatHost = server.WeChatHost };
-                Log.Notice("embedded game server on " + server.BaseUrl);
+                server = starting.GetAwaiter().GetResult();
+                Log.Info($"start: embedded server up at {MsSinceStart()} ms");
+                if (server != null)
+                {
+                    settings = settings with { ServerBaseUrl = server.BaseUrl, WeChatHost = server.WeChatHost };
+                    Log.Notice("embedded game server on " + server.BaseUrl);
+                }
             }
+            else if (string.IsNullOrEmpty(settings.WeChatHost))
+            {
+                settings = settings with { WeChatHost = settings.ServerBaseUrl + "wechat/" };
+            }
+            return new GameSession(cl, dataDir, backups, assets, settings, adSecret, host, server);
         }
-        else if (string.IsNullOrEmpty(settings.WeChatHost))
+        catch
         {
-            settings = settings with { WeChatHost = settings.ServerBaseUrl + "wechat/" };
+            host.Dispose();
+            throw;
         }
-        return new GameSession(cl, dataDir, backups, assets, settings, adSecret, host, server);
     }
 
     /// <summary>
