@@ -61,28 +61,71 @@ public sealed class VideoReward : IAdListener
 
     private readonly Plan _plan;
     private bool _closed;
+    private HashSet<string>? _waiting;
 
     private VideoReward(Plan plan) => _plan = plan;
 
-    /// <summary>Starts one rewarded video for a panel.</summary>
-    public static VideoReward Show(Plan plan)
+    /// <summary>
+    /// Starts one rewarded video for a panel. While a panel's video has neither closed nor failed, its
+    /// next one is refused: a second tap before the video covers the screen (or a dialog reopened
+    /// meanwhile) would otherwise start two videos, and pay twice, for one offer.
+    /// </summary>
+    public static VideoReward? Show(Plan plan)
     {
-        var reward = new VideoReward(plan);
+        var waiting = Waiting();
+        if (waiting != null && !waiting.Add(plan.Name))
+        {
+            Log.Info("VideoReward " + plan.Name + ": a video of this panel is still on its way, the tap is ignored");
+            return null;
+        }
+        var reward = new VideoReward(plan) { _waiting = waiting };
         SdkClient.GetInstance().ShowAd(plan.AdParams, reward);
         return reward;
+    }
+
+    // The panels whose video is on its way, for the game this scene belongs to.
+    private sealed class InFlight
+    {
+        public readonly HashSet<string> Names = new(StringComparer.Ordinal);
+    }
+
+    private static HashSet<string>? Waiting()
+    {
+        var services = GameInstance.Require().Tree?.Services;
+        if (services == null) return null;
+        var inFlight = services.Find<InFlight>();
+        if (inFlight == null) services.Add(inFlight = new InFlight());
+        return inFlight.Names;
+    }
+
+    // The video has ended, one way or another: the panel may offer the next one.
+    private void Ended()
+    {
+        _waiting?.Remove(_plan.Name);
+        _waiting = null;
     }
 
     /// <summary>True once this video's close has been handled.</summary>
     public bool Closed => _closed;
 
-    public void OnLoadFailure(string adInfo) => _plan.LoadFailed?.Invoke(adInfo);
-    public void OnException(string adInfo) => (_plan.Exception ?? _plan.LoadFailed)?.Invoke(adInfo);
+    public void OnLoadFailure(string adInfo)
+    {
+        Ended();
+        _plan.LoadFailed?.Invoke(adInfo);
+    }
+
+    public void OnException(string adInfo)
+    {
+        Ended();
+        (_plan.Exception ?? _plan.LoadFailed)?.Invoke(adInfo);
+    }
 
     public void OnClose(string adInfo)
     {
         // The SDK may report a close more than once; a video pays once.
         if (_closed) return;
         _closed = true;
+        Ended();
         _plan.Closed?.Invoke();
         if (!CloseInfo.OnReward(adInfo))
         {

@@ -57,7 +57,7 @@ public sealed class VideoRewardTests : IDisposable
     /// <summary>The SDK's close of the last video asked for, as the stand-in would send it from its own thread.</summary>
     private void CloseVideo(bool watched, string? rewardType = null, int times = 1)
     {
-        var ad = _bridge.Calls.Last(c => c.Method == "showAd");
+        var ad = _bridge.Calls.Last(IsVideo);
         var o = new JsonObject { ["ad_type"] = "REWARDED_VIDEO", ["ecpm"] = "100", ["on_reward"] = watched, ["custom_ad_id"] = (_adId++).ToString(CultureInfo.InvariantCulture) };
         if (rewardType != null) o["reward_type"] = rewardType;
         for (int i = 0; i < times; i++) ((IAdListener)ad.Proxy!).OnClose(o.ToJsonString());
@@ -72,6 +72,61 @@ public sealed class VideoRewardTests : IDisposable
         G.Host.Frames(2);
         G.Host.Tap("Rabbit");
         G.Host.Tap("DialogMissRabbit/gmFrame/gmButtonDoubleReceive");
+    }
+
+    private void OpenVisitor(string panel)
+    {
+        switch (panel)
+        {
+            case "DialogMissRabbit": G.Home.scriptRabbit.Play(); G.Host.Frames(2); G.Host.Tap("Rabbit"); break;
+            case "DialogMrTurtle": G.Home.scriptTurtle.Play(); G.Host.Frames(2); G.Host.Tap("Turtle"); break;
+            case "DialogGetTreasureChest": G.Home.scriptTreasureChest.Play(); G.Host.Frames(2); G.Host.Tap("TreasureChest"); break;
+            default: G.Home.ShowRedEnvelopeBubbles1(); G.Host.Frames(2); G.Host.Tap("gmButtonRedEnvelopeBubbles1"); break;
+        }
+        Assert.True(G.Host.IsShown(panel + "/gmFrame"));
+    }
+
+    private static string VideoButton(string panel) =>
+        panel + "/gmFrame/" + (panel == "DialogGetTreasureChest" ? "gmButtonReceive" : "gmButtonDoubleReceive");
+
+    private static bool IsVideo((string Method, string?[] Args, Engine.Bridge.INativeProxy? Proxy) c) =>
+        c.Method == "showAd" && c.Args[0]!.Contains("REWARDED_VIDEO", StringComparison.Ordinal);
+
+    private int Videos => _bridge.Calls.Count(IsVideo);
+
+    [Theory]
+    [InlineData("DialogMissRabbit", false)]
+    [InlineData("DialogMissRabbit", true)]
+    [InlineData("DialogMrTurtle", false)]
+    [InlineData("DialogGetTreasureChest", false)]
+    [InlineData("DialogGetTreasureChest", true)]
+    [InlineData("DialogRedEnvelopeBubbles", false)]
+    public void A_second_tap_while_the_video_is_on_its_way_starts_nothing_and_the_next_offer_gets_its_video(string panel, bool reopened)
+    {
+        OpenVisitor(panel);
+        int videos = Videos;
+        long coins = G.Data.GetCoin();
+        decimal balance = Balance;
+        G.Host.Tap(VideoButton(panel));
+        if (reopened)
+        {
+            // The player closes the offer while the video is still coming, and opens it again.
+            G.Host.Tap(panel + "/gmFrame/gmButtonClose");
+            OpenVisitor(panel);
+        }
+        G.Host.Tap(VideoButton(panel));
+        Assert.Equal(videos + 1, Videos);
+
+        CloseVideo(watched: true, rewardType: "1");
+        Assert.True(G.UntilReal(() => G.Host.IsShown("DialogReward2/gmFrame")), "no reward dialog");
+        G.UntilQuiet();
+        Assert.True(G.Data.GetCoin() > coins || Balance > balance, "the video paid nothing");
+        G.Host.Tap("gmButtonReceiver");
+
+        // The video has closed: the next offer gets its own.
+        OpenVisitor(panel);
+        G.Host.Tap(VideoButton(panel));
+        Assert.Equal(videos + 2, Videos);
     }
 
     [Fact]
