@@ -119,7 +119,17 @@ public sealed class RedEnvelopeClaims : Component
         bool refused = false;
         try
         {
-            if (afterFrame) yield return null;
+            if (afterFrame)
+            {
+                yield return null;
+                // The action that stored the claim failed to save and took it back: nothing is asked.
+                if (!Read().Contains(claim))
+                {
+                    Log.Info("RedEnvelopeClaims: claim " + claim.Id.ToString(CultureInfo.InvariantCulture) + " was undone with its action, not sent");
+                    _waiting.Remove(claim.Id);
+                    yield break;
+                }
+            }
             var api = Api.GetInstance();
             yield return claim.IsGuide
                 ? api.RewardGuide(r => answer = r, claim.GuideIndex, () => refused = true)
