@@ -165,15 +165,28 @@ public sealed class VideoReward : IAdListener
                 granted: current =>
                 {
                     if (dialog == null) return;
-                    if (pay.Coins > 0) dialog.ShowCoinR(close, coins, current);
+                    // The answer came late and the player has opened another dialog meanwhile: the envelope is
+                    // told by a toast rather than a dialog over that one, whose open-dialog name it would take.
+                    if (MovedOn())
+                    {
+                        MainScene.Claims.Arrived(c, current, toast: true);
+                        close();
+                    }
+                    else if (pay.Coins > 0) dialog.ShowCoinR(close, coins, current);
                     else dialog.ShowRedEnvelope(close, current);
                 },
                 // The coins are the player's already: they are shown even when the envelope has to wait.
-                notGranted: pay.Coins > 0 && dialog != null ? () => dialog.ShowCoin(close, coins) : null);
+                notGranted: pay.Coins > 0 && dialog != null ? () =>
+                {
+                    if (MovedOn()) close();
+                    else dialog.ShowCoin(close, coins);
+                } : null);
             return;
         }
         if (pay.Coins > 0) dialog?.ShowCoin(close, coins);
     }
+
+    private static bool MovedOn() => CommonData.GetInstance().GetCurrentUI() != null;
 
     /// <summary>The close info's ad id when it is a decimal number the server can key on; otherwise nothing is asked.</summary>
     internal static string? AdId(string adInfo)

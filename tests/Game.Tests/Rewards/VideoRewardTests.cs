@@ -181,6 +181,31 @@ public sealed class VideoRewardTests : IDisposable
     }
 
     [Fact]
+    public void An_envelope_whose_answer_comes_after_the_player_opened_another_dialog_is_told_and_leaves_that_dialog_open()
+    {
+        using var relay = new Game.Tests.Withdrawal.HoldingRelay(_server.BaseUrl);
+        var held = new TaskCompletionSource();
+        relay.Hold = path => path.Contains("RedPacket", StringComparison.Ordinal) ? held.Task : Task.CompletedTask;
+        G.Game.Settings = G.Game.Settings with { ServerBaseUrl = relay.Url };
+        decimal before = Balance;
+        OpenRabbit();
+        CloseVideo(watched: true);
+        Assert.True(G.UntilReal(() => relay.Done.Any(d => d.Path.Contains("RedPacket", StringComparison.Ordinal))), "no red-envelope request");
+        G.Host.Tap("gmButtonLottery");
+        Assert.Equal("DialogTurntable", G.Data.GetCurrentUI());
+
+        held.SetResult();
+        Assert.True(G.UntilReal(() => Balance > before), "the envelope did not arrive");
+        G.UntilQuiet();
+        Assert.StartsWith("红包已到账 +", G.Toast);
+        Assert.False(G.Host.IsShown("DialogReward2/gmFrame"));
+        Assert.False(G.Host.IsShown("Rabbit"));
+        // The wheel is still what is open.
+        Assert.True(G.Host.IsShown("DialogTurntable/gmFrame"));
+        Assert.Equal("DialogTurntable", G.Data.GetCurrentUI());
+    }
+
+    [Fact]
     public void A_claim_the_server_refuses_is_let_go_and_pays_nothing_twice()
     {
         OpenRabbit();
