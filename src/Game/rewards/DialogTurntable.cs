@@ -152,8 +152,10 @@ public sealed class DialogTurntable : BaseDialog, IAdListener
                         _videoWaiting = false;
                         rewardRedValue = current;
                         var prize = new Prize(true, 0, current);
-                        // Closed meanwhile: the envelope is shown at once instead of turning a wheel nobody sees.
+                        // Closed meanwhile: the envelope is shown at once instead of turning a wheel nobody sees,
+                        // or told by a toast when the player has opened another dialog since.
                         if (IsOpen) StartSpin(prize);
+                        else if (CommonData.GetInstance().GetCurrentUI() != null) MainScene.Claims.Arrived(c, current, toast: true);
                         else PayOut(prize);
                     },
                     // No grant now: the claim waits in the save and its envelope is shown when it comes.
