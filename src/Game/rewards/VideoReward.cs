@@ -3,6 +3,7 @@ using Common;
 using Engine;
 using Script.Common;
 using Script.Common.Sdk;
+using Script.Common.Utils;
 
 namespace Script.Game.Dialog;
 
@@ -59,9 +60,15 @@ public sealed class VideoReward : IAdListener
         public Action<string>? Exception { get; init; }
     }
 
+    /// <summary>
+    /// How long a panel's video may stay unanswered before the panel may ask again: far longer than any
+    /// video, so only an SDK that never answered (one not bound yet, say) is given a second chance.
+    /// </summary>
+    public const long UnansweredMs = 120_000;
+
     private readonly Plan _plan;
     private bool _closed;
-    private HashSet<string>? _waiting;
+    private Dictionary<string, (VideoReward Reward, long Since)>? _waiting;
 
     private VideoReward(Plan plan) => _plan = plan;
 
@@ -73,12 +80,14 @@ public sealed class VideoReward : IAdListener
     public static VideoReward? Show(Plan plan)
     {
         var waiting = Waiting();
-        if (waiting != null && !waiting.Add(plan.Name))
+        long now = TimeUtils.Timestamp();
+        if (waiting != null && waiting.TryGetValue(plan.Name, out var last) && now - last.Since < UnansweredMs)
         {
             Log.Info("VideoReward " + plan.Name + ": a video of this panel is still on its way, the tap is ignored");
             return null;
         }
         var reward = new VideoReward(plan) { _waiting = waiting };
+        if (waiting != null) waiting[plan.Name] = (reward, now);
         SdkClient.GetInstance().ShowAd(plan.AdParams, reward);
         return reward;
     }
@@ -86,22 +95,22 @@ public sealed class VideoReward : IAdListener
     // The panels whose video is on its way, for the game this scene belongs to.
     private sealed class InFlight
     {
-        public readonly HashSet<string> Names = new(StringComparer.Ordinal);
+        public readonly Dictionary<string, (VideoReward Reward, long Since)> Videos = new(StringComparer.Ordinal);
     }
 
-    private static HashSet<string>? Waiting()
+    private static Dictionary<string, (VideoReward Reward, long Since)>? Waiting()
     {
         var services = GameInstance.Require().Tree?.Services;
         if (services == null) return null;
         var inFlight = services.Find<InFlight>();
         if (inFlight == null) services.Add(inFlight = new InFlight());
-        return inFlight.Names;
+        return inFlight.Videos;
     }
 
     // The video has ended, one way or another: the panel may offer the next one.
     private void Ended()
     {
-        _waiting?.Remove(_plan.Name);
+        if (_waiting != null && _waiting.TryGetValue(_plan.Name, out var entry) && entry.Reward == this) _waiting.Remove(_plan.Name);
         _waiting = null;
     }
 
@@ -193,7 +202,7 @@ public sealed class VideoReward : IAdListener
     {
         var id = CloseInfo.CustomAdId(adInfo);
         if (long.TryParse(id, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0) return id;
-        Log.Info("RedPacket: request not sent, the close info's ad id " + Script.Common.Utils.Inbound.Quote(id) + " is not a number");
+        Log.Info("RedPacket: request not sent, the close info's ad id " + Inbound.Quote(id) + " is not a number");
         return null;
     }
 }

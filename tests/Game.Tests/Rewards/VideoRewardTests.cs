@@ -130,6 +130,43 @@ public sealed class VideoRewardTests : IDisposable
     }
 
     [Fact]
+    public void A_video_the_sdk_never_answered_lets_the_panel_ask_again_after_two_minutes()
+    {
+        OpenVisitor("DialogMrTurtle");
+        int videos = Videos;
+        G.Host.Tap(VideoButton("DialogMrTurtle"));
+        G.FollowHostClock();
+        G.Host.Advance(VideoReward.UnansweredMs / 1000 - 5);
+        G.Host.Tap(VideoButton("DialogMrTurtle"));
+        Assert.Equal(videos + 1, Videos);
+        G.Host.Advance(6);
+        G.Host.Tap(VideoButton("DialogMrTurtle"));
+        Assert.Equal(videos + 2, Videos);
+    }
+
+    // A red envelope's claim (the rabbit) and coins (the turtle): a save that fails undoes the credit and the claim together.
+    [Theory]
+    [InlineData("DialogMissRabbit")]
+    [InlineData("DialogMrTurtle")]
+    public void A_video_whose_save_fails_pays_nothing_and_asks_the_server_for_nothing(string panel)
+    {
+        OpenVisitor(panel);
+        long coins = G.Data.GetCoin();
+        decimal balance = Balance;
+        G.Host.Tap(VideoButton(panel));
+        G.Store.Save();
+        G.Store.BeforeCommit = () => throw new IOException("No space left on device");
+        CloseVideo(watched: true);
+        G.Store.BeforeCommit = null;
+        G.UntilQuiet();
+        Assert.Equal("保存失败（存储空间不足），刚才的操作已撤销", G.Toast);
+        Assert.Equal(coins, G.Data.GetCoin());
+        Assert.Equal(balance, Balance);
+        Assert.Empty(G.Main.scriptRedEnvelopeClaims.Pending);
+        Assert.False(G.Host.IsShown("DialogReward2/gmFrame"));
+    }
+
+    [Fact]
     public void A_close_reported_twice_pays_once()
     {
         G.Home.scriptTurtle.Play();
