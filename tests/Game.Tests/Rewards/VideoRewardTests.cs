@@ -130,6 +130,21 @@ public sealed class VideoRewardTests : IDisposable
     }
 
     [Fact]
+    public void The_turtles_plain_reward_taken_while_its_video_is_on_its_way_is_the_only_pay()
+    {
+        OpenVisitor("DialogMrTurtle");
+        long coins = G.Data.GetCoin();
+        long plain = G.Home.scriptTurtle.scriptDialogMrTurtle.RewardValue;
+        G.Host.Tap(VideoButton("DialogMrTurtle"));
+        G.Host.Tap("DialogMrTurtle/gmFrame/gmButtonOrdinaryReceive");
+        Assert.False(G.Host.IsShown("DialogMrTurtle/gmFrame"));
+        CloseVideo(watched: true);
+        Assert.Equal(coins + plain, G.Data.GetCoin());
+        Assert.False(G.Host.IsShown("DialogReward2/gmFrame"));
+        Assert.Null(G.Data.GetCurrentUI());
+    }
+
+    [Fact]
     public void A_video_the_sdk_never_answered_lets_the_panel_ask_again_after_two_minutes()
     {
         OpenVisitor("DialogMrTurtle");
