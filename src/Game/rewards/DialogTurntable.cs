@@ -54,8 +54,9 @@ public sealed class DialogTurntable : BaseDialog, IAdListener
 
     protected override void Start()
     {
-        // The reward dialog clears the open-dialog name; the wheel's comes back only if it is still open.
-        _afterReward = () => CommonData.GetInstance().SetCurrentUI(IsOpen ? DialogName : null);
+        // The reward dialog gives the open-dialog name back to what is open beneath it; the wheel's comes
+        // back only if it is still open.
+        _afterReward = () => { if (IsOpen) CommonData.GetInstance().SetCurrentUI(DialogName); };
         gmButtonStart.AddListener(FreeSpin);
         gmButtonClose.AddListener(() =>
         {

@@ -171,6 +171,24 @@ public sealed class WheelRewardTests
     }
 
     [Fact]
+    public void A_wheel_closed_while_it_turns_pays_over_the_dialog_opened_since_which_stays_the_open_one()
+    {
+        using var w = WheelGame(1);
+        var g = w.G;
+        g.Host.Tap("DialogTurntable/gmButtonStart");
+        g.Host.Advance(1);
+        g.Host.Tap("DialogTurntable/gmButtonClose");
+        g.Host.Tap("gmButtonIllustrate");
+        string open = g.Data.GetCurrentUI()!;
+        Assert.NotNull(open);
+
+        g.Host.Advance(DialogTurntable.SpinSeconds);
+        Assert.True(g.Host.IsShown("DialogReward2/gmC"));
+        g.Host.Tap("gmButtonReceiver");
+        Assert.Equal(open, g.Data.GetCurrentUI());
+    }
+
+    [Fact]
     public void A_red_envelope_answered_after_the_wheel_closed_and_another_dialog_opened_is_told_and_leaves_that_dialog_open()
     {
         using var w = WheelGame(0);
