@@ -179,6 +179,7 @@ public static class Program
         IDisposable? sdk = null;
         int? refused = null;
         InputRecorder? recorder = null;
+        Script.Common.GameInstance? played = null;
         try
         {
             void StartGame(PreferenceStore s)
@@ -186,6 +187,7 @@ public static class Program
                 // The bench's board goes in before the game reads the save.
                 if (cl.BenchFrames != null) Bench.SeedBoard(s);
                 var game = GameBoot.Setup(s, assets, settings);
+                played = game;
                 if (cl.Seed is { } seed) game.Random = new Random(seed);
                 if (cl.BenchFrames == null)
                 {
@@ -267,6 +269,8 @@ public static class Program
             host.Script = script;
             host.ScreenshotOnScriptEnd = cl.Screenshot;
             host.Run();
+            // A clean exit takes the save to the cloud (a few seconds at most; a log-out left nothing to send).
+            if (played != null && cl.BenchFrames == null) Script.Game.Cloud.CloudSave.UploadAtExit(played, TimeSpan.FromSeconds(3));
             if (script?.Error != null) Console.Error.WriteLine(script.Error);
             return refused ?? host.ExitCode;
         }

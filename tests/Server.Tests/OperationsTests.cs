@@ -70,14 +70,18 @@ public sealed class SqliteOperationsTests
 
             await using (var second = await TestServer.StartAsync(Store.Sqlite, dir))
                 Assert.Equal("0.50", (await second.Client.RedPacketAsync(user, 0, 0)).Data["TotalRedPacket"]!.GetValue<string>());
+            long known;
             using (var c = Open(Path.Combine(dir, "server.db")))
             {
-                Assert.Equal(1L, Scalar(c, "SELECT max(version) FROM schema_migrations;"));
-                Scalar(c, "INSERT INTO schema_migrations(version, applied_ms) VALUES(7, 0);");
+                // Version 1 as it stood, then every later migration on top of it.
+                Assert.Equal(1L, Scalar(c, "SELECT min(version) FROM schema_migrations;"));
+                known = (long)Scalar(c, "SELECT max(version) FROM schema_migrations;")!;
+                Assert.Equal(known, Scalar(c, "SELECT count(*) FROM schema_migrations;"));
+                Scalar(c, "INSERT INTO schema_migrations(version, applied_ms) VALUES(70, 0);");
             }
 
             var e = await Assert.ThrowsAsync<InvalidOperationException>(() => TestServer.StartAsync(Store.Sqlite, dir));
-            Assert.Contains("version 7, newer than this server's 1", e.Message);
+            Assert.Contains($"version 70, newer than this server's {known}", e.Message);
         }
         finally
         {

@@ -139,5 +139,6 @@ internal static class PostgresSchema
             $$
             """,
         ],
+        CloudSchema.Postgres,
     ];
 }

@@ -108,5 +108,5 @@ internal static class SqliteSchema
     ];
 
     // After the versions: static fields are set in the order they are written.
-    public static readonly string[][] Migrations = [Version1];
+    public static readonly string[][] Migrations = [Version1, CloudSchema.Sqlite];
 }

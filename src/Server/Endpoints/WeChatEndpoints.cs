@@ -41,6 +41,24 @@ internal static class WeChatEndpoints
             return;
         }
 
+        // The sheet may name an existing account (the same player on another machine): the token is that account's.
+        if (!Field.OptionalText(doc.RootElement, "openid", out var named, 64))
+        {
+            core.Refusals.Refused("wechat/sdk/authorize", 40097, "mistyped field \"openid\"");
+            await WriteAsync(ctx, StatusCodes.Status200OK, Error(40097, "invalid args"));
+            return;
+        }
+        if (named is not null)
+        {
+            if (await core.Store.AccountForOpenIdAsync(named) is not { } existing)
+            {
+                core.Refusals.Refused("wechat/sdk/authorize", 40003, "named account unknown");
+                await WriteAsync(ctx, StatusCodes.Status200OK, Error(40003, "invalid openid"));
+                return;
+            }
+            userId = existing.UserId;
+        }
+
         var now = core.NowMs;
         var openId = "o" + RandomText(20);
         var nickname = NicknameStems[RandomNumberGenerator.GetInt32(NicknameStems.Length)] + RandomNumberGenerator.GetInt32(1000, 10000);
