@@ -22,12 +22,12 @@ internal static class DialogCloudSaveLayout
         d.gmTextMessage.Wrap = true;
 
         var card = Ui.Sliced(frame, "Card", Ui.Panel, 0, -40, 560, 220, 40).Node;
-        Ui.Image(card, "FruitBack", null, -190, 0, 150, 150).Also(i => i.Color = Ui.Cream);
-        d.gmImageFruit = Ui.Image(card, "gmImageFruit", null, -190, 0, 130, 130, preserveAspect: true);
-        Ui.Text(card, "CloudLabel", "云端存档", 70, -62, 330, 44, 30, Ui.DarkBrown, null, HAlign.Left, FontFace.Display);
-        d.gmTextCloud = Ui.Text(card, "gmTextCloud", "", 70, 24, 330, 120, 24, Ui.Brown, null, HAlign.Left, FontFace.Plain);
+        Ui.Image(card, "FruitBack", null, -180, 0, 150, 150).Also(i => { i.Color = Ui.Cream; i.CornerRadius = 75; });
+        d.gmImageFruit = Ui.Image(card, "gmImageFruit", null, -180, 0, 130, 130, preserveAspect: true);
+        Ui.Text(card, "CloudLabel", "云端存档", 80, -60, 330, 44, 32, Ui.DarkBrown, null, HAlign.Left, FontFace.Display);
+        d.gmTextCloud = Ui.Text(card, "gmTextCloud", "", 80, 26, 330, 120, 26, Ui.Brown, null, HAlign.Left, FontFace.Plain);
         d.gmTextCloud.Wrap = true;
-        d.gmTextLocal = Ui.Text(frame, "gmTextLocal", "", 0, 110, 560, 50, 24, Ui.Brown, null, HAlign.Center, FontFace.Plain);
+        d.gmTextLocal = Ui.Text(frame, "gmTextLocal", "", 0, 120, 560, 50, 28, Ui.Brown, null, HAlign.Center, FontFace.Plain);
         d.gmTextLocal.Wrap = true;
 
         d.gmButtonDecline = Ui.Button(frame, "gmButtonDecline", Ui.BtnRed, -140, 240, 250, 100, null);

@@ -44,10 +44,10 @@ internal sealed class AuthSheet : Component
         Look.Text(row, "Hint", "用于显示在游戏中，提现到微信时使用", 6, 26, 440, 34, 22, Look.SoftInk, null, HAlign.Left, FontFace.Plain);
         Look.Picture(row, "Tick", "Texture/ui/tick_box_on", 300, 0, 52, 52);
 
-        s._status = Look.Text(sheet, "Status", "", 0, 90, 640, 40, 28, Look.SoftInk, null, HAlign.Center, FontFace.Plain);
+        s._status = Look.Text(sheet, "Status", "", 0, 72, 640, 36, 28, Look.SoftInk, null, HAlign.Center, FontFace.Plain);
         // Signing in as an account that already plays on another machine: one player, two data folders.
-        s._accountLine = Look.Text(sheet, "Account", "", -60, 60, 520, 36, 24, Look.DarkGreen, null, HAlign.Left, FontFace.Plain);
-        s._account = Look.Button(sheet, AccountName, Look.BtnGrey, 250, 60, 180, 56, "切换", 26, Color4.Hex("#767c86"));
+        s._accountLine = Look.Text(sheet, "Account", "", -70, 114, 500, 36, 24, Look.DarkGreen, null, HAlign.Left, FontFace.Plain);
+        s._account = Look.Button(sheet, AccountName, Look.BtnGrey, 250, 112, 160, 50, "切换", 26, Color4.Hex("#767c86"));
         s._account.AddListener(switchAccount);
         s._cancel = Look.Button(sheet, CancelName, Look.BtnGrey, -170, 196, 290, 108, "拒绝", 40, Color4.Hex("#767c86"));
         s._confirm = Look.Button(sheet, ConfirmName, "Texture/ui/btn_wechat", 170, 196, 290, 108, "允许", 40, Look.DarkGreen);
