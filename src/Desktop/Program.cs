@@ -98,7 +98,7 @@ public static class Program
     /// The server stand-in on loopback, or null when it cannot start (a damaged database, a folder it
     /// cannot write): the game then plays as against a server it cannot reach. Nothing is deleted.
     /// </summary>
-    private static ServerHandle? StartEmbeddedServer(string dataDir, string aesKey)
+    private static ServerHandle? StartEmbeddedServer(string dataDir, string aesKey, string adSecret)
     {
         try
         {
@@ -106,6 +106,7 @@ public static class Program
             {
                 DataDir = Path.Combine(dataDir, "server"),
                 AesKey = aesKey,
+                AdSecret = adSecret,
                 Urls = "http://127.0.0.1:0",
             }, EmbeddedServerPort.At(dataDir)).GetAwaiter().GetResult();
         }
@@ -161,9 +162,10 @@ public static class Program
         // The window first: without a display nothing else is worth starting.
         using var host = new DesktopHost(assets);
         ServerHandle? server = null;
+        var adSecret = AdSecretSetting.Load();
         if (cl.ServerUrl == null)
         {
-            server = StartEmbeddedServer(dataDir, settings.AesKey);
+            server = StartEmbeddedServer(dataDir, settings.AesKey, adSecret);
             if (server != null)
             {
                 settings = settings with { ServerBaseUrl = server.BaseUrl, WeChatHost = server.WeChatHost };
@@ -200,6 +202,7 @@ public static class Program
                     DataDir = dataDir,
                     ServerBaseUrl = settings.ServerBaseUrl,
                     WeChatHost = settings.WeChatHost,
+                    AdSecret = adSecret,
                     ScreenSize = () => (host.Tree.ScreenWidth, host.Tree.ScreenHeight),
                     Seed = cl.Seed,
                 });

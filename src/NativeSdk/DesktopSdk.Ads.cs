@@ -19,8 +19,11 @@ public sealed partial class DesktopSdk
     internal const int BadRequest = 20003;
     internal const int Unsupported = 20004;
     internal const int NoScene = 20005;
+    internal const int NoRoom = 20006;
 
     private VideoOverlay? _video;
+    // The last watched video's word to the server, under way or done.
+    private Task? _announcing;
     private InterstitialOverlay? _interstitial;
     // The poster of the last interstitial, hidden between two, shown again by the next.
     private InterstitialOverlay? _interstitialPoster;
@@ -83,7 +86,7 @@ public sealed partial class DesktopSdk
             Raise(proxy, "OnLoadFailure", LoadFailure(type, NoFill, "暂无广告填充"));
             return;
         }
-        var ad = new Ad(type, Interlocked.Increment(ref _lastAdId), NextEcpm(settings.EcpmMin, settings.EcpmMax + 1),
+        var ad = new Ad(type, NextAdId(), NextEcpm(settings.EcpmMin, settings.EcpmMax + 1),
             request["reward_type"], request);
         var answers = new AdAnswers(this, ad, proxy);
         if (!OnMain(() => Present(ad, proxy, settings, answers)))
@@ -105,7 +108,9 @@ public sealed partial class DesktopSdk
                 {
                     _video = null;
                     Log.Info("NativeSdk: rewarded video " + ad.Id + " closed, " + (rewarded ? "watched to the end" : "closed early"));
-                    Raise(proxy, "OnClose", Json(ad.CloseInfo(rewarded)));
+                    var close = Json(ad.CloseInfo(rewarded));
+                    if (rewarded) _announcing = AnnounceThenClose(ad, proxy, close);
+                    else Raise(proxy, "OnClose", close);
                 });
                 break;
             case Interstitial:
@@ -121,7 +126,7 @@ public sealed partial class DesktopSdk
                 _interstitialPoster = _interstitial;
                 break;
             default:
-                if (!TryBannerArea(ad.Request, out var area))
+                if (!TryBannerPlace(ad.Request, out var place))
                 {
                     Log.Warn("NativeSdk: a native ad without a usable place: " + Json(ad.Request));
                     Raise(proxy, "OnLoadFailure", LoadFailure(ad.Type, BadRequest, "广告位置错误"));
@@ -129,6 +134,12 @@ public sealed partial class DesktopSdk
                 }
                 // One banner at a time: a new dialog's banner takes the place of the old one.
                 RemoveBanner();
+                if (!InWindow(place, out var area))
+                {
+                    Log.Info("NativeSdk: no room in the window for the native ad at " + place);
+                    Raise(proxy, "OnLoadFailure", LoadFailure(ad.Type, NoRoom, "广告位置不在屏幕内"));
+                    return;
+                }
                 var page = ad.Request["page_name"] is JsonValue p && p.TryGetValue(out string? name) ? name : "";
                 _banner = BannerOverlay.Build(Layer, area, page);
                 _bannerProxy = proxy;
@@ -136,6 +147,22 @@ public sealed partial class DesktopSdk
                 break;
         }
         if (proxy != null) _worker.Post(answers.Shown);
+    }
+
+    /// <summary>
+    /// A video watched to its end is first announced to the server, as an ad network's back-end
+    /// does, and only then closed to the game: the game's credit request always finds it announced.
+    /// A close is never held back for long: it follows once the announcement was answered or given up.
+    /// </summary>
+    private Task AnnounceThenClose(Ad ad, INativeProxy? proxy, string close)
+    {
+        var userId = _device.UserId;
+        return Task.Run(async () =>
+        {
+            if (userId == null) Log.Warn("NativeSdk: no user id; the completed video " + ad.Id + " is not announced");
+            else if (await _backend.AnnounceAdAsync(userId, ad.Id).ConfigureAwait(false)) Interlocked.Increment(ref _announcedAds);
+            Raise(proxy, "OnClose", close);
+        });
     }
 
     /// <summary>
@@ -166,21 +193,31 @@ public sealed partial class DesktopSdk
         public Action InterstitialClosed { get; }
     }
 
-    /// <summary>The banner's rectangle in design units: the game measures in screen pixels, so many per 750 units of width.</summary>
-    private bool TryBannerArea(JsonObject request, out Rect area)
+    /// <summary>The place asked for, in design units: the game measures in screen pixels, so many per 750 units of width.</summary>
+    private bool TryBannerPlace(JsonObject request, out Rect place)
     {
-        area = default;
+        place = default;
         if (!TryNumber(request["x"], out var x) || !TryNumber(request["y"], out var y)
             || !TryNumber(request["width"], out var w) || !TryNumber(request["height"], out var h) || w <= 0 || h <= 0)
             return false;
         var (screenW, _) = ScreenSize();
         float scale = Look.W / Math.Max(1, screenW);
-        float dw = Math.Min((float)w * scale, Look.W), dh = Math.Min((float)h * scale, Look.H);
-        // Sideways a banner that would stick out of the window is moved inside it; it is never moved up,
-        // where it would cover the dialog it belongs under, so below the window's edge it is cut off.
-        float dx = Math.Clamp((float)x * scale, 0, Look.W - dw), dy = Math.Max(0, (float)y * scale);
-        area = new Rect(dx, dy, dw, dh);
+        place = new Rect((float)(x * scale), (float)(y * scale), (float)(w * scale), (float)(h * scale));
         return true;
+    }
+
+    /// <summary>
+    /// The banner's rectangle: the part of its place that lies in the window. Sideways a banner that would
+    /// stick out is moved inside; it is never moved up, where it would cover the dialog it belongs under.
+    /// False when too little is left to show a card.
+    /// </summary>
+    internal static bool InWindow(Rect place, out Rect area)
+    {
+        float w = Math.Min(place.Width, Look.W);
+        float x = Math.Clamp(place.X, 0, Look.W - w);
+        float top = Math.Max(0, place.Y), bottom = Math.Min(Look.H, place.Y + place.Height);
+        area = new Rect(x, top, w, Math.Max(0, bottom - top));
+        return area.Height >= BannerOverlay.MinHeight && area.Width >= BannerOverlay.MinWidth;
     }
 
     private (int Width, int Height) ScreenSize()

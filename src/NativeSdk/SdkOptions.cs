@@ -9,6 +9,12 @@ public sealed record SdkOptions
     /// <summary>The game server's base URL: transfers go to "sdk/transfer", level reports to "sdk/level".</summary>
     public required string ServerBaseUrl { get; init; }
 
+    /// <summary>The secret the back-end shares with the game server (HARVEST_AD_SECRET there too); its reports carry its signature.</summary>
+    public const string DefaultAdSecret = "harvest-ad-secret";
+
+    /// <summary>Signs what the back-end tells the server: completed videos and level reports.</summary>
+    public string AdSecret { get; init; } = DefaultAdSecret;
+
     /// <summary>WeChat's open-API base, whose "sdk/authorize" mints tokens; default: the server's "wechat/".</summary>
     public string? WeChatHost { get; init; }
 

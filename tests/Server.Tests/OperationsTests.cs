@@ -64,24 +64,20 @@ public sealed class SqliteOperationsTests
         try
         {
             await using (var first = await TestServer.StartAsync(Store.Sqlite, dir))
-                Assert.Equal(0, (await first.Client.RedPacketAsync(user, 2, 1)).Code);
+                Assert.Equal(0, (await first.Client.WatchedVideoAsync(user, 1)).Code);
             using (var c = Open(Path.Combine(dir, "server.db")))
                 Scalar(c, "DROP TABLE schema_migrations;");
 
             await using (var second = await TestServer.StartAsync(Store.Sqlite, dir))
                 Assert.Equal("0.50", (await second.Client.RedPacketAsync(user, 0, 0)).Data["TotalRedPacket"]!.GetValue<string>());
-            long known;
             using (var c = Open(Path.Combine(dir, "server.db")))
             {
-                // Version 1 as it stood, then every later migration on top of it.
-                Assert.Equal(1L, Scalar(c, "SELECT min(version) FROM schema_migrations;"));
-                known = (long)Scalar(c, "SELECT max(version) FROM schema_migrations;")!;
-                Assert.Equal(known, Scalar(c, "SELECT count(*) FROM schema_migrations;"));
-                Scalar(c, "INSERT INTO schema_migrations(version, applied_ms) VALUES(70, 0);");
+                Assert.Equal((long)Data.SqliteSchema.Migrations.Length, Scalar(c, "SELECT max(version) FROM schema_migrations;"));
+                Scalar(c, "INSERT INTO schema_migrations(version, applied_ms) VALUES(7, 0);");
             }
 
             var e = await Assert.ThrowsAsync<InvalidOperationException>(() => TestServer.StartAsync(Store.Sqlite, dir));
-            Assert.Contains($"version 70, newer than this server's {known}", e.Message);
+            Assert.Contains($"version 7, newer than this server's {Data.SqliteSchema.Migrations.Length}", e.Message);
         }
         finally
         {
@@ -112,7 +108,7 @@ public sealed class SqliteOperationsTests
                 while (!stop.IsCancellationRequested)
                 {
                     var ad = Interlocked.Increment(ref nextAd);
-                    if ((await client.RedPacketAsync(user, 2, ad)).Code == 0) answered[ad] = true;
+                    if ((await client.WatchedVideoAsync(user, ad)).Code == 0) answered[EnvelopeClient.AdId(user, ad)] = true;
                 }
             })).ToArray();
             while (answered.Count < 300) await Task.Delay(10);

@@ -83,7 +83,7 @@ public sealed class Settings : Component, IBackHandler
     {
         gmTextNickname.Content = Data.GetNickname();
         StartRoutine(ImageUtils.LoadImage(gmImageAvatar, Data.GetAvatar(), (int)gmImageAvatar.Node.Size.X, (int)gmImageAvatar.Node.Size.Y,
-            () => { }, () => Log.Info("settings avatar: not loaded")));
+            () => { }, () => Log.Info("settings avatar: not loaded"), round: true));
         _init = true;
     }
 

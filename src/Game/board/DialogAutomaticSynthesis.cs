@@ -74,6 +74,6 @@ public sealed class DialogAutomaticSynthesis : BaseDialog, IAdListener
         Enter();
     }
 
-    public void OnLoadFailure(string adInfo) => MainScene.ShowToast("广告加载失败，请稍后在试");
+    public void OnLoadFailure(string adInfo) => MainScene.ShowToast("广告加载失败，请稍后再试");
     public void OnException(string adInfo) => MainScene.ShowToast("发生错误");
 }

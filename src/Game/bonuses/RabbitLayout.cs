@@ -5,16 +5,17 @@ using Script.Game.Dialog;
 
 namespace Script.Game.UI;
 
-/// <summary>The rabbit at the lower left of the board, the red envelopes it spills, and its dialog.</summary>
+/// <summary>The rabbit beside the lower left of the board, the red envelopes it spills, and its dialog.</summary>
 internal static class RabbitLayout
 {
     public static Rabbit Build(Node homeLayer, Vector3 hidden, Home home, DialogReward2 reward2)
     {
-        var root = VisitorsLayout.Character(home.Node, nameof(Rabbit), VisitorArt.Rabbit, Ui.TopLeft(72, 890), 140, 140, 0.3f, "领红包");
+        // In the strip left of the board, under the side buttons: on the board's frame at most, never over a slot.
+        var root = VisitorsLayout.Character(home.Node, nameof(Rabbit), VisitorArt.Rabbit, Ui.TopLeft(52, 890), 104, 104, 0.3f, "领红包");
         var rabbit = root.AddComponent(new Rabbit());
         rabbit.gmButton = root.AddComponent(new Button());
         rabbit.scriptHome = home;
-        Spill(root, rabbit, Ui.RedEnvelope, new[] { (-34f, -118f), (10f, -150f), (52f, -116f), (78f, -64f) }, 38);
+        Spill(root, rabbit, Ui.RedEnvelope, new[] { (-36f, -52f), (-6f, -70f), (26f, -66f), (48f, -40f) }, 34);
         rabbit.scriptDialogMissRabbit = Dialog(homeLayer, hidden, home, reward2);
         return rabbit;
     }

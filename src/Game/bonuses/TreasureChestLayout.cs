@@ -12,10 +12,11 @@ internal static class TreasureChestLayout
     {
         var panel = home.Node;
         var path = Ui.Node(panel, "gmTransformPaths", 0, 0, 1, 1);
-        foreach (var (x, y) in new[] { (112f, 262f), (375f, 250f), (638f, 262f) })
+        // Between the pills above (今日视频打卡, 我的水果) and the board: its sign rests on the board's top frame.
+        foreach (var (x, y) in new[] { (112f, Walk), (375f, Walk), (638f, Walk) })
             Ui.Node(path, "Waypoint", Ui.TopLeft(x, y), 1, 1);
 
-        var root = VisitorsLayout.Character(panel, nameof(TreasureChest), VisitorArt.Chest, Ui.TopLeft(112, 262), 118, 104, 0, "开宝箱");
+        var root = VisitorsLayout.Character(panel, nameof(TreasureChest), VisitorArt.Chest, Ui.TopLeft(112, Walk), 104, 92, 0, "开宝箱");
         var chest = root.AddComponent(new TreasureChest());
         chest.gmTransformPaths = path;
         chest.gmButton = root.AddComponent(new Button());
@@ -23,6 +24,8 @@ internal static class TreasureChestLayout
         chest.scriptGetTreasureChest = Dialog(homeLayer, hidden, home, reward2);
         return chest;
     }
+
+    private const float Walk = 288;
 
     private static DialogGetTreasureChest Dialog(Node homeLayer, Vector3 hidden, Home home, DialogReward2 reward2)
     {

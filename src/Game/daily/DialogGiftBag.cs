@@ -110,6 +110,6 @@ public sealed class DialogGiftBag : BaseDialog, IAdListener
     }
 
     // The bag stays open for another try; the player is told why nothing played.
-    public void OnLoadFailure(string adInfo) => MainScene.ShowToast("广告加载失败，请稍后在试");
+    public void OnLoadFailure(string adInfo) => MainScene.ShowToast("广告加载失败，请稍后再试");
     public void OnException(string adInfo) => MainScene.ShowToast("发生错误");
 }

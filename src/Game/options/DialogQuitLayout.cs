@@ -4,7 +4,7 @@ using Engine.Widgets;
 
 namespace Script.Game.UI;
 
-/// <summary>A small cream panel: the question, and a grey stay button beside the red quit button.</summary>
+/// <summary>A small cream panel: the question, and the green stay button beside the smaller red quit button.</summary>
 internal static class DialogQuitLayout
 {
     public static DialogQuit Build(Node canvas, Vector3 hidden)
@@ -18,9 +18,9 @@ internal static class DialogQuitLayout
         Ui.Text(frame, "Title", "退出游戏", 0, -h / 2 - 2, 360, 60, 42, Color4.White, Ui.OrangeOutline).OutlineWidth = 4;
         d.gmButtonClose = DialogFrameLayout.CloseButton(frame);
         Ui.Text(frame, "gmTextQuestion", "确定要离开丰收乐园吗？\n果园会一直等你回来哦~", 0, -30, 500, 130, 34, Ui.Brown, null, HAlign.Center, FontFace.Display);
-        d.gmButtonStay = Ui.Button(frame, "gmButtonStay", Ui.BtnGreen, -125, 125, 230, 100, "继续游戏", 34, Ui.GreenOutline);
-        // The larger button is the one Enter presses.
-        d.gmButtonQuit = Ui.Button(frame, "gmButtonQuit", Ui.BtnRed, 130, 125, 240, 104, "退出", 36, Color4.Hex("#a81e22"));
+        // The larger button is the one Enter presses: staying, the choice a stray key cannot regret.
+        d.gmButtonStay = Ui.Button(frame, "gmButtonStay", Ui.BtnGreen, -120, 125, 250, 108, "继续游戏", 36, Ui.GreenOutline);
+        d.gmButtonQuit = Ui.Button(frame, "gmButtonQuit", Ui.BtnRed, 135, 125, 210, 96, "退出", 34, Color4.Hex("#a81e22"));
         return d;
     }
 }

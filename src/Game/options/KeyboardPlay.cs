@@ -151,9 +151,12 @@ public sealed class KeyboardPlay : Component, IBackHandler
     public static Button? CloseButton(Node modal)
     {
         foreach (var b in Buttons(modal))
-            if (b.Node.Name == "gmButtonClose" && IsUsable(b)) return b;
+            if (IsClose(b) && IsUsable(b)) return b;
         return null;
     }
+
+    /// <summary>A close button: named so, or showing the close cross under another name (the ingot withdrawal's).</summary>
+    private static bool IsClose(Button b) => b.Node.Name == "gmButtonClose" || b.Node.GetComponent<Image>()?.Sprite == Ui.Close;
 
     /// <summary>The dialog's main button: the biggest one it shows, the close cross aside.</summary>
     public static Button? MainButton(Node modal)
@@ -162,7 +165,7 @@ public sealed class KeyboardPlay : Component, IBackHandler
         float bestArea = 0;
         foreach (var b in Buttons(modal))
         {
-            if (b.Node.Name == "gmButtonClose" || !IsUsable(b)) continue;
+            if (IsClose(b) || !IsUsable(b)) continue;
             var r = b.Node.WorldRect;
             float area = r.Width * r.Height;
             if (area > bestArea) { best = b; bestArea = area; }

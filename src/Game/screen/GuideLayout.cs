@@ -6,8 +6,8 @@ using Script.Common;
 namespace Script.Game.UI;
 
 /// <summary>
-/// The newcomer guide's look: the welcome dialog, the spotlight on the buy button with a pointing
-/// finger, and the spotlight on the first two slots with the finger that shows the drag.
+/// The newcomer guide's look: the welcome dialog, a soft spotlight hugging the buy button with a pointing
+/// finger, and one hugging the first two slots with the finger that shows the drag.
 /// </summary>
 internal static class GuideLayout
 {
@@ -27,7 +27,8 @@ internal static class GuideLayout
     {
         // The pointer at the buy button. The dim only shows the way: a full board must stay playable.
         var guide3 = Ui.Node(panel, "gmGuide3", 0, 0, Ui.W, Ui.H);
-        Spotlight(guide3, Ui.TopLeft(375, 1210), new Vector2(380, 170));
+        var buy = home.gmButtonBuy.Node;
+        Spotlight(guide3, buy.LocalPosition, buy.Size);
         var pointer = Ui.Node(guide3, "Pointer", Ui.TopLeft(375, 1060), 120, 120);
         var down = Ui.Image(pointer, "Finger", Ui.Finger, 0, 0, 120, 120);
         down.Node.Rotation = 180;
@@ -40,7 +41,7 @@ internal static class GuideLayout
         var guide2 = Ui.Node(panel, "gmGuide2", 0, 0, Ui.W, Ui.H);
         var at0 = area.Node.LocalPosition + (area.SlotPlacement?.Invoke(0) ?? Vector3.Zero);
         var at1 = area.Node.LocalPosition + (area.SlotPlacement?.Invoke(1) ?? Vector3.Zero);
-        Spotlight(guide2, (at0 + at1) / 2, new Vector2(at1.X - at0.X + SyntheticAreaLayout.SlotSize + 30, SyntheticAreaLayout.SlotSize + 30));
+        Spotlight(guide2, (at0 + at1) / 2, new Vector2(at1.X - at0.X + SyntheticAreaLayout.SlotSize, SyntheticAreaLayout.SlotSize));
         var path = Ui.Node(guide2, "gmMovePath", 0, 0, 1, 1);
         Ui.Node(path, "From", at1, 1, 1);
         Ui.Node(path, "To", at0, 1, 1);
@@ -55,11 +56,25 @@ internal static class GuideLayout
         home.gmGuide2 = guide2;
     }
 
-    /// <summary>Dims the screen around a clear rectangle; presses go through to what lies below.</summary>
-    private static void Spotlight(Node parent, Vector3 center, Vector2 hole)
+    /// <summary>The guide's spotlight picture: a 9-sliced shade whose border holds a soft, rounded hole edge.</summary>
+    private const string SpotlightPicture = "Texture/ui/spotlight";
+
+    /// <summary>The picture's slice border, and how far inside its edge the clear hole begins (its fade lies between).</summary>
+    internal const int SpotlightBorder = 48, SpotlightInset = 22;
+
+    /// <summary>Clear room left round the target inside the hole.</summary>
+    internal const float SpotlightPad = 6;
+
+    /// <summary>
+    /// Dims the screen around a soft, rounded hole that hugs the target; presses go through to what lies below.
+    /// The stretched picture holds the hole and its fading edge; plain shade of the same dim fills the rest.
+    /// </summary>
+    private static void Spotlight(Node parent, Vector3 center, Vector2 target)
     {
-        float left = center.X - hole.X / 2, right = center.X + hole.X / 2;
-        float top = center.Y - hole.Y / 2, bottom = center.Y + hole.Y / 2;
+        float w = target.X + 2 * (SpotlightPad + SpotlightInset), h = target.Y + 2 * (SpotlightPad + SpotlightInset);
+        var spot = Ui.Sliced(parent, "Spotlight", SpotlightPicture, center.X, center.Y, w, h, SpotlightBorder);
+        float left = center.X - w / 2, right = center.X + w / 2;
+        float top = center.Y - h / 2, bottom = center.Y + h / 2;
         const float hw = Ui.W / 2, hh = Ui.H / 2, far = 2000;
         void Shade(string name, float x0, float y0, float x1, float y1)
         {
@@ -70,6 +85,7 @@ internal static class GuideLayout
         Shade("ShadeBottom", -hw - far, bottom, hw + far, hh + far);
         Shade("ShadeLeft", -hw - far, top, left, bottom);
         Shade("ShadeRight", right, top, hw + far, bottom);
+        spot.Node.SetAsLastSibling();
     }
 
     private static void Tip(Node parent, string text, Vector3 at)

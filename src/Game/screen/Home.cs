@@ -156,8 +156,9 @@ public sealed partial class Home : Component
         }));
         Bind(gmButtonCoin, () => MainScene.ShowToast("水果等级越高，生成金币越快"), click: false);
 
+        // The photo is square; its frame is round.
         StartRoutine(ImageUtils.LoadImage(gmImageAvatar, Data.GetAvatar(), (int)gmImageAvatar.Node.Size.X, (int)gmImageAvatar.Node.Size.Y,
-            () => Log.Info("头像加载成功"), () => Log.Info("头像加载失败")));
+            () => Log.Info("头像加载成功"), () => Log.Info("头像加载失败"), round: true));
         // The last balance the server reported, until its answer comes.
         RefreshAmount();
         RefreshAmountNetwork();

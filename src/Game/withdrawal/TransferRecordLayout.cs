@@ -14,11 +14,24 @@ internal static class TransferRecordLayout
         parts.Content.AddComponent(new VerticalLayout { Spacing = 16, PaddingTop = 16, PaddingBottom = 30 });
         record.scriptDialogException = error;
         record.gmItem = new Template("Item", Row);
-        var empty = Ui.Text(parts.Root, "gmEmpty", "还没有提现记录，快去合成水果赚红包吧～", 0, 0, 600, 60, 30, ScreenPanelLayout.CardText,
-            Color4.White, HAlign.Center, FontFace.Plain);
-        empty.Node.SetActive(false);
-        record.gmEmpty = empty.Node;
+        record.gmEmpty = Empty(parts.Root);
         return record;
+    }
+
+    /// <summary>What an empty list shows: a card with an envelope, a heading and the hint, not a lone line on the scenery.</summary>
+    private static Node Empty(Node root)
+    {
+        var card = ScreenPanelLayout.Card(root, "gmEmpty", 600, 420, null);
+        card.Node.LocalPosition = new Vector3(0, -120, 0);
+        DialogFrameLayout.Glow(card.Node, 0, -78, 190);
+        Ui.Image(card.Node, "Icon", Ui.RedEnvelope, 0, -78, 140, 140);
+        var head = Ui.Text(card.Node, "Heading", "暂无提现记录", 0, 50, 520, 56, 40, Ui.Brown, Color4.White);
+        head.OutlineWidth = 3;
+        var hint = Ui.Text(card.Node, "Hint", "还没有提现记录，快去合成水果赚红包吧～", 0, 122, 520, 80, 28, ScreenPanelLayout.CardText,
+            null, HAlign.Center, FontFace.Plain);
+        hint.Wrap = true;
+        card.Node.SetActive(false);
+        return card.Node;
     }
 
     /// <summary>A record row: 1 title, 2 time, 3 amount, 5 the paid stamp; 0 and 4 are decoration.</summary>

@@ -106,17 +106,31 @@ internal static class Look
         return tag;
     }
 
-    /// <summary>A rough height for a wrapped paragraph: CJK glyphs are about a font size wide, Latin ones about half.</summary>
+    /// <summary>
+    /// A close height for a wrapped paragraph of the plain face. A font size is a line's height and the
+    /// face's em about two thirds of it: a CJK glyph is a little under 0.665 of the size wide, a Latin one
+    /// under 0.45. Lines are broken glyph by glyph as the text will be; guessing wider glyphs leaves a gap
+    /// of whole lines under the text, narrower ones shrink the text to fit.
+    /// </summary>
     public static float ParagraphHeight(string text, float width, float size, float lineSpacing = 1.15f)
     {
         int lines = 0;
         foreach (var para in text.Split('\n'))
         {
+            lines++;
             float run = 0;
-            foreach (var c in para) run += c < 0x2E80 ? size * 0.54f : size * 0.96f;
-            lines += Math.Max(1, (int)Math.Ceiling(run / Math.Max(1, width - size * 0.5f)));
+            foreach (var c in para)
+            {
+                float glyph = size * (c < 0x2E80 ? 0.45f : 0.665f);
+                if (run > 0 && run + glyph > width)
+                {
+                    lines++;
+                    run = 0;
+                }
+                run += glyph;
+            }
         }
-        return lines * size * lineSpacing + size * 0.4f;
+        return (lines - 1) * size * lineSpacing + size * 1.2f;
     }
 
     public static float Wave(double t, double speed, double phase = 0) => (float)Math.Sin(t * speed + phase);

@@ -43,7 +43,8 @@ internal static class CloudEndpoints
     {
         if (!Field.Text(f, "openId", out var openId)) return Field.Refusal(f, "openId");
         if (!Field.Text(f, "token", out var token)) return Field.Refusal(f, "token");
-        if (await core.Store.AccountForTokenAsync(token, openId, core.NowMs) is null)
+        // Tokens are stored as their hashes, as the WeChat stand-in keeps them.
+        if (await core.Store.AccountForTokenAsync(Hash(token), openId, core.NowMs) is null)
             return Reply.Refuse(Codes.CloudUnauthorised, "未授权", "no live WeChat token for this open id");
         var key = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(32));
         await core.Store.AddCloudKeyAsync(openId, Hash(key), core.NowMs);

@@ -157,4 +157,40 @@ public sealed class GuideTests
         Assert.Equal(new[] { 6, 0, 2 }, Enumerable.Range(0, 3).Select(n => g.Data.GameItems[n].Level));
         Assert.Equal(6, g.Store.GetInt("game_item_level0"));
     }
+
+    [Theory]
+    [InlineData("gmGuide3")]
+    [InlineData("gmGuide2")]
+    public void The_spotlight_is_a_soft_rounded_hole_that_hugs_its_target_and_stays_inside_the_board_s_frame(string overlay)
+    {
+        using var g = new HeadlessGame(newPlayer: true).UntilHome();
+        var spot = g.Host.Find(overlay + "/Spotlight");
+        var picture = spot.GetComponent<Engine.Widgets.Image>()!;
+        Assert.Equal(Engine.Widgets.ImageType.Sliced, picture.Type);
+        Assert.NotNull(picture.Sprite); // the soft edge is a picture, not a hard-edged block
+        var r = spot.WorldRect;
+        float inset = Script.Game.UI.GuideLayout.SpotlightInset;
+        var hole = new Engine.Scene.Rect(r.X + inset, r.Y + inset, r.Width - 2 * inset, r.Height - 2 * inset);
+
+        Engine.Scene.Rect target;
+        if (overlay == "gmGuide3") target = g.Home.gmButtonBuy.Node.WorldRect;
+        else
+        {
+            var a = g.Board.Items[0].WorldRect;
+            var b = g.Board.Items[1].WorldRect;
+            target = new Engine.Scene.Rect(a.X, a.Y, b.Right - a.X, b.Bottom - a.Y);
+            // Hole and fade together stay inside the board, clear of its rounded outer corners.
+            var board = g.Host.Find("SyntheticArea").WorldRect;
+            Assert.True(hole.X - board.X >= 20 && hole.Y - board.Y >= 20, $"the hole {hole} reaches the frame's corner {board}");
+        }
+        Assert.True(hole.X <= target.X && hole.Y <= target.Y && hole.Right >= target.Right && hole.Bottom >= target.Bottom, $"{hole} cuts {target}");
+        foreach (float extra in new[] { target.X - hole.X, target.Y - hole.Y, hole.Right - target.Right, hole.Bottom - target.Bottom })
+            Assert.True(extra <= 10, $"the hole {hole} is {extra} wider than {target}");
+
+        // The plain shade meets the picture's edges, so the dim has no gap or double band.
+        Assert.Equal(r.Y, g.Host.Find(overlay + "/ShadeTop").WorldRect.Bottom, 2);
+        Assert.Equal(r.Bottom, g.Host.Find(overlay + "/ShadeBottom").WorldRect.Y, 2);
+        Assert.Equal(r.X, g.Host.Find(overlay + "/ShadeLeft").WorldRect.Right, 2);
+        Assert.Equal(r.Right, g.Host.Find(overlay + "/ShadeRight").WorldRect.X, 2);
+    }
 }

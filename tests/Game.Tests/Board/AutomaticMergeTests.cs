@@ -131,7 +131,7 @@ public sealed class AutomaticMergeTests : StandIns
     [Theory]
     [InlineData("finish", "自动合成增加+300秒", 300)]
     [InlineData("abort", "视频未完整播放，领奖失败", 0)]
-    [InlineData("nofill", "广告加载失败，请稍后在试", 0)]
+    [InlineData("nofill", "广告加载失败，请稍后再试", 0)]
     public void The_video_buys_300_seconds_only_when_watched(string how, string toast, int seconds)
     {
         var g = Game(s => Seeded(s, 0, 1));

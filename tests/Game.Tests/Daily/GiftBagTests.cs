@@ -77,7 +77,7 @@ public sealed class GiftBagTests : StandIns
         var g = FifteenthMerge();
         Sdk.SetFill(false);
         g.Host.Tap("gmButtonOpen");
-        Assert.True(g.UntilReal(() => g.Toast == "广告加载失败，请稍后在试"), "toast: " + g.Toast);
+        Assert.True(g.UntilReal(() => g.Toast == "广告加载失败，请稍后再试"), "toast: " + g.Toast);
         Assert.True(g.Host.IsShown("DialogGiftBag/gmFrame"));
         g.Board.scriptDialogGiftBag.OnException("{}");
         Assert.True(g.Host.IsShown("DialogGiftBag/gmFrame"));

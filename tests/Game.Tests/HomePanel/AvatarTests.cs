@@ -82,4 +82,21 @@ public class AvatarTests
         Assert.False(decoded, why);
         Assert.Null(g.Home.gmImageAvatar.Picture);
     }
+
+    [Fact]
+    public void A_square_photo_is_clipped_round_for_its_round_frame()
+    {
+        // An opaque picture, so every clear pixel was made clear by the clip.
+        using var g = Game(File.ReadAllBytes(Path.Combine(AssetStore.Locate(), "Texture", "ui", "bg_home.png")));
+        g.UntilHome();
+        Assert.True(g.UntilReal(() => g.Home.gmImageAvatar.Picture != null), "the avatar never arrived");
+        var p = g.Home.gmImageAvatar.Picture!;
+        byte Alpha(int x, int y) => p.Rgba[(y * p.Width + x) * 4 + 3];
+        Assert.Equal(0, Alpha(0, 0));
+        Assert.Equal(0, Alpha(p.Width - 1, p.Height - 1));
+        Assert.Equal(0, Alpha(p.Width / 10, p.Height / 10)); // well inside the square's corner, outside the circle
+        Assert.Equal(255, Alpha(p.Width / 2, p.Height / 2));
+        Assert.Equal(255, Alpha(p.Width / 2, 3)); // the top of the circle keeps its pixels
+        Assert.Equal(255, Alpha(3, p.Height / 2));
+    }
 }

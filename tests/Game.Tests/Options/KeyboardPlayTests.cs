@@ -1,4 +1,7 @@
+using Engine.Scene;
+using Engine.Widgets;
 using Game.Tests.TestSupport;
+using Script.Game;
 using Xunit;
 
 namespace Game.Tests.Options;
@@ -106,7 +109,48 @@ public sealed class KeyboardPlayTests
         Keys(g, "Escape");
         Assert.False(g.Host.IsShown("DialogQuit/gmFrame"));
         Assert.False(g.Host.Tree.QuitRequested);
+        // Enter takes the safe choice and keeps playing; only the quit button itself quits.
         Keys(g, "Escape", "Enter");
+        Assert.False(g.Host.IsShown("DialogQuit/gmFrame"));
+        Assert.False(g.Host.Tree.QuitRequested);
+        Assert.Null(g.Data.GetCurrentUI());
+        Keys(g, "Escape");
+        g.Host.Tap("DialogQuit/gmButtonQuit");
         Assert.True(g.Host.Tree.QuitRequested);
+    }
+
+    /// <summary>The panel a close cross belongs to: its ancestor that covers the whole screen.</summary>
+    private static Node PanelOf(Node cross)
+    {
+        for (var n = cross.Parent; n != null; n = n.Parent)
+            if (n.Size.X >= SceneTree.DesignWidth && n.Size.Y >= SceneTree.DesignHeight) return n;
+        throw new InvalidOperationException("no panel above " + cross.Name);
+    }
+
+    [Fact]
+    public void Escape_closes_every_dialog_that_shows_a_close_cross()
+    {
+        using var g = new HeadlessGame(newPlayer: false).UntilHome();
+        var crosses = g.Host.Tree.Root.Descendants()
+            .Where(n => n.GetComponent<Button>() != null && n.GetComponent<Image>()?.Sprite == "Texture/ui/close").ToList();
+        Assert.True(crosses.Count > 20, "close crosses found: " + crosses.Count);
+        var stayed = new List<string>();
+        foreach (var cross in crosses)
+        {
+            var panel = PanelOf(cross);
+            if (!panel.ActiveSelf) panel.SetActive(true);
+            MainScene.ShowUI(panel);
+            panel.SetAsLastSibling();
+            g.Host.Frame();
+            // A cross that is not offered yet (the gift bag's first seconds) is not this test's business.
+            if (!SceneTree.IsShownOnScreen(cross)) { MainScene.HideUI(panel); continue; }
+            Keys(g, "Escape");
+            g.Host.Frame();
+            if (SceneTree.IsShownOnScreen(panel)) stayed.Add(panel.Name + "/" + cross.Name);
+            MainScene.HideUI(panel);
+            g.Data.SetCurrentUI(null);
+            Assert.False(g.Host.IsShown("DialogQuit/gmFrame"), panel.Name + ": Escape asked to quit instead");
+        }
+        Assert.Empty(stayed);
     }
 }

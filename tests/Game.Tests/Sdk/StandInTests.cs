@@ -270,6 +270,73 @@ public sealed class StandInTests : IDisposable
         Assert.False(_g.Host.Exists("SdkBanner"));
     }
 
+    private static bool Within(Engine.Scene.Rect inner, Engine.Scene.Rect outer) =>
+        inner.X >= outer.X - 0.01f && inner.Y >= outer.Y - 0.01f
+        && inner.X + inner.Width <= outer.X + outer.Width + 0.01f && inner.Y + inner.Height <= outer.Y + outer.Height + 0.01f;
+
+    [Theory]
+    [InlineData(506, 900)]
+    [InlineData(750, 1334)]
+    [InlineData(1080, 1921)]
+    public void Every_dialog_s_banner_lies_inside_the_window_and_the_place_it_asked_for(int width, int height)
+    {
+        Start();
+        _g.Host.Tree.ScreenWidth = width;
+        _g.Host.Tree.ScreenHeight = height;
+        var window = new Engine.Scene.Rect(0, 0, 750, 1334);
+        var dialogs = _g.Host.Tree.Root.Descendants().Select(n => n.GetComponent<Script.Game.Dialog.BaseDialog>())
+            .OfType<Script.Game.Dialog.BaseDialog>().ToList();
+        Assert.True(dialogs.Count > 10, "dialogs: " + dialogs.Count);
+        int shown = 0;
+        foreach (var d in dialogs)
+        {
+            Script.Game.MainScene.ShowUI(d.Node);
+            var ask = d.NativeAdParams(d.GetType().Name);
+            Script.Game.MainScene.HideUI(d.Node);
+            float s = 750f / width;
+            float Number(string key) => JsonSerializer.Deserialize<float>(ask[key]!.ToJsonString()) * s;
+            var place = new Engine.Scene.Rect(Number("x"), Number("y"), Number("width"), Number("height"));
+            int before = _panel.Events.Count;
+            Client.ShowAd(ask.ToJsonString(), _panel);
+            Assert.True(_g.UntilReal(() => _panel.Events.Skip(before).Any(e => e.Name is "OnShow" or "OnLoadFailure")), d.GetType().Name);
+            _g.Host.Frame();
+            if (_sdk.BannerArea is not { } area) continue;
+            shown++;
+            var card = _sdk.BannerCard!.Value;
+            Assert.True(Within(area, window), $"{d.GetType().Name}: {area} leaves the window");
+            Assert.True(area.Y >= place.Y && area.Y + area.Height <= place.Y + place.Height + 0.01f, $"{d.GetType().Name}: {area} leaves {place}");
+            Assert.True(Within(card, area), $"{d.GetType().Name}: the card {card} leaves {area}");
+            Assert.True(card.Height >= 72, $"{d.GetType().Name}: a card {card.Height} high");
+        }
+        Assert.True(shown > 0, "no dialog had room for a banner");
+    }
+
+    [Fact]
+    public void A_banner_asked_for_under_an_interstitial_stays_beneath_it()
+    {
+        Start();
+        Client.ShowAd("{\"ad_type\":\"INTERSTITIALFULL\"}", _panel);
+        Assert.True(_g.UntilReal(() => Heard("OnShow")));
+        Client.ShowAd("{\"page_name\":\"DialogTest\",\"ad_type\":\"NATIVE\",\"width\":750,\"height\":609,\"x\":0,\"y\":700}", null);
+        Assert.True(_g.UntilReal(() => _sdk.BannerShowing));
+        _g.Host.Frame();
+        var layer = _g.Host.Find("SdkBanner").Parent!;
+        var names = layer.Children.Select(c => c.Name).ToList();
+        Assert.True(names.IndexOf("SdkBanner") < names.IndexOf("SdkInterstitial"), string.Join(", ", names));
+        // A press where both lie goes to the poster, whose close button is then usable.
+        var hit = _g.Host.Tree.Input.HitTest(new System.Numerics.Vector2(375, 1100));
+        Assert.DoesNotContain(Ancestry(hit), n => n.Name == "SdkBanner");
+        _g.Host.Advance(3.1);
+        _g.Host.Tap("sdkInterstitialClose");
+        Assert.False(_sdk.InterstitialShowing);
+        Assert.True(_g.Host.IsShown("SdkBanner"));
+    }
+
+    private static IEnumerable<Engine.Scene.Node> Ancestry(Engine.Scene.Node? n)
+    {
+        for (; n != null; n = n.Parent) yield return n;
+    }
+
     [Theory]
     [InlineData(SdkClient.OPEN_USER_AGREEMENT, "用户协议", false)]
     [InlineData(SdkClient.OPEN_PRIVACY_POLICY, "隐私政策", true)]
@@ -354,7 +421,10 @@ public sealed class StandInTests : IDisposable
         Assert.Equal(openId, (string)p["openid"]!);
 
         var transfer = "{\"wid\":31,\"openid\":\"" + openId + "\",\"user_name\":\"" + (string)p["nickname"]! + "\"}";
+        // The game names every tap; a transfer without a request id is refused before anything else.
         Client.Transfer(transfer, Keep);
+        Assert.Equal(4, (int)Data(OneResult())["Code"]!);
+        Client.Transfer(transfer.Replace("{", "{\"request_id\":\"tap-0\",", StringComparison.Ordinal), Keep);
         var refused = Data(OneResult());
         Assert.Equal(1, (int)refused["Code"]!);
         Assert.Equal("金额大于0.3元才能提现", (string)refused["Msg"]!);
@@ -375,7 +445,7 @@ public sealed class StandInTests : IDisposable
         Assert.Equal("1.50", (string)retried["Amount"]!);
         Assert.Equal("3.50", (string)retried["TotalRedPacket"]!);
 
-        Client.Transfer("{\"wid\":31,\"openid\":\"someone-else\",\"user_name\":\"x\"}", Keep);
+        Client.Transfer("{\"wid\":31,\"openid\":\"someone-else\",\"user_name\":\"x\",\"request_id\":\"tap-2\"}", Keep);
         Assert.Equal(2, (int)Data(OneResult())["Code"]!);
 
         Client.UpdateLevel(31, Keep);

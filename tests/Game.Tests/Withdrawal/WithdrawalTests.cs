@@ -207,4 +207,17 @@ public sealed class WithdrawalTests : IDisposable
         _g.Host.Key("Escape");
         Assert.Equal(1, closes);
     }
+
+    [Fact]
+    public void With_no_withdrawal_yet_the_records_page_shows_a_card_with_an_envelope_and_the_hint()
+    {
+        Open();
+        _g.Host.Tap("gmButtonTransferRecord");
+        Assert.True(_g.UntilReal(() => _g.Host.IsShown("TransferRecord/gmEmpty")), "no empty state");
+        var card = _g.Host.Find("TransferRecord/gmEmpty");
+        Assert.NotNull(card.GetComponent<Image>()); // a card behind the words, not a line on the scenery
+        Assert.True(card.Size.X >= 500 && card.Size.Y >= 300, "card " + card.Size);
+        Assert.True(_g.Host.IsShown("TransferRecord/gmEmpty/Icon"));
+        Assert.Equal("还没有提现记录，快去合成水果赚红包吧～", _g.Host.TextOf("TransferRecord/gmEmpty/Hint"));
+    }
 }

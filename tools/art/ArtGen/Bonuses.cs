@@ -21,7 +21,7 @@ public static class Bonuses
         }
 
         Out("chest.png", 256, 224, Chest);
-        Out("rabbit.png", 256, 256, c => Visitor(c, emoji.Get("1f407"), emoji.Get("1f9e7"), 150, 150));
+        Out("rabbit.png", 256, 256, c => Rabbit(c, emoji.Get("1f407"), emoji.Get("1f9e7")));
         Out("turtle.png", 288, 256, c => Visitor(c, emoji.Get("1f422"), emoji.Get("1f4b0"), 186, 70));
         Out("bubble.png", 192, 192, c => Bubble(c, emoji.Get("1f9e7")));
         Out("ring_bg.png", 128, 128, c => Ring(c, false));
@@ -109,6 +109,40 @@ public static class Bonuses
         Glyph(c, body, new SKRect(10, 16, w - 10, h - 6), 6, 5, 80);
         Glyph(c, gift, Centered(giftX, giftY, 92, 92), 4, 3, 90);
         Sparkle(c, giftX + 40, giftY - 38, 12, Hex("#fff7c0"));
+    }
+
+    /// <summary>
+    /// The rabbit: its glyph is near-white and vanishes on the pale sky, so it gets a warm sticker rim,
+    /// more contrast and a blush of colour, and the envelope it brings.
+    /// </summary>
+    private static void Rabbit(SKCanvas c, SKImage body, SKImage gift)
+    {
+        int w = c.DeviceClipBounds.Width, h = c.DeviceClipBounds.Height;
+        var dst = new SKRect(16, 20, w - 16, h - 10);
+        // The rim: the glyph's shape grown by a few pixels, in a warm rose brown, under a soft shadow.
+        using (var rim = new SKPaint
+        {
+            IsAntialias = true,
+            ColorFilter = SKColorFilter.CreateBlendMode(Hex("#b8587a"), SKBlendMode.SrcIn),
+            ImageFilter = SKImageFilter.CreateDropShadow(0, 5, 4, 4, SKColors.Black.WithAlpha(90), SKImageFilter.CreateDilate(4, 4)),
+        })
+            Image(c, body, dst, rim);
+        // The body: contrast up around the mid tones and a warm cast, so the fur reads cream, not grey.
+        const float k = 1.3f, o = -0.13f;
+        var matrix = new float[]
+        {
+            k * 1.04f, 0, 0, 0, o + 0.02f,
+            0, k * 0.98f, 0, 0, o,
+            0, 0, k * 0.9f, 0, o - 0.02f,
+            0, 0, 0, 1, 0,
+        };
+        using (var fur = new SKPaint { IsAntialias = true, ColorFilter = SKColorFilter.CreateColorMatrix(matrix) })
+            Image(c, body, dst, fur);
+        // Cheeks.
+        using (var blush = new SKPaint { IsAntialias = true, Shader = Radial(58, 128, 16, new[] { Hex("#ff7fa8").WithAlpha(150), SKColors.Transparent }) })
+            c.DrawCircle(58, 128, 16, blush);
+        Glyph(c, gift, Centered(150, 150, 92, 92), 4, 3, 90);
+        Sparkle(c, 190, 112, 12, Hex("#fff7c0"));
     }
 
     private static void Bubble(SKCanvas c, SKImage envelope)

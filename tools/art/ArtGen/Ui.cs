@@ -64,6 +64,7 @@ public static class Ui
         Out("notice.png", 128, 128, c => Icon(c, emoji.Get("1f4dc")));
         Out("tick_box.png", 64, 64, c => TickBox(c, false));
         Out("tick_box_on.png", 64, 64, c => TickBox(c, true));
+        Out("spotlight.png", Spot.Size, Spot.Size, Spotlight);
 
         Out("shade.png", 8, 8, c => c.Clear(SKColors.Black));
         Out("white.png", 8, 8, c => c.Clear(SKColors.White));
@@ -545,6 +546,36 @@ public static class Ui
         using var dot = Fill(Hex("#2cc84a"));
         foreach (float dx in new[] { 46f, 64f, 82f })
             c.DrawCircle(dx, 60, 6, dot);
+    }
+
+    /// <summary>The guide's spotlight, drawn 9-sliced: its border rows and columns hold the rounded, soft edge.</summary>
+    public static class Spot
+    {
+        public const int Size = 100, Border = 48;
+        /// <summary>From the picture's edge to the clear hole; the shade fades in over <see cref="Feather"/> of it.</summary>
+        public const int Inset = 22, Radius = 24, Feather = 20;
+        /// <summary>The dim around the hole, as the guide's plain shade rectangles draw it.</summary>
+        public const byte Alpha = 150;
+    }
+
+    // The shade, clear inside a rounded rectangle Inset from the edge, fading in over Feather outside it.
+    // The corner centres lie inside the middle slice's borders, so stretching the middle adds no seam.
+    private static void Spotlight(SKCanvas c)
+    {
+        const float lo = Spot.Inset + Spot.Radius, hi = Spot.Size - Spot.Inset - Spot.Radius;
+        using var bmp = new SKBitmap(new SKImageInfo(Spot.Size, Spot.Size, SKColorType.Rgba8888, SKAlphaType.Unpremul));
+        for (int y = 0; y < Spot.Size; y++)
+            for (int x = 0; x < Spot.Size; x++)
+            {
+                float px = x + 0.5f, py = y + 0.5f;
+                float dx = Math.Max(Math.Max(lo - px, px - hi), 0), dy = Math.Max(Math.Max(lo - py, py - hi), 0);
+                float outside = MathF.Sqrt(dx * dx + dy * dy) - Spot.Radius;
+                float t = Math.Clamp(outside / Spot.Feather, 0, 1);
+                float eased = t * t * (3 - 2 * t);
+                bmp.SetPixel(x, y, new SKColor(0, 0, 0, (byte)MathF.Round(Spot.Alpha * eased)));
+            }
+        c.Clear(SKColors.Transparent);
+        c.DrawBitmap(bmp, 0, 0);
     }
 
     // The agreement check box: a rounded white box, with a green tick when ticked.
