@@ -69,6 +69,10 @@ public sealed partial class DesktopSdk
             {
                 method = "OnSuccess";
                 message = Json(new JsonObject { ["access_token"] = accessToken, ["openid"] = openId });
+                // Signed in as an existing account: from now on this device is that account's SDK user.
+                if (account != null && answer["userId"] is JsonValue named && named.TryGetValue(out string? namedUser)
+                    && !_device.AdoptUserId(namedUser))
+                    Log.Warn("NativeSdk: the named account's user id was not taken");
                 Log.Info("NativeSdk: WeChat authorised");
             }
             else

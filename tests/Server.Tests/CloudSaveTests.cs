@@ -154,6 +154,7 @@ public abstract class CloudSaveTests(Store store) : IAsyncLifetime
         // The same player signs in on a second machine by naming the account.
         var second = await Client.PostSdkAsync("wechat/sdk/authorize", new JsonObject { ["userId"] = TestServer.NewUser(), ["openid"] = openId });
         Assert.Equal(openId, second["openid"]!.GetValue<string>());
+        Assert.Equal(user, second["userId"]!.GetValue<string>());
         var secondKey = (await Post("cloud/session", new JsonObject { ["openId"] = openId, ["token"] = second["access_token"]!.GetValue<string>() })).Data["cloudKey"]!.GetValue<string>();
 
         Assert.Equal(0, (await Upload(openId, key, 4, Save(40))).Code);

@@ -106,9 +106,10 @@ public sealed class CloudSave : Component
         then?.Invoke();
     }
 
+    /// <param name="fresh">A first login here: whatever the server holds is offered, however few actions this machine counted.</param>
     private void Fetch(bool fresh)
     {
-        var have = LocalRevision;
+        var have = fresh ? 0 : LocalRevision;
         StartRoutine(Api.GetInstance().CloudFetch(OpenId, Key, have, result =>
         {
             if (result.Exception != null || result.Data is not string text)
@@ -231,7 +232,7 @@ public sealed class CloudSave : Component
         KeepAsBackup(values);
         // Above the server's revision, so the upload that follows replaces it.
         CommonData.GetInstance().RunAction("cloud declined", () =>
-            Store.SetInt(StateKeys.CloudRevision, (int)Math.Min(revision, int.MaxValue - 1)));
+            Store.SetInt(StateKeys.CloudRevision, (int)Math.Min(Math.Max(revision, LocalRevision), int.MaxValue - 1)));
         Upload();
         return true;
     }

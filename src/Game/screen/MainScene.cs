@@ -66,6 +66,7 @@ public sealed class MainScene : Component
             Log.Info("weChatOpenId null:");
             scriptLogin.Show(() =>
             {
+                CommonData.GetInstance().ForgetIdentity();
                 scriptCloudSave.AfterLogin(scriptLogin.AccessToken);
                 OpenLoading();
             });

@@ -72,7 +72,7 @@ internal static class WeChatEndpoints
         var nickname = NicknameStems[RandomNumberGenerator.GetInt32(NicknameStems.Length)] + RandomNumberGenerator.GetInt32(1000, 10000);
         var token = RandomText(32);
         var account = await core.Store.AuthorizeAsync(userId, openId, nickname, TokenHash(token), now, now + (long)TokenLife.TotalMilliseconds);
-        await WriteAsync(ctx, StatusCodes.Status200OK, JsonOut.Build((account, token), static (w, s) =>
+        await WriteAsync(ctx, StatusCodes.Status200OK, JsonOut.Build((account, token, named: named is not null), static (w, s) =>
         {
             w.WriteStartObject();
             w.WriteString("access_token", s.token);
@@ -81,6 +81,8 @@ internal static class WeChatEndpoints
             w.WriteString("openid", s.account.OpenId);
             w.WriteString("scope", "snsapi_userinfo");
             w.WriteString("unionid", "u" + s.account.OpenId[1..]);
+            // A named account's SDK user: the SDK signs in as that user, so balance and withdrawals are the account's.
+            if (s.named) w.WriteString("userId", s.account.UserId);
             w.WriteEndObject();
         }));
     }

@@ -125,6 +125,7 @@ public sealed class CloudSaveTests : IDisposable
         Assert.False(first.UntilDialogOrHome());
         first.Play();
         var openId = first.G.Data.GetWeChatOpenId();
+        var userId = first.G.Data.getUserId();
         var coins = first.G.Data.GetCoin();
         var board = first.Board;
         Assert.Equal(10, first.G.Data.GetCurrentLevel());
@@ -139,6 +140,8 @@ public sealed class CloudSaveTests : IDisposable
         second.G.Host.Tap("DialogCloudSave/gmButtonRestore");
         second.G.UntilHome();
         Assert.Equal(openId, second.G.Data.GetWeChatOpenId());
+        // One player: the second machine's SDK signs in as the account's user, so the server's balance is the same one.
+        Assert.Equal(userId, second.G.Data.getUserId());
         Assert.Equal(coins, second.G.Data.GetCoin());
         Assert.Equal(board, second.Board);
         Assert.Equal(10, second.G.Data.GetCurrentLevel());
@@ -200,6 +203,88 @@ public sealed class CloudSaveTests : IDisposable
         secondAgain.G.UntilHome();
         Assert.Equal(123_456, secondAgain.G.Data.GetCoin());
         secondAgain.Dispose();
+    }
+
+    /// <summary>Fails every cloud upload while <see cref="Down"/> is set, as a lost connection does.</summary>
+    private sealed class FlakyUploads() : DelegatingHandler(new HttpClientHandler())
+    {
+        public volatile bool Down;
+        public int Refused;
+
+        protected override Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken)
+        {
+            if (Down && request.RequestUri!.AbsolutePath.EndsWith("/cloud/upload", StringComparison.Ordinal))
+            {
+                Interlocked.Increment(ref Refused);
+                throw new HttpRequestException("connection refused");
+            }
+            return base.SendAsync(request, cancellationToken);
+        }
+    }
+
+    [Fact]
+    public void A_failed_upload_never_holds_up_play_and_is_sent_again_later()
+    {
+        var flaky = new FlakyUploads();
+        var first = new Machine(Dir("first"), _server, GuideDone);
+        first.G.Game.Http = new HttpClient(flaky);
+        first.LogIn();
+        Assert.False(first.UntilDialogOrHome());
+        var uploaded = first.Cloud.ServerRevision;
+
+        flaky.Down = true;
+        first.G.Host.Tap("gmButtonBuy");
+        first.Cloud.Upload();
+        first.G.UntilQuiet();
+        Assert.Equal(1, flaky.Refused);
+        Assert.Equal(uploaded, first.Cloud.ServerRevision);
+        // Play goes on meanwhile: a second purchase is made and saved.
+        var bought = first.G.Data.GetBuyTimes();
+        first.G.Host.Tap("gmButtonBuy");
+        Assert.Equal(bought + 1, first.G.Data.GetBuyTimes());
+
+        flaky.Down = false;
+        first.G.Host.Advance(CloudSave.RetrySeconds + 1);
+        first.G.UntilQuiet();
+        Assert.True(first.Cloud.ServerRevision > uploaded);
+        first.Dispose();
+    }
+
+    private async Task<long> ServerRevision(string openId, string key)
+    {
+        using var http = new HttpClient();
+        var body = new JsonObject
+        {
+            ["param"] = AESUtils.Encrypt(new JsonObject { ["openId"] = openId, ["cloudKey"] = key }.ToJsonString(), StandInGame.Key),
+        };
+        var answer = JsonNode.Parse(await (await http.PostAsync(_server.BaseUrl + "cloud/fetch", new StringContent(body.ToJsonString(), Encoding.UTF8, "application/json"))).Content.ReadAsStringAsync())!;
+        Assert.Equal(0, answer["code"]!.GetValue<int>());
+        return JsonNode.Parse(AESUtils.Decrypt(answer["data"]!.GetValue<string>(), StandInGame.Key))!["revision"]!.GetValue<long>();
+    }
+
+    [Fact]
+    public async Task Log_out_deletes_the_cloud_save_on_the_server_and_says_so()
+    {
+        var first = new Machine(Dir("first"), _server, GuideDone);
+        first.LogIn();
+        Assert.False(first.UntilDialogOrHome());
+        Assert.True(first.G.UntilReal(() => first.Cloud.ServerRevision > 0), "the save after login did not go up");
+        var openId = first.G.Data.GetWeChatOpenId();
+        var second = new Machine(Dir("second"), _server, account: openId);
+        second.LogIn();
+        Assert.True(second.UntilDialogOrHome());
+        var secondKey = second.Store.GetString("_cloud_key");
+        second.Dispose();
+        Assert.True(await ServerRevision(openId, secondKey) > 0);
+
+        first.G.Host.Tap("Home/gmButtonAvatar");
+        first.G.Host.Tap("gmButtonLogout");
+        Assert.Contains(Script.Game.UI.LogOutLayout.NoticeTexts, t => t.Contains("云存档也将一并删除", StringComparison.Ordinal));
+        first.G.Host.Tap("LogOut/gmFrame/gmButtonSelect");
+        first.G.Host.Tap("gmButtonLogOut");
+        Assert.True(first.G.Host.Tree.QuitRequested);
+        Assert.Equal(0, await ServerRevision(openId, secondKey));
+        first.Dispose();
     }
 
     private static string Packed(string json)
