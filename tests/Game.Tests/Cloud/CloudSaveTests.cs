@@ -190,9 +190,10 @@ public sealed class CloudSaveTests : IDisposable
         var again = new Machine(Dir("first"), _server);
         Assert.True(again.UntilDialogOrHome());
         again.G.Host.Tap("DialogCloudSave/gmButtonDecline");
+        // This machine's own save goes on (before the board's coin ticks add to it).
+        Assert.Equal(123_456, again.G.Data.GetCoin());
         again.G.UntilHome();
         again.G.UntilQuiet();
-        Assert.Equal(123_456, again.G.Data.GetCoin());
         Assert.Contains(again.Backups.List(), b => b.Values.TryGetValue("_COIN", out var c) && c.String == secondCoins.ToString(System.Globalization.CultureInfo.InvariantCulture));
         again.Dispose();
 
