@@ -22,6 +22,7 @@ public sealed record CommandLine
     public string? Screenshot { get; init; }
     public bool Verbose { get; init; }
     public bool Help { get; init; }
+    public bool Version { get; init; }
 
     public const string Usage = """
         HarvestPark (丰收乐园) — options:
@@ -41,7 +42,15 @@ public sealed record CommandLine
           --window WxH            window size in pixels
           --screenshot FILE       save a PNG of the window after the script ends
           --verbose               show the debug log on the console too (it is always in DATA/logs)
+          --version               print the program's version and exit
+          --help                  print this list and exit
+        Every option that takes a value takes it as --option VALUE or --option=VALUE.
         """;
+
+    /// <summary>The program's version as built ("1.0.0", with the source revision when the build knew it).</summary>
+    public static string VersionText =>
+        System.Reflection.CustomAttributeExtensions.GetCustomAttribute<System.Reflection.AssemblyInformationalVersionAttribute>(typeof(CommandLine).Assembly)?.InformationalVersion
+        ?? typeof(CommandLine).Assembly.GetName().Version?.ToString() ?? "unknown";
 
     public static CommandLine Parse(IReadOnlyList<string> args)
     {
@@ -49,8 +58,19 @@ public sealed record CommandLine
         for (int i = 0; i < args.Count; i++)
         {
             string flag = args[i];
+            // "--option=value" is "--option value".
+            string? inline = null;
+            int eq = flag.IndexOf('=');
+            if (flag.StartsWith("--", StringComparison.Ordinal) && eq > 2)
+            {
+                inline = flag[(eq + 1)..];
+                flag = flag[..eq];
+            }
+            bool taken = inline == null;
             string Value()
             {
+                taken = true;
+                if (inline != null) return inline.Length > 0 ? inline : throw new ArgumentException($"{flag} needs a value");
                 if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
                     throw new ArgumentException($"{flag} needs a value");
                 return args[++i];
@@ -74,8 +94,10 @@ public sealed record CommandLine
                 "--screenshot" => c with { Screenshot = Value() },
                 "--verbose" => c with { Verbose = true },
                 "--help" or "-h" => c with { Help = true },
-                _ => throw new ArgumentException($"unknown option '{flag}'"),
+                "--version" => c with { Version = true },
+                _ => throw new ArgumentException(flag.StartsWith('-') ? $"unknown option '{flag}'" : $"'{flag}' is not an option (they start with --)"),
             };
+            if (!taken) throw new ArgumentException($"{flag} takes no value");
         }
         return c;
     }

@@ -52,7 +52,34 @@ public sealed class GameLog : IDisposable
         Log.AddSink(_sink);
     }
 
-    public static GameLog Open(string dir, Func<DateTime>? now = null) => new(dir, now ?? (() => DateTime.Now));
+    /// <summary>How long logs and crash files are kept.</summary>
+    public const int KeepDays = 14;
+
+    /// <summary>Opens the day's log, first deleting logs and crash files not written to for <see cref="KeepDays"/> days.</summary>
+    public static GameLog Open(string dir, Func<DateTime>? now = null)
+    {
+        now ??= () => DateTime.Now;
+        Prune(dir, now().ToUniversalTime());
+        return new(dir, now);
+    }
+
+    private static void Prune(string dir, DateTime utcNow)
+    {
+        if (!Directory.Exists(dir)) return;
+        try
+        {
+            foreach (var f in Directory.EnumerateFiles(dir))
+            {
+                var name = Path.GetFileName(f);
+                bool ours = (name.StartsWith("game-", StringComparison.Ordinal) && name.EndsWith(".log", StringComparison.Ordinal))
+                    || (name.StartsWith("crash-", StringComparison.Ordinal) && name.EndsWith(".txt", StringComparison.Ordinal));
+                if (!ours || utcNow - File.GetLastWriteTimeUtc(f) <= TimeSpan.FromDays(KeepDays)) continue;
+                try { File.Delete(f); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Console.Error.WriteLine($"an old log {name} could not be removed: {e.Message}"); }
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { /* the logs folder is unreadable: nothing to prune */ }
+    }
 
     private StreamWriter? OpenDay(DateTime t)
     {

@@ -26,11 +26,14 @@ public static class SettingsLoader
             }
         }
         string? Env(string name) => Environment.GetEnvironmentVariable(name) is { Length: > 0 } v ? v : null;
+        // A setting written as null reads as not set, as an empty one does.
         s = s with
         {
-            ServerBaseUrl = cl.ServerUrl ?? Env("HARVEST_SERVER_URL") ?? s.ServerBaseUrl,
-            AesKey = Env("HARVEST_AES_KEY") ?? s.AesKey,
-            WeChatHost = Env("HARVEST_WECHAT_HOST") ?? s.WeChatHost,
+            ServerBaseUrl = cl.ServerUrl ?? Env("HARVEST_SERVER_URL") ?? s.ServerBaseUrl ?? "",
+            AesKey = Env("HARVEST_AES_KEY") ?? s.AesKey ?? "",
+            WeChatHost = Env("HARVEST_WECHAT_HOST") ?? s.WeChatHost ?? "",
+            EditorTestUserId = s.EditorTestUserId ?? "",
+            EditorAvatarUrl = s.EditorAvatarUrl ?? "",
             IsEditor = cl.Editor || s.IsEditor,
             DevTools = cl.Dev || s.DevTools,
         };

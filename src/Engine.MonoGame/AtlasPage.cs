@@ -12,19 +12,24 @@ namespace Engine.MonoGame;
 /// </summary>
 internal sealed class AtlasPage : IDisposable
 {
-    // Large enough that one page holds every small picture of the game (and their grey copies), so a
-    // screen draws from one texture; 4096 is the largest side every device of the graphics profile takes.
-    public const int Width = 4096, Height = 4096;
+    // As wide as every device of the graphics profile takes; the first page is as high as the game's own
+    // small pictures need (planned before they load, so a screen draws from one texture), later ones small.
+    public const int Width = 4096, MaxHeight = 4096, LaterHeight = 1024;
     public const int Padding = 8;
     public const int Align = 16;
     private int _shelfX, _shelfY, _shelfHeight;
 
-    public AtlasPage(GraphicsDevice device)
+    public AtlasPage(GraphicsDevice device, int height = MaxHeight)
     {
+        Height = Math.Clamp(height, Align, MaxHeight);
         Texture = new Texture2D(device, Width, Height, true, SurfaceFormat.Color);
-        // Define every texel, so the smallest levels blend towards clear rather than whatever the driver left.
-        var zero = new byte[Width * 32 * 4];
-        for (int level = 0; level < Texture.LevelCount; level++)
+        // Down to the level where cells still start on whole texels (Align), filtering reads only a cell's
+        // own texels, which its upload defines. The smaller levels mix neighbours: only those are defined
+        // up front, so they blend towards clear rather than whatever the driver left. They are a few
+        // hundred kilobytes; the rest of the page is never written until a cell lands there.
+        int exact = System.Numerics.BitOperations.Log2(Align);
+        var zero = new byte[Math.Max(1, Width >> (exact + 1)) * 32 * 4];
+        for (int level = exact + 1; level < Texture.LevelCount; level++)
         {
             int w = Math.Max(1, Width >> level), h = Math.Max(1, Height >> level);
             for (int y = 0; y < h; y += 32)
@@ -36,6 +41,23 @@ internal sealed class AtlasPage : IDisposable
     }
 
     public Texture2D Texture { get; }
+    public int Height { get; }
+
+    /// <summary>
+    /// How high a page must be to hold cells of these sizes, packed in this order as <see cref="TryAdd"/> packs
+    /// them (shelf by shelf, left to right).
+    /// </summary>
+    public static int HeightFor(IEnumerable<(int W, int H)> cells)
+    {
+        int x = 0, y = 0, shelf = 0;
+        foreach (var (w, h) in cells)
+        {
+            if (x + w > Width) { y += shelf; x = 0; shelf = 0; }
+            x += w;
+            shelf = Math.Max(shelf, h);
+        }
+        return y + shelf;
+    }
 
     /// <summary>Packs a prepared cell; null when this page has no room for it.</summary>
     public TextureRegion? TryAdd(PreparedPicture picture)

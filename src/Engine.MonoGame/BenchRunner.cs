@@ -26,10 +26,10 @@ public static class BenchRunner
         var session = new BenchSession(host.Assets, frames, Math.Min(frames, MaxFloorFrames), sceneReady);
         host.Bench = session;
         host.Run();
-        return Report(session.Game, session.Floor);
+        return Report(session.Game, session.Floor, session);
     }
 
-    internal static string Report(BenchRecorder r, BenchRecorder? floor = null)
+    internal static string Report(BenchRecorder r, BenchRecorder? floor = null, BenchSession? session = null)
     {
         var inv = CultureInfo.InvariantCulture;
         var sb = new StringBuilder();
@@ -100,7 +100,9 @@ public static class BenchRunner
         sb.AppendLine(any ? "" : " none");
         sb.AppendLine(inv, $"GC collections after warm-up: gen0 {r.GcCounts[0]}, gen1 {r.GcCounts[1]}, gen2 {r.GcCounts[2]}");
         using (var self = Process.GetCurrentProcess())
-            sb.AppendLine(inv, $"peak working set: {self.PeakWorkingSet64 / (1024.0 * 1024):F1} MB; managed heap now {GC.GetTotalMemory(false) / (1024.0 * 1024):F1} MB");
+            sb.AppendLine(inv, $"peak working set: {(session is { PeakAtStart: > 0 } ? $"at start (ready + {r.WarmUp} frames) {session.PeakAtStart / (1024.0 * 1024):F1} MB, across the run " : "")}{self.PeakWorkingSet64 / (1024.0 * 1024):F1} MB; managed heap now {GC.GetTotalMemory(false) / (1024.0 * 1024):F1} MB");
+        if (session != null)
+            sb.AppendLine(inv, $"start: first frame after {session.FirstFrameMs:F0} ms, ready (pictures on the GPU, the scene up) after {session.ReadyMs:F0} ms (from the process's start)");
         sb.AppendLine(inv, $"last frame: {r.Last.NodesVisited} nodes visited, {r.Last.WidgetsDrawn} widgets drawn, {r.Last.DrawCalls} draw calls");
         return sb.ToString();
     }

@@ -27,6 +27,31 @@ internal sealed class BenchSession
     public BenchRecorder Game { get; }
     public BenchRecorder Floor { get; }
 
+    /// <summary>Milliseconds from the process's start to the first frame drawn, and to the first frame of play (pictures and scene ready).</summary>
+    public double FirstFrameMs { get; private set; } = double.NaN;
+    public double ReadyMs { get; private set; } = double.NaN;
+
+    /// <summary>The process's peak working set at start: once the warm-up after the ready frame has run.</summary>
+    public long PeakAtStart { get; private set; }
+
+    private static double SinceStart()
+    {
+        using var self = System.Diagnostics.Process.GetCurrentProcess();
+        return (DateTime.Now - self.StartTime).TotalMilliseconds;
+    }
+
+    /// <summary>Called after each frame the game drew (not the floor's).</summary>
+    public void AfterGameFrame()
+    {
+        if (double.IsNaN(FirstFrameMs)) FirstFrameMs = SinceStart();
+        if (_ready && double.IsNaN(ReadyMs)) ReadyMs = SinceStart();
+        if (PeakAtStart == 0 && Game.Recorded >= Game.WarmUp - 1 && _ready)
+        {
+            using var self = System.Diagnostics.Process.GetCurrentProcess();
+            PeakAtStart = self.PeakWorkingSet64;
+        }
+    }
+
     /// <summary>Frames of the game in each turn; the floor's turns are as much shorter as it has fewer frames.</summary>
     public const int GameTurn = 50;
 

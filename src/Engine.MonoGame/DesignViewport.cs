@@ -5,7 +5,8 @@ namespace Engine.MonoGame;
 
 /// <summary>
 /// Where the design space sits in a window of a given pixel size: scaled to fit, times the scene's view
-/// scale, centred, letterboxed (above 1 the design space is larger than the window and its edges are cut).
+/// scale, centred, letterboxed. A view scale below 1 draws it smaller with wider bars; above 1 it is
+/// capped at the fit, so no control ever lies outside the window (the host grows the window instead).
 /// </summary>
 public readonly struct DesignViewport
 {
@@ -14,7 +15,7 @@ public readonly struct DesignViewport
         PixelWidth = Math.Max(1, pixelWidth);
         PixelHeight = Math.Max(1, pixelHeight);
         if (!float.IsFinite(viewScale) || viewScale <= 0) viewScale = 1;
-        Scale = MathF.Min(PixelWidth / SceneTree.DesignWidth, PixelHeight / SceneTree.DesignHeight) * viewScale;
+        Scale = MathF.Min(PixelWidth / SceneTree.DesignWidth, PixelHeight / SceneTree.DesignHeight) * MathF.Min(viewScale, 1);
         // Whole-pixel offsets keep unscaled text on the pixel grid.
         OffsetX = MathF.Floor((PixelWidth - SceneTree.DesignWidth * Scale) / 2);
         OffsetY = MathF.Floor((PixelHeight - SceneTree.DesignHeight * Scale) / 2);

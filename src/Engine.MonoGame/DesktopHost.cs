@@ -18,6 +18,10 @@ public sealed class DesktopHost : IGameHost, IDisposable
     /// Frames otherwise advance the clock by the real time since the last one; while a script plays or the
     /// session is recorded, by whole steps of <see cref="FixedStepClock.Step"/> that add up to it.</summary>
     public const float MaxFrameSeconds = 0.1f;
+
+    /// <summary>How often a window in the background (not focused, or minimised) draws: seldom, yet every
+    /// frame's step stays within <see cref="MaxFrameSeconds"/>, so the game's timers keep real time.</summary>
+    public const double BackgroundHz = 1 / MaxFrameSeconds;
     private const int MaxLoggedFaults = 10;
 
     private readonly HostGame _game;
@@ -27,6 +31,12 @@ public sealed class DesktopHost : IGameHost, IDisposable
     private FixedStepClock? _steps;
     private int _faults;
     private WindowPlacement? _placeAt;
+    private readonly List<System.Runtime.InteropServices.PosixSignalRegistration> _signals = new();
+    private volatile bool _signalled;
+    private bool _fullscreenAtStart;
+    private readonly FramePacer _pacer = new();
+    private int _refreshCheck;
+    private float? _sizedForScale;
 
     public DesktopHost(AssetStore assets, string title = "丰收乐园")
     {
@@ -54,7 +64,33 @@ public sealed class DesktopHost : IGameHost, IDisposable
         Audio = MonoGameAudioDevice.CreateOrSilent(assets, () => Tree?.Time ?? 0);
         Tree = new SceneTree(assets, Audio);
         QuitRequested = () => Tree.QuitRequested;
+        ListenForSignals();
     }
+
+    /// <summary>
+    /// SIGTERM and SIGINT (Ctrl+C, a log-out, a system shutdown) end the game as closing the window
+    /// does: at the end of a frame, so the window's place and the game are saved and the exit code is 0.
+    /// A second signal while that is under way ends the process the system's way.
+    /// </summary>
+    private void ListenForSignals()
+    {
+        foreach (var signal in new[] { System.Runtime.InteropServices.PosixSignal.SIGTERM, System.Runtime.InteropServices.PosixSignal.SIGINT })
+        {
+            try
+            {
+                _signals.Add(System.Runtime.InteropServices.PosixSignalRegistration.Create(signal, context =>
+                {
+                    if (_signalled) return;
+                    _signalled = true;
+                    context.Cancel = true;
+                }));
+            }
+            catch (Exception e) when (e is PlatformNotSupportedException or IOException) { Log.Info($"{signal} is not heard here ({e.Message})"); }
+        }
+    }
+
+    /// <summary>True once a signal has asked the game to end.</summary>
+    public bool Signalled => _signalled;
 
     public AssetStore Assets { get; }
     public SceneTree Tree { get; }
@@ -178,22 +214,109 @@ public sealed class DesktopHost : IGameHost, IDisposable
         }
     }
 
+    /// <summary>
+    /// A view scale above 1 is a larger window: when the player raises it, the window grows by as much
+    /// (lowering it shrinks the window back), as far as its screen has room; the picture itself is capped
+    /// at what fits the window (<see cref="DesignViewport"/>), so nothing is ever cut off. The scale the
+    /// window was started with is taken as given: its size came back from the last run.
+    /// </summary>
+    private void FollowViewScale()
+    {
+        float scale = Tree.ViewScale is var v && float.IsFinite(v) && v > 0 ? v : 1;
+        if (_sizedForScale is not { } was) { _sizedForScale = scale; return; }
+        if (scale == was || Bench != null || _game.Fullscreen) { _sizedForScale = scale; return; }
+        _sizedForScale = scale;
+        float factor = MathF.Max(scale, 1) / MathF.Max(was, 1);
+        if (factor == 1) return;
+        var b = _game.Window.ClientBounds;
+        var screen = ScreenOf(b);
+        int w = (int)MathF.Round(b.Width * factor), h = (int)MathF.Round(b.Height * factor);
+        if (screen is { } s)
+        {
+            // No larger than the screen's usable area (room kept for the title bar), the shape kept.
+            float fit = MathF.Min(1, MathF.Min(s.Width / (float)w, (s.Height - WindowPlacement.TitleRoom) / (float)h));
+            w = Math.Max(global::Engine.MonoGame.WindowSize.Min, (int)(w * fit));
+            h = Math.Max(global::Engine.MonoGame.WindowSize.Min, (int)(h * fit));
+        }
+        if (w == b.Width && h == b.Height) return;
+        try
+        {
+            _game.Resize(w, h);
+            // Grown about its centre, then pulled back onto the screen.
+            var placed = new WindowPlacement(b.X + (b.Width - w) / 2, b.Y + (b.Height - h) / 2, w, h);
+            if (screen is { } on) placed = placed.OntoScreens([on]);
+            _game.Window.Position = new Point(placed.X, placed.Y);
+            Log.Info($"view scale {scale:P0}: window {w}x{h}");
+        }
+        catch (Exception e) { Fault("window size", e); }
+    }
+
+    private static PixelBounds? ScreenOf(Rectangle window)
+    {
+        var screens = SdlVideo.Displays();
+        if (screens.Count == 0) return null;
+        var onto = new WindowPlacement(window.X, window.Y, Math.Max(window.Width, global::Engine.MonoGame.WindowSize.Min), Math.Max(window.Height, global::Engine.MonoGame.WindowSize.Min)).OntoScreens(screens);
+        foreach (var s in screens)
+            if (onto.X >= s.X && onto.X < s.Right && onto.Y >= s.Y && onto.Y < s.Bottom) return s;
+        return screens[0];
+    }
+
+    /// <summary>True while the window fills its screen.</summary>
+    public bool Fullscreen => _game.Fullscreen;
+
+    /// <summary>F11 and Alt+Enter: fills the screen without a border, or goes back to the window it was.</summary>
+    public void ToggleFullscreen()
+    {
+        try
+        {
+            _game.SetFullscreen(!_game.Fullscreen);
+            Log.Info(_game.Fullscreen ? "fullscreen" : "windowed");
+        }
+        catch (Exception e) { Fault("fullscreen", e); }
+    }
+
     internal void OnExiting()
     {
         if (PlacementFile == null || Bench != null) return;
-        var b = _game.Window.ClientBounds;
-        if (b.Width > 0 && b.Height > 0) new WindowPlacement(b.X, b.Y, b.Width, b.Height).Save(PlacementFile);
+        // Fullscreen keeps the window it came from, to go back to at the next start too.
+        var b = _game.Fullscreen ? _game.Windowed : _game.Window.ClientBounds;
+        if (b.Width > 0 && b.Height > 0) new WindowPlacement(b.X, b.Y, b.Width, b.Height) { Fullscreen = _game.Fullscreen }.Save(PlacementFile);
     }
 
     internal void OnLoad(GraphicsDevice device)
     {
         _renderer = new SceneRenderer(device, Assets);
         // Only now: setting up the device centres the window.
-        if (_placeAt is { } at) _game.Window.Position = new Point(at.X, at.Y);
+        if (_placeAt is { } at)
+        {
+            _game.Window.Position = new Point(at.X, at.Y);
+            // The window fills the screen once it is up (the first frame): before, the device undoes it.
+            _fullscreenAtStart = at.Fullscreen && WindowSize == null;
+        }
     }
 
     internal void OnUpdate(GameTime time)
     {
+        if (_signalled && !_quitting)
+        {
+            Log.Info("asked to end by a signal: closing as the window's close does");
+            Quit();
+            return;
+        }
+        if (_fullscreenAtStart && _placeAt is { } at)
+        {
+            _fullscreenAtStart = false;
+            try { _game.SetFullscreen(true, new Rectangle(at.X, at.Y, at.Width, at.Height)); }
+            catch (Exception e) { Fault("fullscreen", e); }
+        }
+        if (Bench == null)
+        {
+            bool background = !_game.IsActive || SdlVideo.IsMinimized(_game.Window.Handle);
+            if (background != Tree.InBackground) Log.Info(background ? "in the background: drawing seldom" : "in front again");
+            Tree.InBackground = background;
+            _pacer.CapHz = background ? BackgroundHz : null;
+        }
+        FollowViewScale();
         if (Bench?.FloorUpdate() == true) return;
         Bench?.Game.BeginUpdate();
         if (_steps != null)
@@ -216,8 +339,22 @@ public sealed class DesktopHost : IGameHost, IDisposable
         Recorder?.Observe();
         try { Tree.Step(dt); }
         catch (Exception e) { Fault("scene frame", e); }
+        if (Tree.Input.KeyPressed("F11") || Tree.Input.KeyPressed("Alt+Enter")) ToggleFullscreen();
         (Audio as MonoGameAudioDevice)?.Sweep();
         if (AskedToQuit()) Quit();
+    }
+
+    internal void AfterPresent()
+    {
+        // The bench runs unthrottled on purpose.
+        if (Bench != null) return;
+        // The window may move to another screen: its rate is read again now and then, not every frame.
+        if (_refreshCheck-- <= 0)
+        {
+            _refreshCheck = 120;
+            _pacer.RefreshHz = SdlVideo.RefreshRate(_game.Window.Handle) ?? FramePacer.DefaultHz;
+        }
+        _pacer.AfterPresent();
     }
 
     internal void OnDraw()
@@ -231,7 +368,11 @@ public sealed class DesktopHost : IGameHost, IDisposable
         if (Bench != null) Bench.Game.Window ??= $"{pp.BackBufferWidth}x{pp.BackBufferHeight}";
         if (Bench != null && Bench.Game.EndDraw(_renderer.LastFrame)) Quit();
         // The figures are of play: frames before every picture is on the GPU and the scene is ready are loading.
-        if (Bench != null) Bench.Game.Waiting = !Bench.Ready(_renderer.Preloaded);
+        if (Bench != null)
+        {
+            Bench.Game.Waiting = !Bench.Ready(_renderer.Preloaded);
+            Bench.AfterGameFrame();
+        }
     }
 
     private void TickScript()
@@ -289,6 +430,7 @@ public sealed class DesktopHost : IGameHost, IDisposable
 
     public void Dispose()
     {
+        foreach (var r in _signals) r.Dispose();
         _renderer?.Dispose();
         (Audio as IDisposable)?.Dispose();
         _game.Dispose();

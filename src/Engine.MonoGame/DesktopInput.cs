@@ -12,19 +12,24 @@ internal sealed class DesktopInput
     private static readonly Keys[] Watched =
     {
         Keys.Escape, Keys.Space, Keys.B, Keys.M, Keys.Enter,
-        Keys.Up, Keys.Down, Keys.Left, Keys.Right,
+        Keys.Up, Keys.Down, Keys.Left, Keys.Right, Keys.F1, Keys.F11,
     };
-    private static readonly string[] Names = { "Escape", "Space", "B", "M", "Enter", "Up", "Down", "Left", "Right" };
+    private static readonly string[] Names = { "Escape", "Space", "B", "M", "Enter", "Up", "Down", "Left", "Right", "F1", "F11" };
+    private const string AltEnter = "Alt+Enter";
     private readonly bool[] _wasDown = new bool[Watched.Length];
-    private readonly bool[] _pending = new bool[Watched.Length];
+    private readonly string?[] _pending = new string?[Watched.Length];
     private int? _lastWheel;
 
     /// <summary>Key events catch a press that starts and ends between two frames; the polled state filters out key repeat.</summary>
     public void Attach(GameWindow window) => window.KeyDown += (_, e) =>
     {
         int i = Array.IndexOf(Watched, e.Key);
-        if (i >= 0 && !_wasDown[i]) _pending[i] = true;
+        if (i >= 0 && !_wasDown[i]) _pending[i] = NameOf(i, Keyboard.GetState());
     };
+
+    // Alt+Enter is a key of its own (fullscreen), never Enter.
+    private static string NameOf(int i, KeyboardState keyboard) =>
+        Watched[i] == Keys.Enter && (keyboard.IsKeyDown(Keys.LeftAlt) || keyboard.IsKeyDown(Keys.RightAlt)) ? AltEnter : Names[i];
 
     /// <param name="feedPointer">False while a script drives the pointer.</param>
     public void Read(SceneTree tree, GameWindow window, DesignViewport view, bool active, bool feedPointer)
@@ -38,8 +43,9 @@ internal sealed class DesktopInput
         for (int i = 0; i < Watched.Length; i++)
         {
             bool down = active && keyboard.IsKeyDown(Watched[i]);
-            if ((down && !_wasDown[i]) || _pending[i]) tree.Input.PressKey(Names[i]);
-            _pending[i] = false;
+            if (_pending[i] is { } pending) tree.Input.PressKey(pending);
+            else if (down && !_wasDown[i]) tree.Input.PressKey(NameOf(i, keyboard));
+            _pending[i] = null;
             _wasDown[i] = down;
         }
 

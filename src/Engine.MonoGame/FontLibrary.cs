@@ -62,8 +62,9 @@ internal sealed class FontLibrary : IDisposable
     private static FontSystem? Build(byte[]? primary, byte[]? fallback)
     {
         if (primary == null && fallback == null) return null;
-        // Large atlases: a screen of Chinese text needs many glyphs per size.
-        var system = new FontSystem(new FontSystemSettings { TextureWidth = 2048, TextureHeight = 2048, PremultiplyAlpha = true });
+        // The glyphs are copied on into the glyph atlas, which every settled text draws from; this one serves a
+        // text's first frames and fades. When it fills up, FontStashSharp opens another page.
+        var system = new FontSystem(new FontSystemSettings { TextureWidth = 1024, TextureHeight = 1024, PremultiplyAlpha = true });
         try
         {
             if (primary != null) system.AddFont(primary);

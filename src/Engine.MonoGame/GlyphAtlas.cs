@@ -15,7 +15,12 @@ namespace Engine.MonoGame;
 /// </summary>
 internal sealed class GlyphAtlas : IDisposable
 {
+    /// <summary>The largest the atlas grows to; it starts at <see cref="FirstHeight"/> and doubles as glyphs need room.</summary>
     public const int Width = 2048, Height = 4096;
+    public const int FirstHeight = 512;
+
+    /// <summary>Parked panels' texts go in while loading until this share of the largest atlas is taken; the rest the first time their panel shows.</summary>
+    public const float ParkedShare = 0.75f;
 
     /// <summary>A glyph picture (its place in FontStashSharp's texture), the outline's radius and opacity, and where the glyph sits within a pixel.</summary>
     private readonly record struct Key(Texture2D Texture, XnaVector2 T0, XnaVector2 T3, int Radius16, byte Alpha, byte PhaseX, byte PhaseY);
@@ -30,6 +35,7 @@ internal sealed class GlyphAtlas : IDisposable
     private readonly List<Bake> _pending = new();
     private RenderTarget2D? _target;
     private int _shelfX, _shelfY, _shelfH;
+    private int _height = FirstHeight;
     private bool _clear = true;
 
     public GlyphAtlas(GraphicsDevice device) { _device = device; }
@@ -65,7 +71,10 @@ internal sealed class GlyphAtlas : IDisposable
     private static Key KeyOf(in GlyphQuad g, float radius, byte alpha) =>
         new(g.Texture, g.T0, g.T3, (int)MathF.Round(radius * 16), alpha, Phase(g.P0.X), Phase(g.P0.Y));
 
-    private static byte Phase(float v) => (byte)((int)MathF.Round((v - MathF.Floor(v)) * 16) & 15);
+    // Quarter pixels: a glyph kept for one place within a pixel serves those within an eighth of it, out of
+    // sight, and a screen of texts keeps a sixteenth of the copies that sixteenths in x and y would.
+    private const int Phases = 4;
+    private static byte Phase(float v) => (byte)((int)MathF.Round((v - MathF.Floor(v)) * Phases) % Phases);
 
     private bool TryPlace(in GlyphQuad g, float radius, out Region region)
     {
@@ -90,6 +99,8 @@ internal sealed class GlyphAtlas : IDisposable
             _clear = true;
             Generation++;
         }
+        // Room is made by growing (the next bake copies what is kept into a taller texture).
+        while (_shelfY + h > _height && _height < Height) _height *= 2;
         region = new Region(_shelfX, _shelfY, w, h, pad);
         // A free pixel between regions keeps a scaled draw from picking up a neighbour's edge.
         _shelfX += w + 1;
@@ -102,7 +113,8 @@ internal sealed class GlyphAtlas : IDisposable
     {
         float x0 = MathF.Floor(g.P0.X) - r.Pad, y0 = MathF.Floor(g.P0.Y) - r.Pad;
         float x1 = x0 + r.W, y1 = y0 + r.H;
-        float u0 = r.X / (float)Width, v0 = r.Y / (float)Height, u1 = (r.X + r.W) / (float)Width, v1 = (r.Y + r.H) / (float)Height;
+        float height = texture.Height;
+        float u0 = r.X / (float)Width, v0 = r.Y / height, u1 = (r.X + r.W) / (float)Width, v1 = (r.Y + r.H) / height;
         return new GlyphQuad(texture, g.Segment, new Vector2(x0, y0), new Vector2(x1, y0), new Vector2(x0, y1), new Vector2(x1, y1),
             new XnaVector2(u0, v0), new XnaVector2(u1, v0), new XnaVector2(u0, v1), new XnaVector2(u1, v1));
     }
@@ -112,7 +124,15 @@ internal sealed class GlyphAtlas : IDisposable
     {
         if (_pending.Count == 0) return;
         var previous = _device.GetRenderTargets();
-        _target ??= new RenderTarget2D(_device, Width, Height, false, SurfaceFormat.Color, DepthFormat.None, 0, RenderTargetUsage.PreserveContents);
+        RenderTarget2D? old = null;
+        if (_target == null || _target.Height < _height)
+        {
+            old = _clear ? null : _target;
+            if (old == null) _target?.Dispose();
+            _target = new RenderTarget2D(_device, Width, _height, false, SurfaceFormat.Color, DepthFormat.None, 0, RenderTargetUsage.PreserveContents);
+            Log.Info($"glyph atlas: {Width}x{_height}");
+            _clear = true;
+        }
         _device.SetRenderTarget(_target);
         try
         {
@@ -120,7 +140,14 @@ internal sealed class GlyphAtlas : IDisposable
             _clear = false;
             var keepMatrix = batch.TextMatrix;
             batch.TextMatrix = Matrix3x2.Identity;
-            batch.Begin(Width, Height, new PixelRect(0, 0, Width, Height));
+            batch.Begin(Width, _target.Height, new PixelRect(0, 0, Width, _target.Height));
+            if (old != null)
+            {
+                // Grown: what was kept moves over as it was (premultiplied onto clear is a copy), and the texts
+                // that hold quads of the old texture ask again.
+                batch.Quad(new TextureRegion(old, 0, 0, old.Width, old.Height), Matrix3x2.Identity, 0, 0, old.Width, old.Height, 0, 0, 1, 1, XnaColor.White);
+                Generation++;
+            }
             foreach (var bake in _pending)
             {
                 var g = bake.Glyph;
@@ -143,6 +170,7 @@ internal sealed class GlyphAtlas : IDisposable
         }
         finally
         {
+            old?.Dispose();
             _pending.Clear();
             if (previous.Length == 0) _device.SetRenderTarget(null);
             else _device.SetRenderTargets(previous);

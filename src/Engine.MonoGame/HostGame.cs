@@ -19,6 +19,8 @@ internal sealed class HostGame : Game
         // One frame per display refresh (vsync); the scene clock follows real elapsed time, so a
         // 144 Hz screen neither judders nor runs the game fast.
         IsFixedTimeStep = false;
+        // The pacer decides how long a frame waits, in the background too.
+        InactiveSleepTime = TimeSpan.Zero;
         IsMouseVisible = true;
         Window.Title = title;
         Window.AllowUserResizing = true;
@@ -26,6 +28,56 @@ internal sealed class HostGame : Game
     }
 
     public GraphicsDeviceManager Graphics { get; }
+
+    /// <summary>The window's bounds before it filled the screen; what leaving fullscreen goes back to.</summary>
+    public Rectangle Windowed { get; private set; }
+
+    public bool Fullscreen => Graphics.IsFullScreen;
+
+    /// <summary>Sizes the window (and its back buffer) in logical pixels.</summary>
+    public void Resize(int width, int height)
+    {
+        _resizing = true;
+        try
+        {
+            Graphics.PreferredBackBufferWidth = width;
+            Graphics.PreferredBackBufferHeight = height;
+            Graphics.ApplyChanges();
+        }
+        finally { _resizing = false; }
+    }
+
+    /// <summary>
+    /// Borderless fullscreen on the window's screen (no change of the display's mode, so switching is
+    /// instant and other windows keep their places), or back to the window it was.
+    /// </summary>
+    public void SetFullscreen(bool on, Rectangle? windowed = null)
+    {
+        if (on == Graphics.IsFullScreen) return;
+        _resizing = true;
+        try
+        {
+            if (on)
+            {
+                Windowed = windowed ?? Window.ClientBounds;
+                var mode = GraphicsDevice.Adapter.CurrentDisplayMode;
+                Graphics.HardwareModeSwitch = false;
+                Graphics.PreferredBackBufferWidth = mode.Width;
+                Graphics.PreferredBackBufferHeight = mode.Height;
+                Graphics.IsFullScreen = true;
+                Graphics.ApplyChanges();
+            }
+            else
+            {
+                Graphics.IsFullScreen = false;
+                Graphics.PreferredBackBufferWidth = Windowed.Width;
+                Graphics.PreferredBackBufferHeight = Windowed.Height;
+                Graphics.ApplyChanges();
+                Window.Position = new Point(Windowed.X, Windowed.Y);
+            }
+        }
+        finally { _resizing = false; }
+    }
 
     protected override void OnExiting(object sender, ExitingEventArgs args)
     {
@@ -37,6 +89,9 @@ internal sealed class HostGame : Game
 
     protected override void Update(GameTime gameTime)
     {
+        // The window system may size the window later than asked (fullscreen on another screen, a tiling
+        // manager) without an event: the back buffer follows what the window really is.
+        OnClientSizeChanged(this, EventArgs.Empty);
         _host.OnUpdate(gameTime);
         base.Update(gameTime);
     }
@@ -45,6 +100,12 @@ internal sealed class HostGame : Game
     {
         _host.OnDraw();
         base.Draw(gameTime);
+    }
+
+    protected override void EndDraw()
+    {
+        base.EndDraw();
+        _host.AfterPresent();
     }
 
     // Keep the back buffer at the window's real size so the scene is drawn 1:1, never stretched.

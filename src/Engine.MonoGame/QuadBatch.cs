@@ -17,6 +17,13 @@ internal sealed class QuadBatch : IFontStashRenderer2, IDisposable
 {
     /// <summary>How many queued runs a shape may be moved back past.</summary>
     private const int LookBack = 24;
+    // Bilinear from the nearest mip level: at the sizes the game draws it hardly differs from blending two
+    // levels, and a renderer without a GPU (software GL, as under Xvfb) draws a frame for two thirds the cost.
+    private static readonly SamplerState Sampler = new()
+    {
+        Filter = TextureFilter.LinearMipPoint,
+        AddressU = TextureAddressMode.Clamp, AddressV = TextureAddressMode.Clamp, AddressW = TextureAddressMode.Clamp,
+    };
     private readonly BasicEffect _effect;
     private readonly RasterizerState _rasterizer = new() { CullMode = CullMode.None, ScissorTestEnable = true };
     private readonly List<DrawRun> _runs = new();
@@ -50,7 +57,7 @@ internal sealed class QuadBatch : IFontStashRenderer2, IDisposable
         d.BlendState = BlendState.AlphaBlend;
         d.DepthStencilState = DepthStencilState.None;
         d.RasterizerState = _rasterizer;
-        d.SamplerStates[0] = SamplerState.LinearClamp;
+        d.SamplerStates[0] = Sampler;
         _scissor = scissor;
         d.ScissorRectangle = ToRectangle(scissor);
         DrawCalls = 0;

@@ -31,6 +31,30 @@ internal static class SdlVideo
     [StructLayout(LayoutKind.Sequential)]
     private struct SdlRect { public int X, Y, W, H; }
 
+    [StructLayout(LayoutKind.Sequential)]
+    private struct SdlDisplayMode { public uint Format; public int W, H, RefreshRate; public nint DriverData; }
+
+    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
+    private delegate int WindowDisplayFn(nint window);
+    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
+    private delegate int DisplayModeFn(int display, out SdlDisplayMode mode);
+
+    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
+    private delegate uint WindowFlagsFn(nint window);
+
+    /// <summary>True when the window is minimised (SDL_WINDOW_MINIMIZED).</summary>
+    public static bool IsMinimized(nint window) =>
+        window != 0 && Function<WindowFlagsFn>("SDL_GetWindowFlags") is { } flags && (flags(window) & 0x40) != 0;
+
+    /// <summary>The refresh rate (Hz) of the screen the window is on; null when SDL does not know it.</summary>
+    public static int? RefreshRate(nint window)
+    {
+        if (window == 0 || Function<WindowDisplayFn>("SDL_GetWindowDisplayIndex") is not { } index
+            || Function<DisplayModeFn>("SDL_GetCurrentDisplayMode") is not { } mode) return null;
+        int display = index(window);
+        return display >= 0 && mode(display, out var m) == 0 && m.RefreshRate > 0 ? m.RefreshRate : null;
+    }
+
     /// <summary>Sets an SDL hint; true when SDL took it.</summary>
     public static bool SetHint(string name, string value) =>
         Function<SetHintFn>("SDL_SetHint") is { } f && f(name, value) != 0;

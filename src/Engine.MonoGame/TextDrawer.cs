@@ -119,7 +119,7 @@ internal sealed class TextDrawer : IDisposable
     /// while the atlas has room to spare, else the first time the panel shows.</param>
     public void Warm(Text text, float pixelScale, bool shown)
     {
-        shown |= _atlas.Used < 0.75f;
+        shown |= _atlas.Used < GlyphAtlas.ParkedShare;
         if (_layouts.TryGetValue(text, out var known) && known.Matches(text, pixelScale) && known.HasGlyphs) return;
         var layout = Prepare(text, pixelScale);
         if (layout.Font == null) return;

@@ -35,16 +35,79 @@ internal sealed class TextureCache : IDisposable
     private readonly List<Texture2D> _own = new();
     private readonly ConditionalWeakTable<Picture, TextureRegion> _pictures = new();
     private readonly ConditionalWeakTable<Picture, TextureRegion> _greyPictures = new();
-    private readonly ConcurrentQueue<(string File, PreparedPicture? Picture, string? Error)> _ready = new();
-    private readonly ConcurrentQueue<(int Index, PreparedPicture Picture)> _readyRounded = new();
+    /// <summary>Pictures made ready by the worker, in the order they are to be placed: a file's, or (File null) rounded block <c>Rounded</c>.</summary>
+    private readonly ConcurrentQueue<(string? File, int Rounded, PreparedPicture? Picture, string? Error)> _ready = new();
     private readonly CancellationTokenSource _stop = new();
     private readonly Task _preload;
     private bool _collected;
+    private readonly int _firstPageHeight;
+    private readonly (string? File, int Rounded)[] _order;
+
+    /// <summary>
+    /// The first atlas page's height, and the order the pictures load in: the small ones and the rounded
+    /// blocks tallest first, so each shelf of the page is filled by cells of about its height (by name
+    /// they left a third of the page empty), then the large ones. The height is what the white cell, the rounded blocks and every
+    /// small picture of the assets take, read from the pictures' headers, with an eighth more for grey copies
+    /// and pictures asked for out of turn. What does not fit goes to a small page of its own.
+    /// </summary>
+    private int PlanFirstPage(out (string? File, int Rounded)[] order)
+    {
+        var small = new List<(string? File, int Rounded, int W, int H)>();
+        for (int i = RoundedRadii.Length - 1; i >= 0; i--)
+        {
+            int side = PreparedPicture.CellSide(RoundedRadii[i] * 2 + 2);
+            small.Add((null, i, side, side));
+        }
+        var large = new List<string>();
+        foreach (var file in PictureFiles())
+        {
+            try
+            {
+                using var stream = File.OpenRead(file);
+                var info = ImageInfo.FromStream(stream);
+                if (info is { } i && i.Width <= AtlasLimit && i.Height <= AtlasLimit && i.Width > 0 && i.Height > 0)
+                {
+                    small.Add((file, 0, PreparedPicture.CellSide(i.Width), PreparedPicture.CellSide(i.Height)));
+                    continue;
+                }
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or ArgumentException) { }
+            large.Add(file);
+        }
+        // Stable: equal heights keep their order (the rounded blocks largest first, the pictures by name).
+        var sorted = small.OrderByDescending(p => p.H).ToList();
+        order = [.. sorted.Select(p => (p.File, p.Rounded)), .. large.Select(f => ((string?)f, 0))];
+        var cells = new List<(int, int)> { (PreparedPicture.CellSide(4), PreparedPicture.CellSide(4)) };
+        cells.AddRange(sorted.Select(p => (p.W, p.H)));
+        int needed = AtlasPage.HeightFor(cells);
+        int withRoom = needed + needed / 8 + 2 * AtlasPage.Align;
+        // Whole multiples of 256 rows keep the levels down to 1/256 exact.
+        return Math.Min(AtlasPage.MaxHeight, (withRoom + 255) / 256 * 256);
+    }
+
+    private string[] PictureFiles()
+    {
+        var folder = Path.Combine(_assets.Root, "Texture");
+        try
+        {
+            if (!Directory.Exists(folder)) return [];
+            var files = Directory.GetFiles(folder, "*.png", SearchOption.AllDirectories);
+            Array.Sort(files, StringComparer.Ordinal);
+            return files;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warn("pictures could not be listed for preloading: " + e.Message);
+            return [];
+        }
+    }
 
     public TextureCache(GraphicsDevice device, AssetStore assets)
     {
         _device = device;
         _assets = assets;
+        _firstPageHeight = PlanFirstPage(out _order);
+        Log.Info($"pictures: the first atlas page is {AtlasPage.Width}x{_firstPageHeight}");
         var white = new byte[4 * 4 * 4];
         Array.Fill(white, (byte)255);
         White = Place(PreparedPicture.From(white, 4, 4, grey: false));
@@ -55,7 +118,7 @@ internal sealed class TextureCache : IDisposable
     public TextureRegion White { get; }
 
     /// <summary>True once every picture found at the start is on the GPU.</summary>
-    public bool Preloaded => _preload.IsCompleted && _ready.IsEmpty && _readyRounded.IsEmpty;
+    public bool Preloaded => _preload.IsCompleted && _ready.IsEmpty;
 
     public TextureRegion? Get(string path, bool grey)
     {
@@ -85,26 +148,26 @@ internal sealed class TextureCache : IDisposable
         while (i < RoundedRadii.Length - 1 && RoundedRadii[i] < radius) i++;
         border = RoundedRadii[i];
         if (_rounded[i] is { } t) return t;
-        Pump(double.PositiveInfinity, roundedOnly: true);
+        Pump(double.PositiveInfinity);
         if (_rounded[i] is { } queued) return queued;
         var data = PixelOps.RoundedSquare(border, out int size);
         return _rounded[i] = Place(PreparedPicture.From(data, size, size, grey: false));
     }
 
     /// <summary>Places pictures that the worker has made ready, for at most about <paramref name="budgetMs"/> milliseconds.</summary>
-    public void Pump(double budgetMs, bool roundedOnly = false)
+    public void Pump(double budgetMs)
     {
         if (_collected) return;
         long start = Stopwatch.GetTimestamp();
         bool Over() => Stopwatch.GetElapsedTime(start).TotalMilliseconds > budgetMs;
-        while (_readyRounded.TryDequeue(out var r))
-        {
-            _rounded[r.Index] ??= Place(r.Picture);
-            if (Over()) return;
-        }
-        if (roundedOnly) return;
         while (_ready.TryDequeue(out var p))
         {
+            if (p.File == null)
+            {
+                _rounded[p.Rounded] ??= Place(p.Picture!);
+                if (Over()) return;
+                continue;
+            }
             if (_byFile.ContainsKey(p.File)) continue;
             _byFile[p.File] = p.Picture == null ? null : Place(p.Picture);
             if (p.Error != null) _errors[p.File] = p.Error;
@@ -122,24 +185,20 @@ internal sealed class TextureCache : IDisposable
     {
         try
         {
-            // Largest first: they then share one shelf of the atlas instead of each opening a tall one.
-            for (int i = RoundedRadii.Length - 1; i >= 0 && !stop.IsCancellationRequested; i--)
-            {
-                var data = PixelOps.RoundedSquare(RoundedRadii[i], out int size);
-                _readyRounded.Enqueue((i, PreparedPicture.From(data, size, size, grey: false)));
-            }
-            var folder = Path.Combine(_assets.Root, "Texture");
-            if (!Directory.Exists(folder)) return;
-            var files = Directory.GetFiles(folder, "*.png", SearchOption.AllDirectories);
-            Array.Sort(files, StringComparer.Ordinal);
-            foreach (var file in files)
+            foreach (var (file, rounded) in _order)
             {
                 // A few pictures ahead of the uploads, not all of them: their pixels would all be held at once.
                 while (_ready.Count >= ReadyAhead && !stop.IsCancellationRequested) Thread.Sleep(2);
                 if (stop.IsCancellationRequested) return;
+                if (file == null)
+                {
+                    var data = PixelOps.RoundedSquare(RoundedRadii[rounded], out int size);
+                    _ready.Enqueue((null, rounded, PreparedPicture.From(data, size, size, grey: false), null));
+                    continue;
+                }
                 var full = Path.GetFullPath(file);
                 var picture = Decode(full, grey: false, out var error);
-                _ready.Enqueue((full, picture, error));
+                _ready.Enqueue((full, 0, picture, error));
             }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -211,7 +270,7 @@ internal sealed class TextureCache : IDisposable
         if (!picture.InAtlas) return Own(picture);
         foreach (var page in _pages)
             if (page.TryAdd(picture) is { } r) return r;
-        var fresh = new AtlasPage(_device);
+        var fresh = new AtlasPage(_device, _pages.Count == 0 ? _firstPageHeight : AtlasPage.LaterHeight);
         _pages.Add(fresh);
         return fresh.TryAdd(picture) ?? throw new InvalidOperationException("a picture larger than an atlas page was sent to the atlas");
     }

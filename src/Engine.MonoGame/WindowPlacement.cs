@@ -8,6 +8,10 @@ namespace Engine.MonoGame;
 /// </summary>
 public readonly record struct WindowPlacement(int X, int Y, int Width, int Height)
 {
+    /// <summary>The window filled its screen (F11); the bounds are those it goes back to. Left out of the file when false.</summary>
+    [System.Text.Json.Serialization.JsonIgnore(Condition = System.Text.Json.Serialization.JsonIgnoreCondition.WhenWritingDefault)]
+    public bool Fullscreen { get; init; }
+
     /// <summary>Room kept above the window for its title bar when it has to be moved.</summary>
     public const int TitleRoom = 32;
 
@@ -68,6 +72,6 @@ public readonly record struct WindowPlacement(int X, int Y, int Width, int Heigh
         int x = Math.Clamp(X, best.X, Math.Max(best.X, best.Right - width));
         int top = height + TitleRoom <= best.Height ? best.Y + TitleRoom : best.Y;
         int y = Math.Clamp(Y, top, Math.Max(top, best.Bottom - height));
-        return new WindowPlacement(x, y, width, height);
+        return new WindowPlacement(x, y, width, height) { Fullscreen = Fullscreen };
     }
 }

@@ -22,6 +22,8 @@ public sealed partial class DesktopSdk
     internal const int NoRoom = 20006;
 
     private VideoOverlay? _video;
+    // The last watched video's word to the server, under way or done.
+    private Task? _announcing;
     private InterstitialOverlay? _interstitial;
     // The poster of the last interstitial, hidden between two, shown again by the next.
     private InterstitialOverlay? _interstitialPoster;
@@ -84,7 +86,7 @@ public sealed partial class DesktopSdk
             Raise(proxy, "OnLoadFailure", LoadFailure(type, NoFill, "暂无广告填充"));
             return;
         }
-        var ad = new Ad(type, Interlocked.Increment(ref _lastAdId), NextEcpm(settings.EcpmMin, settings.EcpmMax + 1),
+        var ad = new Ad(type, NextAdId(), NextEcpm(settings.EcpmMin, settings.EcpmMax + 1),
             request["reward_type"], request);
         var answers = new AdAnswers(this, ad, proxy);
         if (!OnMain(() => Present(ad, proxy, settings, answers)))
@@ -106,7 +108,9 @@ public sealed partial class DesktopSdk
                 {
                     _video = null;
                     Log.Info("NativeSdk: rewarded video " + ad.Id + " closed, " + (rewarded ? "watched to the end" : "closed early"));
-                    Raise(proxy, "OnClose", Json(ad.CloseInfo(rewarded)));
+                    var close = Json(ad.CloseInfo(rewarded));
+                    if (rewarded) _announcing = AnnounceThenClose(ad, proxy, close);
+                    else Raise(proxy, "OnClose", close);
                 });
                 break;
             case Interstitial:
@@ -143,6 +147,22 @@ public sealed partial class DesktopSdk
                 break;
         }
         if (proxy != null) _worker.Post(answers.Shown);
+    }
+
+    /// <summary>
+    /// A video watched to its end is first announced to the server, as an ad network's back-end
+    /// does, and only then closed to the game: the game's credit request always finds it announced.
+    /// A close is never held back for long: it follows once the announcement was answered or given up.
+    /// </summary>
+    private Task AnnounceThenClose(Ad ad, INativeProxy? proxy, string close)
+    {
+        var userId = _device.UserId;
+        return Task.Run(async () =>
+        {
+            if (userId == null) Log.Warn("NativeSdk: no user id; the completed video " + ad.Id + " is not announced");
+            else if (await _backend.AnnounceAdAsync(userId, ad.Id).ConfigureAwait(false)) Interlocked.Increment(ref _announcedAds);
+            Raise(proxy, "OnClose", close);
+        });
     }
 
     /// <summary>

@@ -12,12 +12,25 @@ public sealed partial class DesktopSdk
     public bool AuthShowing => _auth != null;
     /// <summary>The page constant of the open native page, or null.</summary>
     public string? PageShowing => _page?.Type;
+    /// <summary>How many completed videos the server has taken from the stand-in.</summary>
+    public int AnnouncedAds => Volatile.Read(ref _announcedAds);
+    private int _announcedAds;
+
     /// <summary>How many level reports the game has sent.</summary>
     public int LevelReports => Volatile.Read(ref _levelReports);
     private int _levelReports;
 
-    /// <summary>Ends the video as watched to the end.</summary>
-    public bool FinishVideo() => EndVideo(true);
+    /// <summary>
+    /// Ends the video as watched to the end, and waits (off the scene's clock) until the server has
+    /// heard of it, as a player's last seconds of the video would give it time to: the close then
+    /// comes at the next frames.
+    /// </summary>
+    public bool FinishVideo()
+    {
+        if (!EndVideo(true)) return false;
+        _announcing?.Wait(_options.RequestTimeout * 3);
+        return true;
+    }
 
     /// <summary>Closes the video early: no reward.</summary>
     public bool AbortVideo() => EndVideo(false);

@@ -27,7 +27,6 @@ public sealed partial class DesktopSdk : INativeObject, IDisposable
     private readonly SdkWorker _worker = new();
     private SceneTree? _tree;
     private Node? _layer;
-    private long _lastAdId;
 
     internal DesktopSdk(SdkOptions options)
     {
@@ -39,8 +38,7 @@ public sealed partial class DesktopSdk : INativeObject, IDisposable
         _device = new DeviceStore(Path.Combine(StoreDir, DeviceStore.FileName), Path.Combine(options.DataDir, DeviceStore.LegacyFileName));
         _settings = new SettingsStore(Path.Combine(StoreDir, SettingsStore.FileName));
         _feedback = new FeedbackStore(Path.Combine(StoreDir, FeedbackStore.FileName));
-        _backend = new Backend(options.ServerBaseUrl, options.WeChatHost, options.RequestTimeout);
-        _lastAdId = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds() * 1000;
+        _backend = new Backend(options.ServerBaseUrl, options.WeChatHost, options.RequestTimeout, options.AdSecret);
     }
 
     /// <summary>The folder of the SDK's own files: device ids, test settings, feedback.</summary>
@@ -186,6 +184,12 @@ public sealed partial class DesktopSdk : INativeObject, IDisposable
         }
         return false;
     }
+
+    /// <summary>
+    /// An ad id no other device hands out: the server keys a red envelope on it across all players.
+    /// Random, below 2^53, so any JSON reader keeps it exact.
+    /// </summary>
+    private static long NextAdId() => Random.Shared.NextInt64(1, 1L << 53);
 
     private int NextEcpm(int min, int maxExclusive)
     {

@@ -12,7 +12,7 @@ if (command.Action == ServerAction.Help)
         return 2;
     }
     Console.WriteLine(CommandLine.Usage);
-    Console.WriteLine($"Unset settings come from appsettings.json, the environment (ASPNETCORE_URLS, Server__…, ConnectionStrings__Game, {ServerSettings.AesKeyVariable}, {ServerSettings.DatabaseVariable}) and the command line.");
+    Console.WriteLine($"Unset settings come from appsettings.json, the environment (ASPNETCORE_URLS, Server__…, ConnectionStrings__Game, {ServerSettings.AesKeyVariable}, {ServerSettings.AesKeyFileVariable}, {ServerSettings.AdSecretVariable}, {ServerSettings.AdSecretFileVariable}, {ServerSettings.DatabaseVariable}) and the command line.");
     return 0;
 }
 

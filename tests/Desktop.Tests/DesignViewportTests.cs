@@ -5,7 +5,7 @@ using Xunit;
 
 namespace Desktop.Tests;
 
-/// <summary>The design space in the window at a view scale: centred, and the pointer maps back to the same design point.</summary>
+/// <summary>The design space in the window at a view scale: centred, never past the window, and the pointer maps back to the same design point.</summary>
 public sealed class DesignViewportTests
 {
     [Theory]
@@ -18,8 +18,11 @@ public sealed class DesignViewportTests
     {
         var view = new DesignViewport(w, h, scale);
         var fit = new DesignViewport(w, h);
-        float expected = float.IsFinite(scale) ? fit.Scale * scale : fit.Scale;
+        // Above 1 the design space stays the size that fits: every control of it lies inside the window.
+        float expected = float.IsFinite(scale) ? fit.Scale * MathF.Min(scale, 1) : fit.Scale;
         Assert.Equal(expected, view.Scale, 4);
+        var drawn = view.DesignPixels;
+        Assert.True(drawn.X >= 0 && drawn.Y >= 0 && drawn.X + drawn.Width <= w + 0.5f && drawn.Y + drawn.Height <= h + 0.5f, $"{drawn} outside {w}x{h}");
         var centre = Vector2.Transform(new Vector2(SceneTree.DesignWidth / 2, SceneTree.DesignHeight / 2), view.DesignToPixels);
         Assert.InRange(centre.X, w / 2f - 1, w / 2f + 1);
         Assert.InRange(centre.Y, h / 2f - 1, h / 2f + 1);

@@ -80,19 +80,21 @@ public class PublishedProgramTests(PublishedProgram published) : IClassFixture<P
     }
 
     [Theory]
-    [InlineData("assets", "no assets folder beside the program")]
-    [InlineData("settings.json", "settings file settings.json is not valid")]
-    public void A_broken_folder_says_what_is_wrong_in_one_sentence(string broken, string expected)
+    [InlineData("assets", null, "no assets folder beside the program")]
+    [InlineData("settings.json", "{ not json", "settings file settings.json is not valid")]
+    [InlineData("settings.json", """{"AesKey": null}""", "the AES key setting must be 16 characters long")]
+    [InlineData("settings.json", """{"AesKey": "short"}""", "the AES key setting must be 16 characters long")]
+    public void A_broken_folder_says_what_is_wrong_in_one_sentence(string broken, string? content, string expected)
     {
-        var copy = Path.Combine(published.Root, "broken-" + broken);
+        var copy = Path.Combine(published.Root, "broken-" + Guid.NewGuid().ToString("N"));
         // Either the assets folder is left out, or the named file is damaged.
         CopyTree(published.Dir, copy, skip: broken == "assets" ? Path.Combine(published.Dir, "assets") : "");
-        if (broken != "assets") File.WriteAllText(Path.Combine(copy, broken), "{ not json");
+        if (content != null) File.WriteAllText(Path.Combine(copy, broken), content);
         var dir = GameProcess.TempDir();
 
         var (code, output, err) = GameProcess.Run(published.From(copy, dir), Limit, "--data-dir", Path.Combine(dir, "data"), "--editor");
 
-        Assert.NotEqual(0, code);
+        Assert.Equal(3, code);
         Assert.Equal("", output);
         var line = Assert.Single(err.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
         Assert.Contains(expected, line);

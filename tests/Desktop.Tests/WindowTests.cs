@@ -55,6 +55,34 @@ public class WindowTests
     }
 
     [DisplayFact]
+    public void A_video_watched_in_the_window_credits_its_red_envelope_through_the_stand_in_and_the_embedded_server()
+    {
+        var dir = GameProcess.TempDir();
+        var data = Path.Combine(dir, "data");
+        GameProcess.SeedReturningPlayer(data);
+        // The stand-in's ad test tool: a one-second video whose close button shows at once.
+        Directory.CreateDirectory(Path.Combine(data, "sdk"));
+        File.WriteAllText(Path.Combine(data, "sdk", "settings.json"), """{"videoSeconds": 1, "videoCloseAfterSeconds": 0.5}""");
+        var script = Path.Combine(dir, "video.txt");
+        File.WriteAllText(script, string.Join('\n',
+            "waitfor gmButtonRedEnvelopeBubbles1", "tap gmButtonRedEnvelopeBubbles1",
+            "waitfor DialogRedEnvelopeBubbles/gmFrame/gmButtonDoubleReceive", "tap DialogRedEnvelopeBubbles/gmFrame/gmButtonDoubleReceive",
+            "waitfor sdkAdClose", "wait 1.5", "tap sdkAdClose",
+            "waitfor DialogReward2/gmFrame/gmR", "wait 0.5", "quit") + "\n");
+
+        var (code, _, err) = GameProcess.Run(Limit, "--data-dir", data, "--script", script, "--window", "375x667");
+        Assert.True(code == 0, err);
+
+        var prefs = GameProcess.DumpPrefs(data);
+        Assert.True(decimal.Parse(prefs.GetProperty("totalRedPacket").GetString()!, System.Globalization.CultureInfo.InvariantCulture) > 0);
+        Assert.Equal("", prefs.TryGetProperty("_red_packet_claims", out var claims) ? claims.GetString() : "");
+        // The stand-in told the server of the watched video, and the server paid it once.
+        var audit = File.ReadAllLines(Path.Combine(data, "server", "server.log")).Where(l => l.Contains(" Server.Audit: video user ", StringComparison.Ordinal)).ToList();
+        Assert.Single(audit);
+        Assert.Contains(" ad ", audit[0], StringComparison.Ordinal);
+    }
+
+    [DisplayFact]
     public void A_script_naming_a_missing_object_fails_with_a_clear_message()
     {
         var dir = GameProcess.TempDir();

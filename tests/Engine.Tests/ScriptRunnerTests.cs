@@ -113,7 +113,7 @@ public class ScriptRunnerTests
 
     [Theory]
     [InlineData("fly away", 1, "unknown command 'fly'")]
-    [InlineData("wait 1\nwait soon", 2, "wait takes a number of seconds, not 'soon'")]
+    [InlineData("wait 1\nwait soon", 2, "wait takes a number of seconds from 0 to 86400, not 'soon'")]
     [InlineData("wait -1", 1, "wait takes a number")]
     [InlineData("wait Infinity", 1, "wait takes a number")]
     [InlineData("wait NaN", 1, "wait takes a number")]
@@ -130,7 +130,11 @@ public class ScriptRunnerTests
     [InlineData("drag item0 item1 hold -1", 1, "drag takes two ends")]
     [InlineData("drag item0 hold 1 hold 1 item1", 1, "drag takes two ends")]
     [InlineData("drag item0 gmNowhere", 1, "no object named 'gmNowhere'")]
+    [InlineData("wait 1e308", 1, "wait takes a number of seconds from 0 to 86400, not '1e308'")]
+    [InlineData("tap gmButtonBuy hold 1e30", 1, "tap takes an object path or X Y, optionally followed by hold SECONDS")]
+    [InlineData("drag item0 item1 hold 1e30", 1, "drag takes two ends")]
     [InlineData("key", 1, "key takes a key name")]
+    [InlineData("key Enter\nkey Entr", 2, "unknown key 'Entr' (Escape, ")]
     [InlineData("screenshot", 1, "screenshot takes a file name")]
     [InlineData("\n# comments and blank lines keep their numbers\n\nTAPX 1 2", 4, "unknown command 'TAPX'")]
     public void A_bad_line_stops_the_script_with_a_message_naming_the_line(string script, int line, string message)
@@ -158,11 +162,21 @@ public class ScriptRunnerTests
         Assert.Equal(1, s.Buys);
     }
 
-    private sealed class CameraHost(HeadlessHost inner) : IGameHost
+    private sealed class CameraHost(HeadlessHost inner, bool broken = false) : IGameHost
     {
         public readonly List<(string file, long frame)> Shots = new();
         public SceneTree Tree => inner.Tree;
-        public bool SaveScreenshot(string file) { Shots.Add((file, Tree.FrameCount)); return true; }
+        public bool SaveScreenshot(string file) { if (!broken) Shots.Add((file, Tree.FrameCount)); return !broken; }
+    }
+
+    [Fact]
+    public void A_screenshot_that_cannot_be_saved_stops_the_script_naming_its_line()
+    {
+        var s = new Scene();
+        var runner = new ScriptRunner(new CameraHost(s.Host, broken: true), "tap gmButtonBuy\nscreenshot /no/such/dir/x.png\ntap gmButtonBuy");
+        while (!runner.IsFinished) { runner.Tick(); if (!runner.IsFinished) s.Host.Tree.Step(0.125f); }
+        Assert.Equal("script line 2: the screenshot '/no/such/dir/x.png' could not be saved", runner.Error);
+        Assert.Equal(1, s.Buys);
     }
 
     [Fact]

@@ -56,6 +56,33 @@ public sealed class StoreBackupsTests : IDisposable
     }
 
     [Fact]
+    public void Copies_taken_while_the_clock_was_ahead_do_not_push_out_the_ones_taken_after()
+    {
+        var backups = Backups();
+        using var store = new PreferenceStore(StoreFile);
+        // A copy named by the time alone, as they were before the order was kept, still counts: as the oldest.
+        WriteStore("0");
+        var legacy = backups.TakeFile()!;
+        var legacyName = Path.Combine(backups.Dir, "prefs-" + _clock.AddDays(30).ToString("yyyyMMdd'T'HHmmssfff'Z'") + ".db");
+        File.Move(legacy.File, legacyName);
+        // A clock three days ahead for ten copies, then put right for three more.
+        var real = _clock;
+        for (int i = 1; i <= 13; i++)
+        {
+            _clock = i <= 10 ? real.AddDays(3).AddMinutes(i) : real.AddMinutes(i);
+            store.SetInt("n", i);
+            store.Save();
+            Assert.NotNull(backups.Take(store));
+        }
+
+        var kept = backups.List();
+        Assert.Equal(new[] { 13, 12, 11, 10, 9, 8, 7, 6, 5, 4 }, kept.Take(10).Select(b => b.Values["n"].Int));
+        Assert.Equal(11, kept.Count);
+        Assert.Contains(kept, b => b.Name == Path.GetFileName(legacyName) && b.Sequence == 0);
+        Assert.Equal(legacyName, kept[^1].File);
+    }
+
+    [Fact]
     public void A_backup_that_does_not_read_is_left_out_and_cannot_be_restored()
     {
         WriteStore("100");

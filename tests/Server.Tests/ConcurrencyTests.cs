@@ -32,7 +32,7 @@ public abstract class ConcurrencyTests(Store store) : IAsyncLifetime
     {
         const int n = 100;
         var user = TestServer.NewUser();
-        var answers = await Task.WhenAll(Enumerable.Range(1, n).Select(ad => Task.Run(() => Client(ad).RedPacketAsync(user, 2, ad))));
+        var answers = await Task.WhenAll(Enumerable.Range(1, n).Select(ad => Task.Run(() => Client(ad).WatchedVideoAsync(user, ad))));
 
         Assert.All(answers, a => Assert.Equal(0, a.Code));
         var data = answers.Select(a => a.Data).ToList();
@@ -48,7 +48,7 @@ public abstract class ConcurrencyTests(Store store) : IAsyncLifetime
     public async Task The_same_ad_sent_at_once_pays_exactly_once()
     {
         var user = TestServer.NewUser();
-        var answers = await Task.WhenAll(Enumerable.Range(0, 24).Select(i => Task.Run(() => Client(i).RedPacketAsync(user, 2, 777))));
+        var answers = await Task.WhenAll(Enumerable.Range(0, 24).Select(i => Task.Run(() => Client(i).WatchedVideoAsync(user, 777))));
 
         Assert.Single(answers, a => a.Code == 0);
         Assert.All(answers.Where(a => a.Code != 0), a => Assert.Equal(2001, a.Code));
@@ -84,7 +84,7 @@ public abstract class ConcurrencyTests(Store store) : IAsyncLifetime
         // Authorising again on another instance at once keeps the one open id.
         var again = await Task.WhenAll(Enumerable.Range(0, 6).Select(i => Task.Run(() => Client(i).PostSdkAsync("wechat/sdk/authorize", new JsonObject { ["userId"] = user }))));
         Assert.All(again, a => Assert.Equal(openId, a["openid"]!.GetValue<string>()));
-        await Client(0).RedPacketAsync(user, 2, 1);
+        await Client(0).WatchedVideoAsync(user, 1);
 
         var guides = await Task.WhenAll(Enumerable.Range(0, 12).Select(i => Task.Run(() => Client(i).RewardGuideAsync(user, 1 + i % 3))));
         Assert.Equal(3, guides.Count(g => g.InlineData["HasReward"]!.GetValue<bool>()));
@@ -102,7 +102,7 @@ public abstract class ConcurrencyTests(Store store) : IAsyncLifetime
         Assert.Equal(earned, start);
 
         var transfers = await Task.WhenAll(Enumerable.Range(0, 8).Select(i => Task.Run(() =>
-            Client(i).PostSdkAsync("sdk/transfer", new JsonObject { ["userId"] = user, ["openId"] = openId, ["nickname"] = "n" }))));
+            Client(i).PostSdkAsync("sdk/transfer", new JsonObject { ["userId"] = user, ["openId"] = openId, ["nickname"] = "n", ["request_id"] = "tap-" + i }))));
         var paid = transfers.Where(t => t["Code"]!.GetValue<int>() == 0).ToList();
         var moved = paid.Sum(t => Yuan(t, "Amount"));
         var log = (await Client(1).WithdrawLogAsync(user)).Data.AsArray();
@@ -133,18 +133,29 @@ public abstract class VideoRuleTests(Store store) : IAsyncLifetime
     {
         var store = _server.Handle.Core.Store;
         var user = TestServer.NewUser();
+        var now = _server.Clock.NowMs;
+        async Task<(Data.VideoStatus Status, Data.Credit Credit)> Watched(long n)
+        {
+            var adId = EnvelopeClient.AdId(user, n);
+            await store.AnnounceAdAsync(user, adId, now);
+            return await store.CreditVideoAsync(user, adId, now, "2025-03-10");
+        }
         long balance = 0;
         for (var ad = 1; balance < Rules.RewardRules.CapFen; ad++)
         {
-            var credit = await store.CreditVideoAsync(user, ad, _server.Clock.NowMs, "2025-03-10");
+            var (status, credit) = await Watched(ad);
+            Assert.Equal(Data.VideoStatus.Paid, status);
             Assert.True(credit.Accepted);
             Assert.Equal(Rules.RewardRules.VideoCredit(balance), credit.AmountFen);
             Assert.Equal(balance + credit.AmountFen, credit.BalanceFen);
             balance = credit.BalanceFen;
-            Assert.False((await store.CreditVideoAsync(user, ad, _server.Clock.NowMs, "2025-03-10")).Accepted);
+            var again = await store.CreditVideoAsync(user, EnvelopeClient.AdId(user, ad), now, "2025-03-10");
+            Assert.Equal((Data.VideoStatus.Repeated, false, balance), (again.Status, again.Credit.Accepted, again.Credit.BalanceFen));
         }
-        var atCap = await store.CreditVideoAsync(user, 1_000_000, _server.Clock.NowMs, "2025-03-10");
-        Assert.Equal((true, 0L, Rules.RewardRules.CapFen), (atCap.Accepted, atCap.AmountFen, atCap.BalanceFen));
+        var (atCapStatus, atCap) = await Watched(99_999);
+        Assert.Equal((Data.VideoStatus.Paid, true, 0L, Rules.RewardRules.CapFen), (atCapStatus, atCap.Accepted, atCap.AmountFen, atCap.BalanceFen));
+        var never = await store.CreditVideoAsync(user, EnvelopeClient.AdId(user, 99_998), now, "2025-03-10");
+        Assert.Equal((Data.VideoStatus.NotAnnounced, false, 0L), (never.Status, never.Credit.Accepted, never.Credit.AmountFen));
         Assert.Equal(Rules.RewardRules.CapFen, await store.ReadBalanceAsync(user));
     }
 }

@@ -123,7 +123,7 @@ public sealed class DeployTests(PublishedServer published)
             {
                 using var health = await client.Http.GetAsync("healthz");
                 Assert.Equal(HttpStatusCode.OK, health.StatusCode);
-                Assert.Equal(0, (await client.RedPacketAsync(TestServer.NewUser(), 2, 1)).Code);
+                Assert.Equal(0, (await client.WatchedVideoAsync(TestServer.NewUser(), 1)).Code);
             }
             Assert.Equal("SIGTERM", Value("KillSignal"));
             var stopped = Stopwatch.StartNew();
@@ -199,6 +199,7 @@ public sealed class ComposeDeployTests(PublishedServer published) : INeedsPostgr
         {
             ["POSTGRES_PASSWORD"] = cluster.Password!,
             ["HARVEST_AES_KEY"] = TestServer.Key,
+            ["HARVEST_AD_SECRET"] = EnvelopeClient.DefaultAdSecret,
             ["RUNTIME_IMAGE"] = "unused",
         };
         var dirs = new List<string>();
@@ -235,9 +236,9 @@ public sealed class ComposeDeployTests(PublishedServer published) : INeedsPostgr
             Assert.Equal(DeployTests.Fill(composeEnvironment["Server__PublicBaseUrl"], secrets), await one.BaseUrlAsync());
             using var a = new EnvelopeClient(await one.ListeningAsync(), TestServer.Key);
             using var b = new EnvelopeClient(await two.ListeningAsync(), TestServer.Key);
-            Assert.Equal(0, (await a.RedPacketAsync(user, 2, 1)).Code);
-            Assert.Equal(0, (await b.RedPacketAsync(user, 2, 2)).Code);
-            Assert.Equal(2001, (await b.RedPacketAsync(user, 2, 1)).Code);
+            Assert.Equal(0, (await a.WatchedVideoAsync(user, 1)).Code);
+            Assert.Equal(0, (await b.WatchedVideoAsync(user, 2)).Code);
+            Assert.Equal(2001, (await b.WatchedVideoAsync(user, 1)).Code);
             Assert.Equal("0.99", (await a.RedPacketAsync(user, 0, 0)).Data["TotalRedPacket"]!.GetValue<string>());
             // The JSON console of the image, one object a line.
             foreach (var line in one.Output) JsonDocument.Parse(line).Dispose();

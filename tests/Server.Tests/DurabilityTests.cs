@@ -18,9 +18,9 @@ public abstract class DurabilityTests(Store store)
         {
             var openId = (await first.Client.PostSdkAsync("wechat/sdk/authorize", new JsonObject { ["userId"] = user }))["openid"]!.GetValue<string>();
             for (var i = 1; i <= 3; i++) await first.Client.RewardGuideAsync(user, i);
-            await first.Client.RedPacketAsync(user, 2, 5);
+            await first.Client.WatchedVideoAsync(user, 5);
             await first.Client.ClaimAsync(user, "1");
-            await first.Client.PostSdkAsync("sdk/transfer", new JsonObject { ["userId"] = user, ["openId"] = openId, ["nickname"] = "n" });
+            await first.Client.PostSdkAsync("sdk/transfer", new JsonObject { ["userId"] = user, ["openId"] = openId, ["nickname"] = "n", ["request_id"] = "tap-1" });
         }
 
         await using var second = await TestServer.StartAsync(store, dir, clock, deleteOnDispose: true);
@@ -31,7 +31,7 @@ public abstract class DurabilityTests(Store store)
         Assert.Equal(2102, (await second.Client.ClaimAsync(user, "1")).Code);
         Assert.Single((await second.Client.WithdrawLogAsync(user)).Data.AsArray());
         Assert.False((await second.Client.RewardGuideAsync(user, 1)).InlineData["HasReward"]!.GetValue<bool>());
-        Assert.NotEqual(0, (await second.Client.RedPacketAsync(user, 2, 5)).Code);
+        Assert.NotEqual(0, (await second.Client.WatchedVideoAsync(user, 5)).Code);
     }
 
     /// <summary>
@@ -62,7 +62,7 @@ public abstract class DurabilityTests(Store store)
                     var ad = Interlocked.Increment(ref nextAd);
                     try
                     {
-                        var answer = await client.RedPacketAsync(user, 2, ad);
+                        var answer = await client.WatchedVideoAsync(user, ad);
                         if (answer.Code == 0) answered[ad] = Yuan(answer.Data["CurrentRedPacket"]!);
                     }
                     catch (Exception e) when (toKilled && Volatile.Read(ref killed) == 1 && e is HttpRequestException or TaskCanceledException or IOException)
@@ -86,7 +86,7 @@ public abstract class DurabilityTests(Store store)
             var balance = Yuan((await after.Client.RedPacketAsync(user, 0, 0)).Data["TotalRedPacket"]!);
             Assert.True(balance >= answered.Values.Sum(), $"balance {balance} below the {answered.Values.Sum()} answered");
             foreach (var ad in answered.Keys)
-                Assert.Equal(2001, (await after.Client.RedPacketAsync(user, 2, ad)).Code);
+                Assert.Equal(2001, (await after.Client.WatchedVideoAsync(user, ad)).Code);
             Assert.Equal(balance, Yuan((await after.Client.RedPacketAsync(user, 0, 0)).Data["TotalRedPacket"]!));
         }
         finally
@@ -111,7 +111,13 @@ public abstract class DurabilityTests(Store store)
     private ServerProcess StartServerProcess(string dir) => ServerProcess.Start(
         [ServerProcess.ServerDll, "--urls", "http://127.0.0.1:0", "--data-dir", dir, "--aes-key", TestServer.Key],
         // Through the environment, so the password stays off the command line.
-        new Dictionary<string, string> { ["HARVEST_DB"] = Stores.Database(store) ?? "sqlite" });
+        // The storm is one user's from one address: no request limits here.
+        new Dictionary<string, string>
+        {
+            ["HARVEST_DB"] = Stores.Database(store) ?? "sqlite",
+            ["Server__RateLimit__UserPerSecond"] = "0",
+            ["Server__RateLimit__AddressPerSecond"] = "0",
+        });
 }
 
 public sealed class DurabilityTestsOnSqlite() : DurabilityTests(Store.Sqlite);

@@ -13,13 +13,60 @@ namespace Server.Tests;
 /// </summary>
 public sealed class EnvelopeClient : IDisposable
 {
+    /// <summary>The ad secret a server has unless it is given its own.</summary>
+    public const string DefaultAdSecret = "harvest-ad-secret";
+
     private readonly HttpClient _http;
     private readonly string _key;
+    private readonly string _adSecret;
 
-    public EnvelopeClient(string baseUrl, string key)
+    public EnvelopeClient(string baseUrl, string key, string adSecret = DefaultAdSecret)
     {
         _http = new HttpClient { BaseAddress = new Uri(baseUrl), Timeout = TimeSpan.FromSeconds(30) };
         _key = key;
+        _adSecret = adSecret;
+    }
+
+    /// <summary>The lowercase hex HMAC-SHA256 the SDK's back-end signs its reports with.</summary>
+    public static string Sign(string message, string secret = DefaultAdSecret) =>
+        Convert.ToHexStringLower(HMACSHA256.HashData(Encoding.UTF8.GetBytes(secret), Encoding.UTF8.GetBytes(message)));
+
+    /// <summary>
+    /// The n-th ad id of a user: ad ids are unique across all users, and the PostgreSQL tests share
+    /// one database, so each user's ids come from a range of its own.
+    /// </summary>
+    public static long AdId(string user, long n)
+    {
+        var hash = SHA256.HashData(Encoding.UTF8.GetBytes(user));
+        long range = (long)(BitConverter.ToUInt64(hash, 0) & ((1UL << 40) - 1));
+        return range * 100_000 + n;
+    }
+
+    /// <summary>What the SDK's back-end tells the server when a rewarded video was watched to its end.</summary>
+    public Task<JsonObject> AnnounceAsync(string userId, long customAdId) => PostSdkAsync("sdk/ad/complete", new JsonObject
+    {
+        ["userId"] = userId,
+        ["customAdId"] = customAdId,
+        ["sign"] = Sign(userId + "|" + customAdId.ToString(CultureInfo.InvariantCulture), _adSecret),
+    });
+
+    /// <summary>The SDK's back-end's report of the level a user reached, signed as it signs it.</summary>
+    public Task<JsonObject> ReportLevelAsync(string userId, int level) => PostSdkAsync("sdk/level", new JsonObject
+    {
+        ["userId"] = userId,
+        ["level"] = level,
+        ["sign"] = Sign(userId + "|" + level.ToString(CultureInfo.InvariantCulture), _adSecret),
+    });
+
+    /// <summary>
+    /// A video watched to its end: the back-end announces the user's n-th ad id, then the game asks its
+    /// credit. The credit's answer tells how both went (a refused announcement makes it 2004).
+    /// </summary>
+    public async Task<Answer> WatchedVideoAsync(string userId, long n)
+    {
+        var adId = AdId(userId, n);
+        await AnnounceAsync(userId, adId);
+        return await RedPacketAsync(userId, 2, adId);
     }
 
     public HttpClient Http => _http;

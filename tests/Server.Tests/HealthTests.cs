@@ -39,12 +39,16 @@ public sealed class DatabaseOutageTests : INeedsPostgres
         await using var relay = new TcpRelay("127.0.0.1", target.Port);
         var viaRelay = new NpgsqlConnectionStringBuilder(Stores.Postgres) { Host = "127.0.0.1", Port = relay.Port, Timeout = 3 }.ConnectionString;
         var dir = TestServer.NewDataDir();
-        var handle = await ServerHost.StartAsync(new ServerOptions { DataDir = dir, AesKey = TestServer.Key, Database = viaRelay });
+        // Hundreds of one user's requests on purpose: no request limits here.
+        var handle = await ServerHost.StartAsync(new ServerOptions
+        {
+            DataDir = dir, AesKey = TestServer.Key, Database = viaRelay, UserRequestsPerSecond = 0, AddressRequestsPerSecond = 0,
+        });
         try
         {
             using var client = new EnvelopeClient(handle.BaseUrl, TestServer.Key);
             var user = TestServer.NewUser();
-            Assert.Equal(0, (await client.RedPacketAsync(user, 2, 1)).Code);
+            Assert.Equal(0, (await client.WatchedVideoAsync(user, 1)).Code);
             Assert.Equal(HttpStatusCode.OK, await StatusAsync(client, "healthz"));
 
             await relay.CutAsync();
@@ -52,7 +56,8 @@ public sealed class DatabaseOutageTests : INeedsPostgres
             Assert.Equal(HttpStatusCode.OK, await StatusAsync(client, "livez"));
             for (var i = 0; i < 200; i++)
             {
-                var failed = await client.RedPacketAsync(user, 2, 100 + i);
+                // The credit fails at the database, announced or not.
+                var failed = await client.RedPacketAsync(user, 2, EnvelopeClient.AdId(user, 100 + i));
                 Assert.Equal((HttpStatusCode.InternalServerError, 5000), (failed.Status, failed.Code));
             }
 
@@ -66,7 +71,7 @@ public sealed class DatabaseOutageTests : INeedsPostgres
                 Assert.True(back.Elapsed < TimeSpan.FromSeconds(30), "healthz did not recover");
                 await Task.Delay(100);
             }
-            Assert.Equal(0, (await client.RedPacketAsync(user, 2, 2)).Code);
+            Assert.Equal(0, (await client.WatchedVideoAsync(user, 2)).Code);
         }
         finally
         {
@@ -77,7 +82,10 @@ public sealed class DatabaseOutageTests : INeedsPostgres
         // 200 failed credits and the failed health checks: one stack per kind, then counts.
         Assert.Contains(log, l => l.Contains("Api/RedPacket failed") && l.Contains("more times"));
         Assert.True(log.Count(l => l.TrimStart().StartsWith("at ", StringComparison.Ordinal)) < 200, string.Join('\n', log));
-        Assert.True(log.Length < 300, $"{log.Length} log lines");
+        // One access line a request is by design (and the health polling adds more on a loaded machine);
+        // what must stay small is the rest: 200 failures once wrote 4,033 lines.
+        var rest = log.Where(l => !l.Contains("Server.Access")).ToArray();
+        Assert.True(rest.Length < 150, $"{rest.Length} log lines besides the access lines\n" + string.Join('\n', rest));
     }
 
     private static async Task<HttpStatusCode> StatusAsync(EnvelopeClient client, string path)

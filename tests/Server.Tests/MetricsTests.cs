@@ -32,8 +32,8 @@ public abstract class MetricsTests(Store store) : IAsyncLifetime
     {
         var client = _server.Client;
         var user = TestServer.NewUser();
-        Assert.Equal(0, (await client.RedPacketAsync(user, 2, 1)).Code);
-        Assert.Equal(2001, (await client.RedPacketAsync(user, 2, 1)).Code);
+        Assert.Equal(0, (await client.WatchedVideoAsync(user, 1)).Code);
+        Assert.Equal(2001, (await client.WatchedVideoAsync(user, 1)).Code);
         Assert.True((await client.RewardGuideAsync(user, 1)).InlineData["HasReward"]!.GetValue<bool>());
         var openId = (await client.PostSdkAsync("wechat/sdk/authorize", new JsonObject { ["userId"] = user }))["openid"]!.GetValue<string>();
         var transfer = new JsonObject { ["userId"] = user, ["openId"] = openId, ["nickname"] = "n", ["request_id"] = "tap-1" };

@@ -64,7 +64,7 @@ public sealed class SqliteOperationsTests
         try
         {
             await using (var first = await TestServer.StartAsync(Store.Sqlite, dir))
-                Assert.Equal(0, (await first.Client.RedPacketAsync(user, 2, 1)).Code);
+                Assert.Equal(0, (await first.Client.WatchedVideoAsync(user, 1)).Code);
             using (var c = Open(Path.Combine(dir, "server.db")))
                 Scalar(c, "DROP TABLE schema_migrations;");
 
@@ -72,12 +72,12 @@ public sealed class SqliteOperationsTests
                 Assert.Equal("0.50", (await second.Client.RedPacketAsync(user, 0, 0)).Data["TotalRedPacket"]!.GetValue<string>());
             using (var c = Open(Path.Combine(dir, "server.db")))
             {
-                Assert.Equal(1L, Scalar(c, "SELECT max(version) FROM schema_migrations;"));
+                Assert.Equal((long)Data.SqliteSchema.Migrations.Length, Scalar(c, "SELECT max(version) FROM schema_migrations;"));
                 Scalar(c, "INSERT INTO schema_migrations(version, applied_ms) VALUES(7, 0);");
             }
 
             var e = await Assert.ThrowsAsync<InvalidOperationException>(() => TestServer.StartAsync(Store.Sqlite, dir));
-            Assert.Contains("version 7, newer than this server's 1", e.Message);
+            Assert.Contains($"version 7, newer than this server's {Data.SqliteSchema.Migrations.Length}", e.Message);
         }
         finally
         {
@@ -108,7 +108,7 @@ public sealed class SqliteOperationsTests
                 while (!stop.IsCancellationRequested)
                 {
                     var ad = Interlocked.Increment(ref nextAd);
-                    if ((await client.RedPacketAsync(user, 2, ad)).Code == 0) answered[ad] = true;
+                    if ((await client.WatchedVideoAsync(user, ad)).Code == 0) answered[EnvelopeClient.AdId(user, ad)] = true;
                 }
             })).ToArray();
             while (answered.Count < 300) await Task.Delay(10);

@@ -13,12 +13,13 @@ public abstract class OtherEndpointTests(Store store) : IAsyncLifetime
 
     private EnvelopeClient Client => _server.Client;
 
-    private JsonObject Gate(string user, long gate) => Client.Stamped(new JsonObject
+    /// <summary>A body stamped a moment after the one before, as the game's are (each token is taken once).</summary>
+    private JsonObject Gate(string user, long gate, TimeSpan? ahead = null) => Client.Stamped(new JsonObject
     {
         ["ab"] = null,
         ["mobileInfo"] = null,
         ["flag"] = "285",
-    }, _server.Clock.NowMs).Also(o =>
+    }, Tick() + (long)(ahead ?? TimeSpan.Zero).TotalMilliseconds).Also(o =>
     {
         o["gateNumber"] = gate;
         o["questionId"] = gate;
@@ -47,6 +48,45 @@ public abstract class OtherEndpointTests(Store store) : IAsyncLifetime
         Assert.Equal("0.99", income.Data["TotalRedPacket"]!.GetValue<string>());
     }
 
+    private long Tick()
+    {
+        _server.Clock.Advance(TimeSpan.FromMilliseconds(1));
+        return _server.Clock.NowMs;
+    }
+
+    [StoreFact]
+    public async Task A_reward_body_replayed_within_its_window_pays_nothing()
+    {
+        var user = TestServer.NewUser();
+        var body = Gate(user, 1).ToJsonString();
+        Assert.Equal(0, (await Client.PostAsync("biz/reward", body)).Code);
+        // The same token for another gate, at once and later in its window: refused.
+        var otherGate = JsonNode.Parse(body)!.AsObject();
+        otherGate["gateNumber"] = 2;
+        Assert.Equal(1007, (await Client.PostAsync("biz/reward", otherGate.ToJsonString())).Code);
+        _server.Clock.Advance(TimeSpan.FromMinutes(9));
+        Assert.Equal(1007, (await Client.PostAsync("biz/reward", otherGate.ToJsonString())).Code);
+        // Past its window it is stale, as every old token is.
+        _server.Clock.Advance(TimeSpan.FromMinutes(2));
+        Assert.Equal(1005, (await Client.PostAsync("biz/reward", otherGate.ToJsonString())).Code);
+        // Another user's body of the same moment is another token.
+        var same = JsonNode.Parse(body)!.AsObject();
+        same["phoneId"] = TestServer.NewUser();
+        _server.Clock.Advance(TimeSpan.FromMinutes(-11));
+        Assert.Equal(0, (await Client.PostAsync("biz/reward", same.ToJsonString())).Code);
+        Assert.Equal("0.50", (await Client.RedPacketAsync(user, 0, 0)).Data["TotalRedPacket"]!.GetValue<string>());
+    }
+
+    [StoreTheory]
+    [InlineData(59, 0)]
+    [InlineData(61, 1005)]
+    [InlineData(3600, 1005)]
+    public async Task A_token_may_be_dated_at_most_a_minute_ahead(int seconds, int code)
+    {
+        var user = TestServer.NewUser();
+        Assert.Equal(code, (await Client.PostAsync("biz/reward", Gate(user, 1, TimeSpan.FromSeconds(seconds)).ToJsonString())).Code);
+    }
+
     [StoreFact]
     public async Task Token_within_the_window_of_a_drifting_clock_is_taken()
     {
@@ -67,17 +107,77 @@ public abstract class OtherEndpointTests(Store store) : IAsyncLifetime
         Assert.Equal(user, registered["userId"]!.GetValue<string>());
         Assert.Equal("小果农", registered["nickname"]!.GetValue<string>());
 
+        var own = _server.Handle.WeChatHost + "avatar/o123.png";
         var encrypted = (await Client.PostAsync("LoginV2/RegisterV3/", Client.EncryptedBody(new JsonObject
         {
-            ["userId"] = user, ["avatar"] = "http://127.0.0.1/a.png",
+            ["userId"] = user, ["avatar"] = own,
         }))).Data;
         Assert.Equal("小果农", encrypted["nickname"]!.GetValue<string>());
-        Assert.Equal("http://127.0.0.1/a.png", encrypted["avatar"]!.GetValue<string>());
+        Assert.Equal(own, encrypted["avatar"]!.GetValue<string>());
 
         var read = (await Client.PostAsync("aa", new JsonObject { ["userId"] = user }.ToJsonString())).Data;
         Assert.Equal("小果农", read["nickname"]!.GetValue<string>());
 
         Assert.Equal(1006, (await Client.PostAsync("LoginV2/RegisterV3/", new JsonObject { ["userId"] = user, ["avatar"] = "file:///etc/passwd" }.ToJsonString())).Code);
+    }
+
+    [StoreFact]
+    public async Task A_stored_avatar_points_at_this_servers_WeChat_stand_in_or_the_configured_WeChat_host()
+    {
+        await using var server = await TestServer.StartAsync(store, configure: o => o.WeChatHost = "https://wx.example.test/pictures");
+        var own = new Uri(server.Handle.WeChatHost);
+        var user = TestServer.NewUser();
+        async Task<int> Register(string avatar) =>
+            (await server.Client.PostAsync("LoginV2/RegisterV3/", new JsonObject { ["userId"] = user, ["avatar"] = avatar }.ToJsonString())).Code;
+
+        Assert.Equal(0, await Register(server.Handle.WeChatHost + "avatar/o1.png"));
+        Assert.Equal(0, await Register("https://WX.example.test/pictures/o1/132"));
+        foreach (var elsewhere in new[]
+        {
+            "http://127.0.0.1/a.png",
+            $"http://{own.Host}:{own.Port}/metrics",
+            $"http://{own.Host}:{own.Port + 1}/wechat/avatar/o1.png",
+            $"https://{own.Host}:{own.Port}/wechat/avatar/o1.png",
+            $"http://user:pw@{own.Host}:{own.Port}/wechat/avatar/o1.png",
+            "http://wx.example.test/pictures/o1/132",
+            "https://wx.example.test/other/o1.png",
+            "https://wx.example.test.attacker.test/pictures/o1.png",
+            "file:///etc/passwd",
+        })
+            Assert.True(await Register(elsewhere) == 1006, elsewhere);
+        Assert.Equal("https://WX.example.test/pictures/o1/132",
+            (await server.Client.PostAsync("aa", new JsonObject { ["userId"] = user }.ToJsonString())).Data["avatar"]!.GetValue<string>());
+    }
+
+    [StoreTheory]
+    [InlineData("text/plain")]
+    [InlineData("application/x-www-form-urlencoded")]
+    [InlineData("multipart/form-data; boundary=x")]
+    [InlineData(null)]
+    public async Task A_body_that_is_not_declared_json_is_refused_with_415_and_moves_nothing(string? type)
+    {
+        var user = TestServer.NewUser();
+        var adId = EnvelopeClient.AdId(user, 1);
+        Assert.Equal(0, (await Client.AnnounceAsync(user, adId))["Code"]!.GetValue<int>());
+        var credit = Client.NestedBody(new JsonObject { ["userId"] = user, ["customAdId"] = adId, ["rt"] = 2 });
+        foreach (var (path, body) in new[]
+        {
+            ("Api/RedPacket", credit),
+            ("sdk/ad/complete", new JsonObject { ["userId"] = user, ["customAdId"] = adId + 1, ["sign"] = EnvelopeClient.Sign(user + "|" + (adId + 1)) }.ToJsonString()),
+            ("wechat/sdk/authorize", new JsonObject { ["userId"] = user }.ToJsonString()),
+        })
+        {
+            using var content = new ByteArrayContent(System.Text.Encoding.UTF8.GetBytes(body));
+            if (type is not null) content.Headers.TryAddWithoutValidation("Content-Type", type);
+            using var answer = await Client.Http.PostAsync(path, content);
+            Assert.Equal(System.Net.HttpStatusCode.UnsupportedMediaType, answer.StatusCode);
+        }
+        Assert.Equal("0.00", (await Client.RedPacketAsync(user, 0, 0)).Data["TotalRedPacket"]!.GetValue<string>());
+        // Declared JSON, with its charset, it is taken.
+        using var json = new StringContent(credit, System.Text.Encoding.UTF8, "application/json");
+        Assert.Equal("application/json; charset=utf-8", json.Headers.ContentType!.ToString());
+        using var paid = await Client.Http.PostAsync("Api/RedPacket", json);
+        Assert.Contains("\"code\":0,", await paid.Content.ReadAsStringAsync());
     }
 
     [StoreFact]

@@ -39,7 +39,7 @@ public abstract class RedPacketTests(Store store) : IAsyncLifetime
         var previousCredit = decimal.MaxValue;
         for (var ad = 1; ad <= 5; ad++)
         {
-            var video = await client.RedPacketAsync(user, 2, 100_000_000_000 + ad);
+            var video = await client.WatchedVideoAsync(user, ad);
             var credit = Yuan(video, "CurrentRedPacket");
             Assert.True(credit > 0 && credit <= previousCredit, $"credit {credit} after {previousCredit}");
             expected += credit;
@@ -56,16 +56,81 @@ public abstract class RedPacketTests(Store store) : IAsyncLifetime
     public async Task A_repeated_ad_id_is_refused_and_pays_nothing()
     {
         var user = TestServer.NewUser();
-        var first = await _server.Client.RedPacketAsync(user, 2, 42);
-        var again = await _server.Client.RedPacketAsync(user, 2, 42);
+        var first = await _server.Client.WatchedVideoAsync(user, 42);
+        var again = await _server.Client.WatchedVideoAsync(user, 42);
 
-        Assert.NotEqual(0, again.Code);
+        Assert.Equal(0, first.Code);
+        Assert.Equal(2001, again.Code);
         Assert.Null(again.Json["data"]);
         var read = await _server.Client.RedPacketAsync(user, 0, 0);
         Assert.Equal(Yuan(first, "TotalRedPacket"), Yuan(read, "TotalRedPacket"));
+    }
 
-        // The same ad id is a different ad for another user.
-        Assert.Equal(0, (await _server.Client.RedPacketAsync(TestServer.NewUser(), 2, 42)).Code);
+    [StoreFact]
+    public async Task Only_an_announced_ad_id_of_the_same_user_pays_and_only_once()
+    {
+        var client = _server.Client;
+        var user = TestServer.NewUser();
+        var other = TestServer.NewUser();
+
+        // A client of its own, inventing ad ids: nothing is paid.
+        for (var ad = 1; ad <= 100; ad++)
+        {
+            var invented = await client.RedPacketAsync(user, 2, EnvelopeClient.AdId(user, ad));
+            Assert.Equal(2004, invented.Code);
+            Assert.Null(invented.Json["data"]);
+        }
+        Assert.Equal(0m, Yuan(await client.RedPacketAsync(user, 0, 0), "TotalRedPacket"));
+        Assert.Equal(0, (await client.SignLogAsync(user)).Data["Logins"]!.GetValue<int>());
+
+        var adId = EnvelopeClient.AdId(user, 500);
+        Assert.Equal(0, (await client.AnnounceAsync(user, adId))["Code"]!.GetValue<int>());
+        // The back-end may tell it twice; the user's ad stays one ad.
+        Assert.Equal(0, (await client.AnnounceAsync(user, adId))["Code"]!.GetValue<int>());
+        // Another user cannot take it over, neither by announcing it nor by asking its credit.
+        Assert.Equal(6, (await client.AnnounceAsync(other, adId))["Code"]!.GetValue<int>());
+        Assert.Equal(2004, (await client.RedPacketAsync(other, 2, adId)).Code);
+
+        Assert.Equal(0.50m, Yuan(await client.RedPacketAsync(user, 2, adId), "CurrentRedPacket"));
+        Assert.Equal(2001, (await client.RedPacketAsync(user, 2, adId)).Code);
+        Assert.Equal(2004, (await client.RedPacketAsync(other, 2, adId)).Code);
+        Assert.Equal(0.50m, Yuan(await client.RedPacketAsync(user, 0, 0), "TotalRedPacket"));
+        Assert.Equal(0m, Yuan(await client.RedPacketAsync(other, 0, 0), "TotalRedPacket"));
+    }
+
+    [StoreTheory]
+    [InlineData("unsigned")]
+    [InlineData("signed for another ad")]
+    [InlineData("signed for another user")]
+    [InlineData("signed with another secret")]
+    [InlineData("upper-case hex of a wrong sign")]
+    public async Task An_announcement_without_the_right_signature_is_refused(string how)
+    {
+        var user = TestServer.NewUser();
+        var adId = EnvelopeClient.AdId(user, 1);
+        var body = new System.Text.Json.Nodes.JsonObject { ["userId"] = user, ["customAdId"] = adId };
+        body["sign"] = how switch
+        {
+            "unsigned" => null,
+            "signed for another ad" => EnvelopeClient.Sign(user + "|" + (adId + 1)),
+            "signed for another user" => EnvelopeClient.Sign("someone|" + adId),
+            "signed with another secret" => EnvelopeClient.Sign(user + "|" + adId, "not-the-secret"),
+            _ => EnvelopeClient.Sign(user + "|" + (adId + 1)).ToUpperInvariant(),
+        };
+
+        Assert.Equal(3, (await _server.Client.PostSdkAsync("sdk/ad/complete", body))["Code"]!.GetValue<int>());
+        Assert.Equal(2004, (await _server.Client.RedPacketAsync(user, 2, adId)).Code);
+    }
+
+    [StoreFact]
+    public async Task A_server_with_an_ad_secret_of_its_own_takes_only_announcements_signed_with_it()
+    {
+        await using var own = await TestServer.StartAsync(store, adSecret: "an-operator's-own-secret");
+        var user = TestServer.NewUser();
+        using var withDefault = new EnvelopeClient(own.Handle.BaseUrl, TestServer.Key);
+
+        Assert.Equal(2004, (await withDefault.WatchedVideoAsync(user, 1)).Code);
+        Assert.Equal(0, (await own.Client.WatchedVideoAsync(user, 2)).Code);
     }
 
     [StoreFact]
@@ -105,7 +170,7 @@ public abstract class RedPacketTests(Store store) : IAsyncLifetime
         var user = TestServer.NewUser();
         var ad = 1L;
         Answer video;
-        do video = await _server.Client.RedPacketAsync(user, 2, ad++);
+        do video = await _server.Client.WatchedVideoAsync(user, ad++);
         while (Yuan(video, "CurrentRedPacket") > 0 && ad < 5000);
 
         Assert.Equal(RewardRules.CapFen / 100m, Yuan(video, "TotalRedPacket"));

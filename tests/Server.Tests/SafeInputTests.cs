@@ -54,7 +54,7 @@ public abstract class SafeInputTests(Store store) : IAsyncLifetime
 
         using var avatar = await client.Http.GetAsync("wechat/avatar/" + Uri.EscapeDataString(bad) + ".png");
         Assert.True(avatar.StatusCode is HttpStatusCode.NotFound or HttpStatusCode.BadRequest, $"avatar: {avatar.StatusCode}");
-        Assert.Equal(0, (await client.RedPacketAsync(TestServer.NewUser(), 2, 1)).Code);
+        Assert.Equal(0, (await client.WatchedVideoAsync(TestServer.NewUser(), 1)).Code);
     }
 
     /// <summary>JSON can escape half a surrogate pair, which no text may hold: refused, not a 500.</summary>
@@ -85,7 +85,7 @@ public abstract class SafeInputTests(Store store) : IAsyncLifetime
                     if ((await client.RedPacketAsync("bad\0" + i, i % 3 == 0 ? 0 : 2, i)).Code != 0) Interlocked.Increment(ref refusals);
                     continue;
                 }
-                var answer = await client.RedPacketAsync(user, i % 2 == 0 ? 0 : 2, i);
+                var answer = i % 2 == 0 ? await client.RedPacketAsync(user, 0, 0) : await client.WatchedVideoAsync(user, i);
                 if (answer.Status != HttpStatusCode.OK || answer.Code != 0) Interlocked.Increment(ref failures);
             }
         })).ToArray();
@@ -124,7 +124,9 @@ public abstract class SafeInputTests(Store store) : IAsyncLifetime
                 }
                 try
                 {
-                    var credit = await store.CreditVideoAsync(user, i, _server.Clock.NowMs, "2025-03-10");
+                    var adId = EnvelopeClient.AdId(user, i);
+                    await store.AnnounceAdAsync(user, adId, _server.Clock.NowMs);
+                    var (_, credit) = await store.CreditVideoAsync(user, adId, _server.Clock.NowMs, "2025-03-10");
                     if (!credit.Accepted || await store.ReadBalanceAsync(user) != credit.BalanceFen) Interlocked.Increment(ref failures);
                 }
                 catch (Exception)

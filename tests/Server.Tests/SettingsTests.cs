@@ -84,7 +84,7 @@ public sealed class SettingsTests
                 ["Logging__Console__FormatterName"] = "json",
             });
             using (var client = new EnvelopeClient(await server.BaseUrlAsync(), TestServer.Key))
-                Assert.Equal(0, (await client.RedPacketAsync(TestServer.NewUser(), 2, 1)).Code);
+                Assert.Equal(0, (await client.WatchedVideoAsync(TestServer.NewUser(), 1)).Code);
             Assert.Equal(0, await server.TerminateAsync());
 
             Assert.True(File.Exists(Path.Combine(dir, "server.db")));
@@ -95,8 +95,53 @@ public sealed class SettingsTests
                 using var json = JsonDocument.Parse(line);
                 Assert.Equal(JsonValueKind.Object, json.RootElement.ValueKind);
             }
-            // The key in use is the game's own: the operator hears of it.
-            Assert.Contains(lines, l => l.Contains("\"LogLevel\":\"Warning\"") && l.Contains("AES key is the one built into the game"));
+            // The game's own key on loopback: only this machine can talk to it, so no warning.
+            Assert.DoesNotContain(lines, l => l.Contains("built into the game"));
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    [Theory]
+    [InlineData("http://game.example.test/", true)]
+    [InlineData("http://10.1.2.3:5080/", true)]
+    [InlineData("http://localhost:5080/", false)]
+    [InlineData(null, false)]
+    public async Task The_built_in_key_and_secret_draw_a_warning_on_an_address_other_than_loopback(string? publicUrl, bool warned)
+    {
+        var server = await TestServer.StartAsync(Store.Sqlite, configure: o => o.PublicBaseUrl = publicUrl);
+        await server.StopAsync();
+        var log = await File.ReadAllTextAsync(Path.Combine(server.DataDir, "server.log"));
+        Directory.Delete(server.DataDir, recursive: true);
+        Assert.Equal(warned, log.Contains("AES key is the one built into the game, on an address other than loopback", StringComparison.Ordinal));
+        Assert.Equal(warned, log.Contains("ad secret is the SDK stand-in's default", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public async Task The_key_and_the_ad_secret_come_from_files_named_by_a_variable_or_a_flag_and_stay_off_the_command_line()
+    {
+        var dir = TestServer.NewDataDir();
+        const string ownKey = "Lq2mZx9Pe4RthSy7";
+        const string ownSecret = "an operator's secret";
+        var keyFile = Path.Combine(dir, "key.txt");
+        var secretFile = Path.Combine(dir, "secret.txt");
+        await File.WriteAllTextAsync(keyFile, ownKey + "\n");
+        await File.WriteAllTextAsync(secretFile, ownSecret + "\r\n");
+        var data = Path.Combine(dir, "data");
+        try
+        {
+            using var server = ServerProcess.Start([ServerProcess.ServerDll, "--urls", "http://127.0.0.1:0", "--data-dir", data, "--ad-secret-file", secretFile],
+                new Dictionary<string, string> { ["HARVEST_AES_KEY_FILE"] = keyFile, ["HARVEST_DB"] = "sqlite" });
+            using (var client = new EnvelopeClient(await server.BaseUrlAsync(), ownKey, ownSecret))
+                Assert.Equal(0, (await client.WatchedVideoAsync(TestServer.NewUser(), 1)).Code);
+            Assert.Equal(0, await server.TerminateAsync());
+
+            // A named file that is not there stops the start with a sentence, not a stack.
+            using var missing = ServerProcess.Start([ServerProcess.ServerDll, "--urls", "http://127.0.0.1:0", "--data-dir", data, "--aes-key-file", keyFile + ".gone"]);
+            Assert.Equal(2, await missing.ExitCodeAsync());
+            Assert.Contains("Server:AesKeyFile: cannot read", missing.Errors);
         }
         finally
         {

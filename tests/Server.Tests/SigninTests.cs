@@ -40,8 +40,8 @@ public abstract class SigninTests(Store store) : IAsyncLifetime
 
         Assert.Equal(2101, (await client.ClaimAsync(user, "1")).Code);
 
-        await client.RedPacketAsync(user, 2, ad++);
-        await client.RedPacketAsync(user, 2, ad++);
+        await client.WatchedVideoAsync(user, ad++);
+        await client.WatchedVideoAsync(user, ad++);
         Assert.Equal(1, (await client.SignLogAsync(user)).Data["Logins"]!.GetValue<int>());
 
         var before = (await client.RedPacketAsync(user, 0, 0)).Data["TotalRedPacket"]!.GetValue<string>();
@@ -58,12 +58,12 @@ public abstract class SigninTests(Store store) : IAsyncLifetime
         _server.Clock.Advance(TimeSpan.FromDays(1));
         Assert.Equal(1, (await client.SignLogAsync(user)).Data["Logins"]!.GetValue<int>());
         _server.Clock.Advance(TimeSpan.FromDays(1));
-        await client.RedPacketAsync(user, 2, ad++);
+        await client.WatchedVideoAsync(user, ad++);
         Assert.Equal(2, (await client.SignLogAsync(user)).Data["Logins"]!.GetValue<int>());
         Assert.Equal(2101, (await client.ClaimAsync(user, "2")).Code);
 
         _server.Clock.Advance(TimeSpan.FromDays(1));
-        await client.RedPacketAsync(user, 2, ad++);
+        await client.WatchedVideoAsync(user, ad++);
         var three = (await client.ClaimAsync(user, "2")).Data;
         Assert.Equal(3, three["Logins"]!.GetValue<int>());
         Assert.Equal(1, Item(three, 2)["State"]!.GetValue<int>());

@@ -19,13 +19,13 @@ public sealed class TestServer : IAsyncDisposable
 {
     public const string Key = "hSy7Lq2mVx9Pe4Rt";
 
-    private TestServer(ServerHandle handle, string dataDir, ManualClock clock, bool ownsDir)
+    private TestServer(ServerHandle handle, string dataDir, ManualClock clock, bool ownsDir, string adSecret)
     {
         Handle = handle;
         DataDir = dataDir;
         Clock = clock;
         OwnsDir = ownsDir;
-        Client = new EnvelopeClient(handle.BaseUrl, Key);
+        Client = new EnvelopeClient(handle.BaseUrl, Key, adSecret);
     }
 
     public ServerHandle Handle { get; }
@@ -36,20 +36,27 @@ public sealed class TestServer : IAsyncDisposable
 
     public static string NewDataDir() => Directory.CreateTempSubdirectory("server-tests-").FullName;
 
-    public static async Task<TestServer> StartAsync(Store store, string? dataDir = null, ManualClock? clock = null, bool deleteOnDispose = false)
+    public static async Task<TestServer> StartAsync(Store store, string? dataDir = null, ManualClock? clock = null, bool deleteOnDispose = false,
+        string? adSecret = null, Action<ServerOptions>? configure = null)
     {
         var ownsDir = dataDir is null || deleteOnDispose;
         dataDir ??= NewDataDir();
         clock ??= new ManualClock(new DateTimeOffset(2025, 3, 10, 9, 0, 0, TimeSpan.Zero));
-        var handle = await ServerHost.StartAsync(new ServerOptions
+        var options = new ServerOptions
         {
             DataDir = dataDir,
             AesKey = Key,
             Urls = "http://127.0.0.1:0",
             Time = clock,
             Database = Stores.Database(store),
-        });
-        return new TestServer(handle, dataDir, clock, ownsDir);
+            AdSecret = adSecret,
+            // The tests send bursts of one user from one address on purpose; LimitTests turn the limits on.
+            AddressRequestsPerSecond = 0,
+            UserRequestsPerSecond = 0,
+        };
+        configure?.Invoke(options);
+        var handle = await ServerHost.StartAsync(options);
+        return new TestServer(handle, dataDir, clock, ownsDir, adSecret ?? EnvelopeClient.DefaultAdSecret);
     }
 
     public static string NewUser() => "user-" + Guid.NewGuid().ToString("N");

@@ -26,7 +26,7 @@ public abstract class WithdrawalTests(Store store) : IAsyncLifetime
     }
 
     private Task<JsonObject> TransferAsync(string user, string openId) =>
-        Client.PostSdkAsync("sdk/transfer", new JsonObject { ["userId"] = user, ["openId"] = openId, ["nickname"] = "果农" });
+        Client.PostSdkAsync("sdk/transfer", new JsonObject { ["userId"] = user, ["openId"] = openId, ["nickname"] = "果农", ["request_id"] = Guid.NewGuid().ToString("N") });
 
     [StoreFact]
     public async Task WeChat_profile_needs_a_minted_token_for_that_open_id()
@@ -47,8 +47,11 @@ public abstract class WithdrawalTests(Store store) : IAsyncLifetime
         var png = await avatar.Content.ReadAsByteArrayAsync();
         Assert.Equal(new byte[] { 0x89, 0x50, 0x4E, 0x47 }, png[..4]);
 
-        // The same user keeps the same open id across authorisations.
-        Assert.Equal(openId, (await AuthorizeAsync(user)).OpenId);
+        // The same user keeps the same open id across authorisations; the new token replaces the old one.
+        var (again, newToken) = await AuthorizeAsync(user);
+        Assert.Equal(openId, again);
+        Assert.Equal(40001, (await Client.GetJsonAsync($"wechat/sns/userinfo?access_token={Uri.EscapeDataString(token)}&openid={openId}"))["errcode"]!.GetValue<int>());
+        token = newToken;
 
         Assert.Equal(40001, (await Client.GetJsonAsync($"wechat/sns/userinfo?access_token=forged&openid={openId}"))["errcode"]!.GetValue<int>());
         Assert.Equal(40003, (await Client.GetJsonAsync($"wechat/sns/userinfo?access_token={token}&openid={otherOpenId}"))["errcode"]!.GetValue<int>());
@@ -102,6 +105,15 @@ public abstract class WithdrawalTests(Store store) : IAsyncLifetime
         var mistyped = Tap("x");
         mistyped["request_id"] = 7;
         Assert.Equal(4, (await Client.PostSdkAsync("sdk/transfer", mistyped))["Code"]!.GetValue<int>());
+        // Without an id a replayed request could pay again: refused, and nothing moves.
+        foreach (var none in new JsonNode?[] { null, "" })
+        {
+            var bare = Tap("x");
+            if (none is null) bare.Remove("request_id");
+            else bare["request_id"] = none.DeepClone();
+            Assert.Equal(4, (await Client.PostSdkAsync("sdk/transfer", bare))["Code"]!.GetValue<int>());
+        }
+        Assert.Equal("7.35", (await Client.RedPacketAsync(user, 0, 0)).Data["TotalRedPacket"]!.GetValue<string>());
     }
 
     [StoreFact]
@@ -177,24 +189,47 @@ public abstract class WithdrawalTests(Store store) : IAsyncLifetime
         var user = TestServer.NewUser();
         await EarnGuideRewardsAsync(user);
 
-        var level = await Client.PostSdkAsync("sdk/level", new JsonObject { ["userId"] = user, ["level"] = 30 });
+        var level = await Client.ReportLevelAsync(user, 30);
         Assert.Equal(0, level["Code"]!.GetValue<int>());
         var explain = (await Client.ExplainAsync(user)).InlineData;
         Assert.Equal("50%", explain["ratio"]!.GetValue<string>());
         Assert.Equal("7.50", explain["amount"]!.GetValue<string>());
 
         // A lower report never lowers it.
-        await Client.PostSdkAsync("sdk/level", new JsonObject { ["userId"] = user, ["level"] = 3 });
+        await Client.ReportLevelAsync(user, 3);
         Assert.Equal("50%", (await Client.ExplainAsync(user)).InlineData["ratio"]!.GetValue<string>());
         Assert.Equal(4, (await Client.PostSdkAsync("sdk/level", new JsonObject { ["userId"] = user, ["level"] = 99 }))["Code"]!.GetValue<int>());
     }
 
     [StoreFact]
+    public async Task Only_a_signed_level_report_raises_the_ratio_and_no_replay_does()
+    {
+        var user = TestServer.NewUser();
+        await EarnGuideRewardsAsync(user);
+        async Task<string> Ratio() => (await Client.ExplainAsync(user)).InlineData["ratio"]!.GetValue<string>();
+
+        // Every level-unlock credit there is, and more: they carry no level and say nothing of it.
+        for (var i = 0; i < 50; i++) await Client.RedPacketAsync(user, 1, 0);
+        Assert.Equal("30%", await Ratio());
+
+        foreach (var sign in new[] { null, "", EnvelopeClient.Sign(user + "|47"), EnvelopeClient.Sign(user + "|48", "not-the-secret") })
+        {
+            var forged = new JsonObject { ["userId"] = user, ["level"] = 48, ["sign"] = sign };
+            Assert.Equal(3, (await Client.PostSdkAsync("sdk/level", forged))["Code"]!.GetValue<int>());
+        }
+        Assert.Equal("30%", await Ratio());
+
+        var signed = new JsonObject { ["userId"] = user, ["level"] = 40, ["sign"] = EnvelopeClient.Sign(user + "|40") };
+        for (var i = 0; i < 44; i++) Assert.Equal(0, (await Client.PostSdkAsync("sdk/level", signed.DeepClone().AsObject()))["Code"]!.GetValue<int>());
+        Assert.Equal("70%", await Ratio());
+    }
+
+    [StoreFact]
     public async Task Side_doors_refuse_bad_bodies()
     {
-        using var notJson = await Client.Http.PostAsync("sdk/transfer", new StringContent("nope"));
+        using var notJson = await Client.Http.PostAsync("sdk/transfer", new StringContent("nope", System.Text.Encoding.UTF8, "application/json"));
         Assert.Equal(HttpStatusCode.BadRequest, notJson.StatusCode);
-        using var huge = await Client.Http.PostAsync("sdk/transfer", new StringContent(new string('a', 100_000)));
+        using var huge = await Client.Http.PostAsync("sdk/transfer", new StringContent(new string('a', 100_000), System.Text.Encoding.UTF8, "application/json"));
         Assert.Equal(HttpStatusCode.BadRequest, huge.StatusCode);
         Assert.Equal(4, (await Client.PostSdkAsync("sdk/transfer", new JsonObject { ["userId"] = null, ["openId"] = "o" }))["Code"]!.GetValue<int>());
         Assert.Equal(4, (await Client.PostSdkAsync("sdk/transfer", new JsonObject { ["userId"] = "u" }))["Code"]!.GetValue<int>());

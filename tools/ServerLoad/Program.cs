@@ -68,6 +68,7 @@ Console.WriteLine("warning: Debug build; figures are only meaningful with -c Rel
 #endif
 
 var key = RandomKey();
+var adSecret = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
 // Each run has users of its own: a shared database keeps the users of earlier runs.
 var run = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(4));
 Console.WriteLine($"{clients} clients, {seconds:0.#} s each (after {warmup:0.#} s warm-up), {Environment.ProcessorCount} cores, server GC {System.Runtime.GCSettings.IsServerGC}");
@@ -99,6 +100,11 @@ foreach (var (name, db, count) in setups)
             {
                 DataDir = dir,
                 AesKey = key,
+                AdSecret = adSecret,
+                // The load is many requests from this one address, on purpose.
+                AddressRequestsPerSecond = 0,
+                UserRequestsPerSecond = 0,
+                MaxConnections = 0,
                 Urls = "http://127.0.0.1:0",
                 LogLevel = LogLevel.Warning,
                 Database = db,
@@ -111,7 +117,9 @@ foreach (var (name, db, count) in setups)
         // Each client reads the balances of its own users, who have a credit already.
         const int UsersPerClient = 64;
         var readBodies = new byte[clients][][];
-        var encoder = new Encoder(key);
+        var encoder = new Encoder(key, adSecret);
+        // Ad ids are unique across all users, and a shared database keeps those of earlier setups and runs.
+        var adBase = Random.Shared.NextInt64(1L << 40, 1L << 52);
         for (var c = 0; c < clients; c++)
         {
             using var setup = new RawHttpConnection(EndPointFor(c));
@@ -119,7 +127,9 @@ foreach (var (name, db, count) in setups)
             for (var u = 0; u < UsersPerClient; u++)
             {
                 var user = $"load-{run}-{name}-read-{c}-{u}";
-                Check(setup.Send(RawHttpConnection.Request("Api/RedPacket", HostFor(c), encoder.RedPacket(user, 2, 1)), out var answer), answer);
+                var adId = adBase + (long)c * UsersPerClient + u + 1;
+                Check(setup.Send(RawHttpConnection.Request("sdk/ad/complete", HostFor(c), encoder.Announce(user, adId)), out var announced), announced);
+                Check(setup.Send(RawHttpConnection.Request("Api/RedPacket", HostFor(c), encoder.RedPacket(user, 2, adId)), out var answer), answer);
                 readBodies[c][u] = RawHttpConnection.Request("Api/RedPacket", HostFor(c), encoder.RedPacket(user, 0, 0));
             }
         }
@@ -132,16 +142,29 @@ foreach (var (name, db, count) in setups)
             var n = 0;
             return () => RawHttpConnection.Request("Api/RedPacket", HostFor(c), mine.RedPacket($"load-{run}-{name}-new-{c}-{n++}", 0, 0));
         }, checkCode: true));
-        var adIds = 0L;
-        results.Add(Run($"{name}: reason 2 (video credit)", EndPointFor, c =>
+        // A video credits only an ad id the ad network announced: each client announces one, then asks its credit.
+        var adIds = adBase + (1L << 32);
+        results.Add(Run($"{name}: reason 2 (video: announce, then credit)", EndPointFor, c =>
         {
-            var mine = new Encoder(key);
+            var mine = new Encoder(key, adSecret);
             var n = 0;
+            var ad = 0L;
+            var announce = true;
             // Client c takes users c, c + K, c + 2K, … of the U credited users.
             var users = Enumerable.Range(0, creditUsers).Where(u => u % clients == c).Select(u => $"load-{run}-{name}-credit-{u}").ToArray();
             if (users.Length == 0) users = [$"load-{run}-{name}-credit-{c % creditUsers}"];
-            return () => RawHttpConnection.Request("Api/RedPacket", HostFor(c),
-                mine.RedPacket(users[n++ % users.Length], 2, Interlocked.Increment(ref adIds)));
+            return () =>
+            {
+                var user = users[n % users.Length];
+                announce = !announce;
+                if (!announce)
+                {
+                    ad = Interlocked.Increment(ref adIds);
+                    return RawHttpConnection.Request("sdk/ad/complete", HostFor(c), mine.Announce(user, ad));
+                }
+                n++;
+                return RawHttpConnection.Request("Api/RedPacket", HostFor(c), mine.RedPacket(user, 2, ad));
+            };
         }, checkCode: true));
         if (db is null)
         {
@@ -243,7 +266,7 @@ static Slice Drive(Target target, int clients, double seconds)
                 if (start >= Volatile.Read(ref deadline)) break;
                 var status = connection.Send(request, out var body);
                 mine.Add(Stopwatch.GetTimestamp() - start);
-                if (status != 200 || (checkCode && body.IndexOf("\"code\":0,"u8) < 0)) errors[id]++;
+                if (status != 200 || (checkCode && body.IndexOf("\"code\":0,"u8) < 0 && body.IndexOf("\"Code\":0,"u8) < 0)) errors[id]++;
             }
         }) { IsBackground = true, Name = "load-" + c };
         threads[c].Start();
@@ -275,7 +298,7 @@ static async Task<Floor> StartFloorAsync()
 
 static void Check(int status, ReadOnlySpan<byte> answer)
 {
-    if (status != 200 || answer.IndexOf("\"code\":0,"u8) < 0)
+    if (status != 200 || (answer.IndexOf("\"code\":0,"u8) < 0 && answer.IndexOf("\"Code\":0,"u8) < 0))
         throw new InvalidOperationException($"Set-up request failed: {status} {Encoding.UTF8.GetString(answer)}");
 }
 
@@ -313,14 +336,23 @@ internal sealed class Floor(WebApplication app, string baseUrl) : IAsyncDisposab
 internal sealed class Encoder
 {
     private readonly ICryptoTransform _encryptor;
+    private readonly byte[] _adSecret;
 
-    public Encoder(string key)
+    public Encoder(string key, string adSecret = "")
     {
+        _adSecret = Encoding.UTF8.GetBytes(adSecret);
         var aes = Aes.Create();
         aes.Mode = CipherMode.ECB;
         aes.Padding = PaddingMode.PKCS7;
         aes.Key = Encoding.UTF8.GetBytes(key);
         _encryptor = aes.CreateEncryptor();
+    }
+
+    /// <summary>The ad network's word that the user watched the video with this ad id, signed as the server checks it.</summary>
+    public string Announce(string userId, long customAdId)
+    {
+        var sign = Convert.ToHexStringLower(HMACSHA256.HashData(_adSecret, Encoding.UTF8.GetBytes($"{userId}|{customAdId}")));
+        return $$"""{"userId":"{{userId}}","customAdId":{{customAdId}},"sign":"{{sign}}"}""";
     }
 
     public string RedPacket(string userId, int rt, long customAdId)

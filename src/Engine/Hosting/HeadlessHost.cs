@@ -26,6 +26,7 @@ public sealed class HeadlessHost : IGameHost
     private bool _held;
 
     public bool SaveScreenshot(string file) => false;
+    public bool CanTakeScreenshots => false;
 
     public void Frame(float? dt = null)
     {

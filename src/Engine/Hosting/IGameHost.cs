@@ -8,4 +8,6 @@ public interface IGameHost
     SceneTree Tree { get; }
     /// <summary>Saves a PNG of what is on screen; false where the host cannot draw.</summary>
     bool SaveScreenshot(string file);
+    /// <summary>False where the host draws nothing (a screenshot there is skipped, not a failure).</summary>
+    bool CanTakeScreenshots => true;
 }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Engine.Input;
 using Engine.Scene;
 
 namespace Engine.Hosting;
@@ -60,6 +61,9 @@ public sealed class ScriptRunner
     /// <summary>Frames a drag takes from one end to the next.</summary>
     public const int DragSteps = 10;
 
+    /// <summary>The longest wait or hold a line may ask for (a day): anything longer cannot be meant.</summary>
+    public const double MaxSeconds = 24 * 3600;
+
     private readonly IGameHost _host;
     private readonly List<Command> _commands = new();
     private int _next;
@@ -100,7 +104,7 @@ public sealed class ScriptRunner
 
     // Times in full precision: a recording's waits and holds add up to the very frame each step was taken on.
     private static bool Seconds(string s, out double value) =>
-        double.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out value) && double.IsFinite(value);
+        double.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out value) && value is >= 0 and <= MaxSeconds;
 
     private static Command Parse(int line, string text)
     {
@@ -111,7 +115,7 @@ public sealed class ScriptRunner
             case "wait":
                 var wait = new Command(line, Op.Wait, arg);
                 if (!Seconds(arg, out var secs) || secs < 0)
-                    wait.Error = $"wait takes a number of seconds, not '{arg}'";
+                    wait.Error = $"wait takes a number of seconds from 0 to {MaxSeconds}, not '{arg}'";
                 wait.Wait = secs;
                 return wait;
             case "paced":
@@ -128,7 +132,7 @@ public sealed class ScriptRunner
                     tap.From = Target.Parse(arg[..held].Trim());
                     tap.Holds = [hold];
                 }
-                else tap.Error = "tap takes an object path or X Y, optionally followed by hold SECONDS";
+                else tap.Error = $"tap takes an object path or X Y, optionally followed by hold SECONDS (more than 0, at most {MaxSeconds})";
                 return tap;
             case "drag":
                 var drag = new Command(line, Op.Drag, arg);
@@ -137,10 +141,15 @@ public sealed class ScriptRunner
                     drag.Ends = path.Select(e => Target.Parse(e.End)).ToArray();
                     drag.Holds = path.Select(e => e.Hold).ToArray();
                 }
-                else drag.Error = "drag takes two ends (or more), each an object path or X Y, each optionally followed by hold SECONDS";
+                else drag.Error = $"drag takes two ends (or more), each an object path or X Y, each optionally followed by hold SECONDS (more than 0, at most {MaxSeconds})";
                 return drag;
             case "key":
-                return new Command(line, Op.Key, arg) { Error = arg.Length == 0 ? "key takes a key name" : null };
+                return new Command(line, Op.Key, arg)
+                {
+                    Error = arg.Length == 0 ? "key takes a key name"
+                        : !InputSystem.KeyNames.Contains(arg, StringComparer.OrdinalIgnoreCase) ? $"unknown key '{arg}' ({string.Join(", ", InputSystem.KeyNames)})"
+                        : null,
+                };
             case "screenshot":
                 return new Command(line, Op.Screenshot, arg) { Error = arg.Length == 0 ? "screenshot takes a file name" : null };
             case "log":
@@ -247,7 +256,8 @@ public sealed class ScriptRunner
             case Op.Screenshot:
                 // The first frame lets the one that the previous command caused be drawn.
                 if (frame == 0) return true;
-                if (!_host.SaveScreenshot(c.Arg)) Log.Warn($"script line {c.Line}: this host cannot take screenshots");
+                if (!_host.CanTakeScreenshots) Log.Warn($"script line {c.Line}: this host cannot take screenshots");
+                else if (!_host.SaveScreenshot(c.Arg)) Fail(c.Line, $"the screenshot '{c.Arg}' could not be saved");
                 return false;
             case Op.Log:
                 Log.Notice(c.Arg);

@@ -36,6 +36,10 @@ public sealed class InputSystem
 
     public void AddScroll(float delta) => _scroll += delta;
 
+    /// <summary>The keys a host presses, by name: what a script may say after "key".</summary>
+    public static readonly IReadOnlyList<string> KeyNames =
+        ["Escape", "Back", "Space", "B", "M", "Enter", "Up", "Down", "Left", "Right", "F1", "F11", "Alt+Enter"];
+
     /// <summary>Queues a key press for the next frame ("Escape", "Back", ...).</summary>
     public void PressKey(string name)
     {

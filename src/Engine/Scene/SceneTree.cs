@@ -59,6 +59,9 @@ public sealed class SceneTree
 
     /// <summary>Set by a component that wants the application to end (log-out, exit button).</summary>
     public bool QuitRequested { get; private set; }
+
+    /// <summary>The host's window is not the one in front (it lost the focus or is minimised); the host sets it each frame.</summary>
+    public bool InBackground { get; set; }
     public void Quit() => QuitRequested = true;
 
     public static Rect DesignRect => new(0, 0, DesignWidth, DesignHeight);

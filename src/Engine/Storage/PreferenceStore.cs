@@ -30,6 +30,33 @@ public sealed class PreferenceStore : IDisposable
     /// <summary>An in-memory store (tests, tools).</summary>
     public PreferenceStore() { }
 
+    private PreferenceStore(string file, bool readOnly)
+    {
+        FilePath = file;
+        ReadOnly = readOnly;
+        // A WAL database read in a folder that cannot be written: SQLite cannot make its index file, so
+        // a store without a pending log is read as it stands (immutable); one with a log needs both files there.
+        bool immutable = !File.Exists(file + "-wal");
+        var source = immutable ? new Uri(Path.GetFullPath(file)).AbsoluteUri + "?immutable=1" : file;
+        _db = new SqliteConnection(new SqliteConnectionStringBuilder { DataSource = source, Mode = SqliteOpenMode.ReadOnly, Pooling = false }.ToString());
+        try { Load(); }
+        catch
+        {
+            _db.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>
+    /// The saved game for reading only: nothing is created or written, so it reads from a folder or a
+    /// disk that cannot be written. A file that is not there reads as an empty store. It cannot be saved.
+    /// </summary>
+    public static PreferenceStore OpenReadOnly(string file) =>
+        File.Exists(file) ? new PreferenceStore(file, readOnly: true) : new PreferenceStore { ReadOnly = true };
+
+    /// <summary>Opened by <see cref="OpenReadOnly"/>: a save is refused.</summary>
+    public bool ReadOnly { get; private init; }
+
     public PreferenceStore(string file)
     {
         FilePath = file;
@@ -77,11 +104,14 @@ public sealed class PreferenceStore : IDisposable
     private void Load()
     {
         _db!.Open();
-        Exec("PRAGMA journal_mode=WAL;");
-        // A commit is safe from a crash or kill once it returns; the flusher puts it on the disk
-        // right after, off the player's frame, against a power cut.
-        Exec("PRAGMA synchronous=NORMAL;");
-        Exec("CREATE TABLE IF NOT EXISTS prefs (key TEXT PRIMARY KEY NOT NULL, type INTEGER NOT NULL, ivalue INTEGER, fvalue REAL, svalue TEXT);");
+        if (!ReadOnly)
+        {
+            Exec("PRAGMA journal_mode=WAL;");
+            // A commit is safe from a crash or kill once it returns; the flusher puts it on the disk
+            // right after, off the player's frame, against a power cut.
+            Exec("PRAGMA synchronous=NORMAL;");
+            Exec("CREATE TABLE IF NOT EXISTS prefs (key TEXT PRIMARY KEY NOT NULL, type INTEGER NOT NULL, ivalue INTEGER, fvalue REAL, svalue TEXT);");
+        }
         using var cmd = _db.CreateCommand();
         cmd.CommandText = "SELECT key, type, ivalue, fvalue, svalue FROM prefs";
         using var r = cmd.ExecuteReader();
@@ -267,6 +297,7 @@ public sealed class PreferenceStore : IDisposable
     {
         SaveCount++;
         if (_pending.Count == 0 && !_deleteAllPending) return;
+        if (ReadOnly) throw new PreferenceSaveException(new InvalidOperationException("the store was opened for reading only"));
         try
         {
             BeforeCommit?.Invoke();

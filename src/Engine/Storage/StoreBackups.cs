@@ -7,12 +7,19 @@ namespace Engine.Storage;
 public sealed record BackupInfo(string File, DateTime TakenUtc, IReadOnlyDictionary<string, PrefValue> Values)
 {
     public string Name => Path.GetFileName(File);
+
+    /// <summary>The order it was taken in (0 for copies named before the order was kept); the clock can lie, this cannot.</summary>
+    public long Sequence { get; init; }
 }
 
 /// <summary>
 /// Rotating copies of the saved game in DATA/backups: the last <see cref="KeepLast"/> and the newest of
 /// each of the last <see cref="KeepDays"/> days. Each copy is written through SQLite's online backup,
-/// opened again and integrity-checked before it counts; names carry a sortable UTC time stamp.
+/// opened again and integrity-checked before it counts. A name carries the copy's place in the order
+/// they were taken and the device clock's UTC time ("prefs-000042-20260601T090000000Z.db"); the order
+/// decides which are newest, the time only which day a copy belongs to, so a clock that was set ahead
+/// for a while does not make those copies outlive today's. Copies named by the time alone
+/// ("prefs-20260601T090000000Z.db", before the order was kept) still list and restore, older than any numbered one.
 /// A restore needs the store closed: it backs the current file up first (or, when it cannot be read,
 /// keeps it beside under a ".damaged-" name) and never deletes the store when anything fails.
 /// </summary>
@@ -47,21 +54,25 @@ public sealed class StoreBackups
         CopyDatabase(src, tmp);
     }) : null;
 
+    private string FileName(long sequence, DateTime taken) =>
+        Path.Combine(Dir, Prefix + sequence.ToString("D6", CultureInfo.InvariantCulture) + "-" + taken.ToString(Stamp, CultureInfo.InvariantCulture) + ".db");
+
     private BackupInfo? Write(Action<string> copy)
     {
         var now = UtcNow();
-        var file = Path.Combine(Dir, Prefix + now.ToString(Stamp, CultureInfo.InvariantCulture) + ".db");
-        var tmp = file + ".tmp";
+        string file = "", tmp = "";
         try
         {
             Directory.CreateDirectory(Dir);
-            // Two backups in the same millisecond: the later one waits its turn by name.
-            while (File.Exists(file)) { now = now.AddMilliseconds(1); file = Path.Combine(Dir, Prefix + now.ToString(Stamp, CultureInfo.InvariantCulture) + ".db"); tmp = file + ".tmp"; }
+            var existing = Files();
+            long sequence = existing.Count == 0 ? 1 : existing.Max(f => f.Sequence) + 1;
+            file = FileName(sequence, now);
+            tmp = file + ".tmp";
             copy(tmp);
             var values = Read(tmp) ?? throw new InvalidDataException("the copy does not read back");
             File.Move(tmp, file);
             Prune();
-            return new BackupInfo(file, now, values);
+            return new BackupInfo(file, now, values) { Sequence = sequence };
         }
         catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException or InvalidDataException or InvalidOperationException)
         {
@@ -75,9 +86,9 @@ public sealed class StoreBackups
     public IReadOnlyList<BackupInfo> List()
     {
         var list = new List<BackupInfo>();
-        foreach (var (file, taken) in Files())
+        foreach (var (file, taken, sequence) in Files())
         {
-            if (Read(file) is { } values) list.Add(new BackupInfo(file, taken, values));
+            if (Read(file) is { } values) list.Add(new BackupInfo(file, taken, values) { Sequence = sequence });
             else Log.Warn($"backup: {Path.GetFileName(file)} does not read, left out");
         }
         return list;
@@ -85,18 +96,25 @@ public sealed class StoreBackups
 
     public BackupInfo? Newest() => List().FirstOrDefault();
 
-    /// <summary>The backups' files with their times, newest first (unchecked).</summary>
-    private List<(string File, DateTime Taken)> Files()
+    /// <summary>The backups' files with their times and places in the order, newest first (unchecked).</summary>
+    private List<(string File, DateTime Taken, long Sequence)> Files()
     {
-        var found = new List<(string, DateTime)>();
+        var found = new List<(string File, DateTime Taken, long Sequence)>();
         if (!Directory.Exists(Dir)) return found;
         foreach (var f in Directory.EnumerateFiles(Dir, Prefix + "*.db"))
         {
-            var stamp = Path.GetFileNameWithoutExtension(f)[Prefix.Length..];
-            if (DateTime.TryParseExact(stamp, Stamp, CultureInfo.InvariantCulture, DateTimeStyles.AdjustToUniversal | DateTimeStyles.AssumeUniversal, out var t))
-                found.Add((f, DateTime.SpecifyKind(t, DateTimeKind.Utc)));
+            var name = Path.GetFileNameWithoutExtension(f)[Prefix.Length..];
+            long sequence = 0;
+            int dash = name.IndexOf('-');
+            if (dash > 0)
+            {
+                if (!long.TryParse(name[..dash], NumberStyles.None, CultureInfo.InvariantCulture, out sequence)) continue;
+                name = name[(dash + 1)..];
+            }
+            if (DateTime.TryParseExact(name, Stamp, CultureInfo.InvariantCulture, DateTimeStyles.AdjustToUniversal | DateTimeStyles.AssumeUniversal, out var t))
+                found.Add((f, DateTime.SpecifyKind(t, DateTimeKind.Utc), sequence));
         }
-        found.Sort((a, b) => b.Item2.CompareTo(a.Item2));
+        found.Sort((a, b) => a.Sequence != b.Sequence ? b.Sequence.CompareTo(a.Sequence) : b.Taken.CompareTo(a.Taken));
         return found;
     }
 
@@ -108,7 +126,7 @@ public sealed class StoreBackups
         var today = UtcNow().Date;
         foreach (var day in files.GroupBy(f => f.Taken.Date))
             if ((today - day.Key).TotalDays < KeepDays) keep.Add(day.First().File);
-        foreach (var (file, _) in files)
+        foreach (var (file, _, _) in files)
             if (!keep.Contains(file)) TryDelete(file);
     }
 

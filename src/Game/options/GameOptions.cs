@@ -16,6 +16,8 @@ public sealed class GameOptions : Component
     public Stepper scriptScale = null!;
     public Button gmButtonMute = null!;
     public Image gmImageMute = null!;
+    public Button gmButtonMuteInBackground = null!;
+    public Image gmImageMuteInBackground = null!;
     private string? _before;
 
     private static CommonData Data => CommonData.GetInstance();
@@ -39,6 +41,7 @@ public sealed class GameOptions : Component
         scriptEffects.Toggled = () => { SoundSettings.SetEffects(!Data.IsEnabledSoundEffect()); Refresh(); MainScene.PlaySound(SoundEffects.CLICK); };
         scriptScale.Changed = step => { ViewScaleSetting.Set(Tree, ViewScaleSetting.Percent + step * ViewScaleSetting.Step); Refresh(); MainScene.PlaySound(SoundEffects.CLICK); };
         gmButtonMute.AddListener(() => { SoundSettings.SetMuted(!SoundSettings.Muted); Refresh(); });
+        gmButtonMuteInBackground.AddListener(() => { SoundSettings.SetMuteInBackground(!SoundSettings.MuteInBackground); Refresh(); MainScene.PlaySound(SoundEffects.CLICK); });
     }
 
     public void Show()
@@ -58,5 +61,6 @@ public sealed class GameOptions : Component
         int scale = ViewScaleSetting.Percent;
         scriptScale.Show(true, scale, (scale - ViewScaleSetting.Min) / (float)(ViewScaleSetting.Max - ViewScaleSetting.Min));
         gmImageMute.Sprite = SoundSettings.Muted ? Ui.TickBoxOn : Ui.TickBox;
+        gmImageMuteInBackground.Sprite = SoundSettings.MuteInBackground ? Ui.TickBoxOn : Ui.TickBox;
     }
 }

@@ -31,7 +31,13 @@ internal static class GameOptionsLayout
         options.scriptScale = StepperRow(frame, "gmScale", "界面缩放", 90, withToggle: false);
         Ui.Text(frame, "ScaleHint", "调整游戏画面在窗口中的大小", 0, 172, 540, 36, 22, Ui.Brown.WithAlpha(0.7f), null, HAlign.Center, FontFace.Plain);
 
-        var help = Row(frame, "gmButtonKeyHelp", 270);
+        var background = Row(frame, "gmButtonMuteInBackground", 270);
+        Ui.Text(background.Node, "Label", "切到后台时静音", -85, -2, 330, 56, 32, Ui.Brown, null, HAlign.Left, FontFace.Display);
+        options.gmImageMuteInBackground = Ui.Image(background.Node, "gmImageMuteInBackground", Ui.TickBoxOn, 220, 0, 60, 60);
+        options.gmButtonMuteInBackground = background.Node.AddComponent(new Button());
+        background.Node.AddComponent(new ButtonHandler());
+
+        var help = Row(frame, "gmButtonKeyHelp", 410);
         help.Node.AddComponent(new ButtonHandler());
         Ui.Image(help.Node, "Icon", Ui.Book, -220, 0, 64, 64);
         Ui.Text(help.Node, "Label", "按键说明", -40, -2, 300, 56, 34, Ui.Brown, null, HAlign.Left, FontFace.Display);

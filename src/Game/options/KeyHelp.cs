@@ -21,6 +21,8 @@ public sealed class KeyHelp : Component
         ("Enter", "按下弹窗的主按钮"),
         ("Esc", "关闭最上层的弹窗，放回手中水果\n没有弹窗时询问是否退出"),
         ("M", "静音 / 取消静音"),
+        ("F1", "打开游戏设置\n（音量、静音、界面缩放）"),
+        ("F11", "全屏 / 回到窗口\nAlt+Enter 也可以"),
     };
 
     protected override void Start()

@@ -18,14 +18,16 @@ internal static class KeyHelpLayout
         Ui.Text(frame, "Title", "按键说明", 0, -h / 2 - 2, 360, 60, 44, Color4.White, Ui.OrangeOutline).OutlineWidth = 4;
         help.gmButtonClose = DialogFrameLayout.CloseButton(frame);
 
-        float y = -370;
-        for (int i = 0; i < KeyHelp.Entries.Length; i++, y += 126)
+        // The rows share the room above the button, however many keys there are.
+        float step = MathF.Min(126, 760f / KeyHelp.Entries.Length), rowH = step - 14;
+        float y = -420 + step / 2;
+        for (int i = 0; i < KeyHelp.Entries.Length; i++, y += step)
         {
             var (keys, what) = KeyHelp.Entries[i];
-            var row = Ui.Image(frame, "Key" + i, null, 0, y, 580, 112);
+            var row = Ui.Image(frame, "Key" + i, null, 0, y, 580, rowH);
             row.Color = Color4.White.WithAlpha(0.9f);
             row.CornerRadius = 28;
-            var cap = Ui.Image(row.Node, "Cap", null, -200, 0, 150, 76);
+            var cap = Ui.Image(row.Node, "Cap", null, -200, 0, 150, MathF.Min(76, rowH - 12));
             cap.Color = Color4.Hex("#ffd98a");
             cap.CornerRadius = 18;
             Ui.Text(cap.Node, "Keys", keys, 0, -2, 140, 60, keys.Length > 4 ? 26 : 32, Ui.DarkBrown, null, HAlign.Center, FontFace.Display);

@@ -9,7 +9,7 @@ namespace Script.Game.UI;
 /// <summary>
 /// Plays the game from the keyboard: B (or Space) buys, the arrows move a highlight over the board
 /// and Space picks a fruit up and drops it, Enter presses the top dialog's main button, Escape closes
-/// the top dialog or asks before quitting. Sits on the scene root, so panels that take the back key
+/// the top dialog or asks before quitting, F1 opens the game settings. Sits on the scene root, so panels that take the back key
 /// themselves (and the SDK's overlays above the game) hear it first.
 /// </summary>
 public sealed class KeyboardPlay : Component, IBackHandler
@@ -31,6 +31,7 @@ public sealed class KeyboardPlay : Component, IBackHandler
     {
         var input = Tree.Input;
         if (input.PointerDownThisFrame) HideCursor();
+        if (input.KeyPressed("F1") && GameOnTop()) OpenOptions();
         if (input.KeyPressed("M") && GameOnTop())
         {
             SoundSettings.SetMuted(!SoundSettings.Muted);
@@ -63,6 +64,20 @@ public sealed class KeyboardPlay : Component, IBackHandler
         if (input.KeyPressed("Up")) Move(-columns, columns, count);
         if (input.KeyPressed("Down")) Move(columns, columns, count);
         FollowCursor();
+    }
+
+    /// <summary>
+    /// F1: the game settings, over whatever is open, so a choice that made the game hard to use (the
+    /// picture's size, the sound) can always be undone without the mouse finding the avatar.
+    /// </summary>
+    private void OpenOptions()
+    {
+        var options = scriptGameOptions;
+        if (options == null || SceneTree.IsShownOnScreen(options.Node)) return;
+        options.Node.SetAsLastSibling();
+        options.scriptKeyHelp?.Node.SetAsLastSibling();
+        MainScene.PlaySound(SoundEffects.CLICK);
+        options.Show();
     }
 
     private void Move(int step, int columns, int count)

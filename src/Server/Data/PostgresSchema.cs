@@ -139,5 +139,66 @@ internal static class PostgresSchema
             $$
             """,
         ],
+        [
+            // Completed videos as the SDK's back-end announced them: an ad id belongs to one user.
+            """
+            CREATE TABLE ad_views(
+                ad_id bigint PRIMARY KEY,
+                user_id text NOT NULL,
+                at_ms bigint NOT NULL
+            )
+            """,
+            // Tokens are kept as their hashes from now on: those kept in clear before (live two hours at most) go.
+            "DELETE FROM wechat_tokens",
+            // Tokens are looked up by their account too, to replace the one before.
+            "CREATE INDEX wechat_tokens_by_openid ON wechat_tokens(openid)",
+            // Question-reward tokens taken, per user, until they are too old to be taken anyway.
+            """
+            CREATE TABLE reward_tokens(
+                user_id text NOT NULL,
+                token_ms bigint NOT NULL,
+                at_ms bigint NOT NULL,
+                PRIMARY KEY (user_id, token_ms)
+            )
+            """,
+            // A video credits only an ad id announced for this user: the credit's one statement checks it
+            // too, and tells a repeat (1) from an ad never announced (2).
+            "DROP FUNCTION credit_video(text, bigint, bigint, text, bigint, numeric)",
+            """
+            CREATE FUNCTION credit_video(p_user text, p_ad bigint, p_now bigint, p_day text, p_cap bigint, p_share numeric,
+                OUT status integer, OUT amount_fen bigint, OUT balance_fen bigint)
+            LANGUAGE plpgsql AS $$
+            DECLARE
+                v_balance bigint;
+                v_room bigint;
+            BEGIN
+                SELECT u.balance_fen INTO v_balance FROM users u WHERE u.user_id = p_user FOR UPDATE;
+                IF NOT FOUND THEN
+                    INSERT INTO users(user_id, created_ms) VALUES (p_user, p_now) ON CONFLICT DO NOTHING;
+                    SELECT u.balance_fen INTO v_balance FROM users u WHERE u.user_id = p_user FOR UPDATE;
+                END IF;
+                balance_fen := v_balance;
+                amount_fen := 0;
+                IF NOT EXISTS (SELECT 1 FROM ad_views v WHERE v.ad_id = p_ad AND v.user_id = p_user) THEN
+                    status := 2;
+                    RETURN;
+                END IF;
+                v_room := p_cap - v_balance;
+                amount_fen := CASE WHEN v_room <= 0 THEN 0 ELSE greatest(1, least(v_room, floor(v_room * p_share)::bigint)) END;
+                INSERT INTO ad_credits(user_id, ad_id, amount_fen, at_ms) VALUES (p_user, p_ad, amount_fen, p_now) ON CONFLICT DO NOTHING;
+                IF NOT FOUND THEN
+                    status := 1;
+                    amount_fen := 0;
+                    RETURN;
+                END IF;
+                UPDATE users u SET balance_fen = v_balance + amount_fen WHERE u.user_id = p_user;
+                INSERT INTO video_days(user_id, day) VALUES (p_user, p_day) ON CONFLICT DO NOTHING;
+                status := 0;
+                balance_fen := v_balance + amount_fen;
+            END
+            $$
+            """,
+        ],
+        CloudSchema.Postgres,
     ];
 }

@@ -10,7 +10,7 @@ namespace Server.Data;
 /// locks that user's row (SELECT … FOR UPDATE), so two changes of one user wait for each other
 /// in whichever instances they run, and the once-only rules sit on primary keys.
 /// </summary>
-internal sealed class PostgresStore : IGameStore
+internal sealed partial class PostgresStore : IGameStore
 {
     /// <summary>Taken while migrating, so instances starting together take turns.</summary>
     private const long MigrationLock = 0x4861_7276_6573_74;
@@ -88,17 +88,36 @@ internal sealed class PostgresStore : IGameStore
 
     /// <summary>
     /// The hot write, in one round trip: credit_video (see the schema) locks the user's row,
-    /// makes it first for a new user, records the ad id and, only when it is new, sets the
-    /// balance and counts the day, all in the one statement's transaction.
+    /// makes it first for a new user, checks that the ad network announced this ad id for this
+    /// user, records the ad id and, only when it is new, sets the balance and counts the day, all
+    /// in the one statement's transaction.
     /// </summary>
-    public Task<Credit> CreditVideoAsync(string userId, long adId, long nowMs, string day) => OnConnectionAsync(async c =>
+    public Task<(VideoStatus Status, Credit Credit)> CreditVideoAsync(string userId, long adId, long nowMs, string day) => OnConnectionAsync(async c =>
     {
-        await using var cmd = Cmd(c, null, "SELECT accepted, amount_fen, balance_fen FROM credit_video($1, $2, $3, $4, $5, $6)",
+        await using var cmd = Cmd(c, null, "SELECT status, amount_fen, balance_fen FROM credit_video($1, $2, $3, $4, $5, $6)",
             userId, adId, nowMs, day, RewardRules.CapFen, RewardRules.VideoShare);
         await using var reader = await cmd.ExecuteReaderAsync();
         await reader.ReadAsync();
-        return new Credit(reader.GetBoolean(0), reader.GetInt64(1), reader.GetInt64(2));
+        var status = reader.GetInt32(0) switch
+        {
+            0 => VideoStatus.Paid,
+            1 => VideoStatus.Repeated,
+            _ => VideoStatus.NotAnnounced,
+        };
+        return (status, new Credit(status == VideoStatus.Paid, reader.GetInt64(1), reader.GetInt64(2)));
     });
+
+    public async Task<AnnounceStatus> AnnounceAdAsync(string userId, long adId, long nowMs)
+    {
+        return await OnConnectionAsync(async c =>
+        {
+            var owner = await Text(Cmd(c, null,
+                "WITH fresh AS (INSERT INTO ad_views(ad_id, user_id, at_ms) VALUES($1, $2, $3) ON CONFLICT DO NOTHING RETURNING user_id) " +
+                "SELECT user_id FROM fresh UNION ALL SELECT user_id FROM ad_views WHERE ad_id=$1 LIMIT 1",
+                adId, userId, nowMs));
+            return string.Equals(owner, userId, StringComparison.Ordinal) ? AnnounceStatus.New : AnnounceStatus.OtherUser;
+        });
+    }
 
     public Task<Credit> CreditLevelUnlockAsync(string userId, long nowMs) => WriteAsync(userId, nowMs, async (c, tx, user) =>
     {
@@ -124,16 +143,21 @@ internal sealed class PostgresStore : IGameStore
         });
     }
 
-    public Task<Credit> CreditGateAsync(string userId, long gate, long nowMs) => WriteAsync(userId, nowMs, async (c, tx, user) =>
-    {
-        var amount = RewardRules.VideoCredit(user.BalanceFen);
-        var fresh = await Cmd(c, tx,
-            "INSERT INTO gate_rewards(user_id, gate, amount_fen, at_ms) VALUES($1, $2, $3, $4) ON CONFLICT DO NOTHING",
-            userId, gate, amount, nowMs).ExecuteNonQueryAsync();
-        if (fresh == 0) return new Credit(false, 0, user.BalanceFen);
-        await SetBalanceAsync(c, tx, userId, user.BalanceFen + amount);
-        return new Credit(true, amount, user.BalanceFen + amount);
-    });
+    public Task<(GateStatus Status, Credit Credit)> CreditGateAsync(string userId, long gate, long tokenMs, long forgetBeforeMs, long nowMs) =>
+        WriteAsync(userId, nowMs, async (c, tx, user) =>
+        {
+            await Cmd(c, tx, "DELETE FROM reward_tokens WHERE user_id=$1 AND token_ms<$2", userId, forgetBeforeMs).ExecuteNonQueryAsync();
+            var unseen = await Cmd(c, tx,
+                "INSERT INTO reward_tokens(user_id, token_ms, at_ms) VALUES($1, $2, $3) ON CONFLICT DO NOTHING", userId, tokenMs, nowMs).ExecuteNonQueryAsync();
+            if (unseen == 0) return (GateStatus.TokenSeen, new Credit(false, 0, user.BalanceFen));
+            var amount = RewardRules.VideoCredit(user.BalanceFen);
+            var fresh = await Cmd(c, tx,
+                "INSERT INTO gate_rewards(user_id, gate, amount_fen, at_ms) VALUES($1, $2, $3, $4) ON CONFLICT DO NOTHING",
+                userId, gate, amount, nowMs).ExecuteNonQueryAsync();
+            if (fresh == 0) return (GateStatus.GateRewarded, new Credit(false, 0, user.BalanceFen));
+            await SetBalanceAsync(c, tx, userId, user.BalanceFen + amount);
+            return (GateStatus.Paid, new Credit(true, amount, user.BalanceFen + amount));
+        });
 
     public async Task<long> ReportGateAsync(string userId, long gate, long nowMs)
     {
@@ -214,7 +238,7 @@ internal sealed class PostgresStore : IGameStore
                 await using var reader = await cmd.ExecuteReaderAsync();
                 if (await reader.ReadAsync()) return new TransferResult(TransferStatus.Repeated, reader.GetInt64(0), reader.GetInt64(1));
             }
-            var level = WithdrawalPlan.KnownLevel(user.ReportedLevel, user.UnlockCredits);
+            var level = WithdrawalPlan.KnownLevel(user.ReportedLevel);
             var amount = WithdrawalPlan.WithdrawableFen(user.BalanceFen, level);
             if (amount < RewardRules.MinWithdrawalFen)
                 return new TransferResult(TransferStatus.TooLittle, amount, user.BalanceFen);
@@ -237,7 +261,8 @@ internal sealed class PostgresStore : IGameStore
                 "INSERT INTO wechat_accounts(user_id, openid, nickname, created_ms) VALUES($1, $2, $3, $4) ON CONFLICT DO NOTHING",
                 userId, newOpenId, newNickname, nowMs).ExecuteNonQueryAsync();
             var account = (await AccountAsync(Cmd(c, tx, "SELECT user_id, openid, nickname FROM wechat_accounts WHERE user_id=$1", userId)))!.Value;
-            await Cmd(c, tx, "DELETE FROM wechat_tokens WHERE expires_ms<$1", nowMs).ExecuteNonQueryAsync();
+            // One live token per account: authorising again replaces it, so no number of calls fills the disk.
+            await Cmd(c, tx, "DELETE FROM wechat_tokens WHERE openid=$1 OR expires_ms<$2", account.OpenId, nowMs).ExecuteNonQueryAsync();
             await Cmd(c, tx, "INSERT INTO wechat_tokens(token, openid, expires_ms) VALUES($1, $2, $3)", token, account.OpenId, expiresMs).ExecuteNonQueryAsync();
             return account;
         });

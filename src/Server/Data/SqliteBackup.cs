@@ -24,6 +24,8 @@ internal static class SqliteBackup
         File.Delete(temporary);
         try
         {
+            // The copy holds every player's data: made readable by its owner only before a page is in it.
+            new FileStream(temporary, Hosting.PrivateFiles.Create(FileMode.CreateNew, FileAccess.Write, FileShare.None)).Dispose();
             using (var source = Open(databasePath, SqliteOpenMode.ReadWrite))
             using (var copy = Open(temporary, SqliteOpenMode.ReadWriteCreate))
             {

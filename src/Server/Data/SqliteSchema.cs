@@ -107,6 +107,31 @@ internal static class SqliteSchema
         "CREATE INDEX IF NOT EXISTS wechat_tokens_by_expiry ON wechat_tokens(expires_ms);",
     ];
 
+    private static readonly string[] Version2 =
+    [
+        // Completed videos as the SDK's back-end announced them: an ad id belongs to one user.
+        """
+        CREATE TABLE IF NOT EXISTS ad_views(
+            ad_id INTEGER PRIMARY KEY,
+            user_id TEXT NOT NULL,
+            at_ms INTEGER NOT NULL
+        );
+        """,
+        // Tokens are kept as their hashes from now on: those kept in clear before (live two hours at most) go.
+        "DELETE FROM wechat_tokens;",
+        // Tokens are looked up by their account too, to replace the one before.
+        "CREATE INDEX IF NOT EXISTS wechat_tokens_by_openid ON wechat_tokens(openid);",
+        // Question-reward tokens taken, per user, until they are too old to be taken anyway.
+        """
+        CREATE TABLE IF NOT EXISTS reward_tokens(
+            user_id TEXT NOT NULL,
+            token_ms INTEGER NOT NULL,
+            at_ms INTEGER NOT NULL,
+            PRIMARY KEY (user_id, token_ms)
+        ) WITHOUT ROWID;
+        """,
+    ];
+
     // After the versions: static fields are set in the order they are written.
-    public static readonly string[][] Migrations = [Version1];
+    public static readonly string[][] Migrations = [Version1, Version2, CloudSchema.Sqlite];
 }

@@ -6,7 +6,7 @@ namespace Server.Data;
 /// The server's state in one SQLite file, for one server process: every write goes through the
 /// one database thread, which is what keeps two requests of a user from interleaving.
 /// </summary>
-internal sealed class SqliteStore : IGameStore
+internal sealed partial class SqliteStore : IGameStore
 {
     private const string SelectUser =
         "SELECT balance_fen, unlock_credits, reported_level FROM users WHERE user_id=$p0;";
@@ -41,18 +41,28 @@ internal sealed class SqliteStore : IGameStore
 
     public Task<UserRow> ReadUserAsync(string userId) => _db.ReadAsync(c => User(c, userId), oneStatement: true);
 
-    /// <summary>A rewarded video's credit; each ad id pays once per user, and the day counts for sign-in.</summary>
-    public Task<Credit> CreditVideoAsync(string userId, long adId, long nowMs, string day) => _db.WriteAsync(c =>
+    /// <summary>A rewarded video's credit: only for an ad id announced for this user, once; the day counts for sign-in.</summary>
+    public Task<(VideoStatus Status, Credit Credit)> CreditVideoAsync(string userId, long adId, long nowMs, string day) => _db.WriteAsync(c =>
     {
         var balance = User(c, userId).BalanceFen;
+        var owner = c.Text(c.Cmd("SELECT user_id FROM ad_views WHERE ad_id=$p0;", adId));
+        if (!string.Equals(owner, userId, StringComparison.Ordinal)) return (VideoStatus.NotAnnounced, new Credit(false, 0, balance));
         var amount = RewardRules.VideoCredit(balance);
         var fresh = c.Run(c.Cmd(
             "INSERT INTO ad_credits(user_id, ad_id, amount_fen, at_ms) VALUES($p0, $p1, $p2, $p3) ON CONFLICT DO NOTHING;",
             userId, adId, amount, nowMs));
-        if (fresh == 0) return new Credit(false, 0, balance);
+        if (fresh == 0) return (VideoStatus.Repeated, new Credit(false, 0, balance));
         SetBalance(c, userId, balance + amount, nowMs);
         c.Run(c.Cmd("INSERT INTO video_days(user_id, day) VALUES($p0, $p1) ON CONFLICT DO NOTHING;", userId, day));
-        return new Credit(true, amount, balance + amount);
+        return (VideoStatus.Paid, new Credit(true, amount, balance + amount));
+    });
+
+    public Task<AnnounceStatus> AnnounceAdAsync(string userId, long adId, long nowMs) => _db.WriteAsync(c =>
+    {
+        var fresh = c.Run(c.Cmd("INSERT INTO ad_views(ad_id, user_id, at_ms) VALUES($p0, $p1, $p2) ON CONFLICT DO NOTHING;", adId, userId, nowMs));
+        if (fresh == 1) return AnnounceStatus.New;
+        var owner = c.Text(c.Cmd("SELECT user_id FROM ad_views WHERE ad_id=$p0;", adId));
+        return string.Equals(owner, userId, StringComparison.Ordinal) ? AnnounceStatus.Known : AnnounceStatus.OtherUser;
     });
 
     public Task<Credit> CreditLevelUnlockAsync(string userId, long nowMs) => _db.WriteAsync(c =>
@@ -85,17 +95,21 @@ internal sealed class SqliteStore : IGameStore
         });
     }
 
-    /// <summary>The reward of one answered question ("gate"); each gate pays once.</summary>
-    public Task<Credit> CreditGateAsync(string userId, long gate, long nowMs) => _db.WriteAsync(c =>
+    /// <summary>The reward of one answered question ("gate"); each gate pays once, each token is taken once.</summary>
+    public Task<(GateStatus Status, Credit Credit)> CreditGateAsync(string userId, long gate, long tokenMs, long forgetBeforeMs, long nowMs) => _db.WriteAsync(c =>
     {
         var balance = User(c, userId).BalanceFen;
+        c.Run(c.Cmd("DELETE FROM reward_tokens WHERE user_id=$p0 AND token_ms<$p1;", userId, forgetBeforeMs));
+        var unseen = c.Run(c.Cmd(
+            "INSERT INTO reward_tokens(user_id, token_ms, at_ms) VALUES($p0, $p1, $p2) ON CONFLICT DO NOTHING;", userId, tokenMs, nowMs));
+        if (unseen == 0) return (GateStatus.TokenSeen, new Credit(false, 0, balance));
         var amount = RewardRules.VideoCredit(balance);
         var fresh = c.Run(c.Cmd(
             "INSERT INTO gate_rewards(user_id, gate, amount_fen, at_ms) VALUES($p0, $p1, $p2, $p3) ON CONFLICT DO NOTHING;",
             userId, gate, amount, nowMs));
-        if (fresh == 0) return new Credit(false, 0, balance);
+        if (fresh == 0) return (GateStatus.GateRewarded, new Credit(false, 0, balance));
         SetBalance(c, userId, balance + amount, nowMs);
-        return new Credit(true, amount, balance + amount);
+        return (GateStatus.Paid, new Credit(true, amount, balance + amount));
     });
 
     public Task<long> ReportGateAsync(string userId, long gate, long nowMs) => _db.WriteAsync(c =>
@@ -162,7 +176,7 @@ internal sealed class SqliteStore : IGameStore
                 "SELECT amount_fen, balance_fen FROM transfer_requests WHERE user_id=$p0 AND request_id=$p1;", userId, requestId).ExecuteReader();
             if (reader.Read()) return new TransferResult(TransferStatus.Repeated, reader.GetInt64(0), reader.GetInt64(1));
         }
-        var level = WithdrawalPlan.KnownLevel(user.ReportedLevel, user.UnlockCredits);
+        var level = WithdrawalPlan.KnownLevel(user.ReportedLevel);
         var amount = WithdrawalPlan.WithdrawableFen(user.BalanceFen, level);
         if (amount < RewardRules.MinWithdrawalFen)
             return new TransferResult(TransferStatus.TooLittle, amount, user.BalanceFen);
@@ -188,7 +202,8 @@ internal sealed class SqliteStore : IGameStore
                 "INSERT INTO wechat_accounts(user_id, openid, nickname, created_ms) VALUES($p0, $p1, $p2, $p3) ON CONFLICT DO NOTHING;",
                 userId, newOpenId, newNickname, nowMs));
             var account = Account(c, "SELECT user_id, openid, nickname FROM wechat_accounts WHERE user_id=$p0;", userId)!.Value;
-            c.Run(c.Cmd("DELETE FROM wechat_tokens WHERE expires_ms<$p0;", nowMs));
+            // One live token per account: authorising again replaces it, so no number of calls fills the disk.
+            c.Run(c.Cmd("DELETE FROM wechat_tokens WHERE openid=$p0 OR expires_ms<$p1;", account.OpenId, nowMs));
             c.Run(c.Cmd("INSERT INTO wechat_tokens(token, openid, expires_ms) VALUES($p0, $p1, $p2);", token, account.OpenId, expiresMs));
             return account;
         });

@@ -51,13 +51,18 @@ internal static class GameEndpoints
                 if (!credit.Accepted)
                     return Reply.Refuse(Codes.UnlockLimit, "等级奖励已领完", "every level-unlock credit already paid");
                 core.Metrics.Credited("level_unlock", credit.AmountFen);
+                core.Audit.Credited("level_unlock", userId, credit.AmountFen, "-");
                 break;
             case 2:
                 if (adId <= 0) return Reply.BadValue("customAdId");
-                credit = await core.Store.CreditVideoAsync(userId, adId, core.NowMs, core.Today());
-                if (!credit.Accepted)
+                var (status, video) = await core.Store.CreditVideoAsync(userId, adId, core.NowMs, core.Today());
+                if (status == VideoStatus.NotAnnounced)
+                    return Reply.Refuse(Codes.AdNotWatched, "广告未完成观看", "no completed video of this user has this ad id");
+                if (status == VideoStatus.Repeated)
                     return Reply.Refuse(Codes.DuplicateAd, "该广告奖励已发放", "ad id already credited");
+                credit = video;
                 core.Metrics.Credited("video", credit.AmountFen);
+                core.Audit.Credited("video", userId, credit.AmountFen, "ad " + adId.ToString(CultureInfo.InvariantCulture));
                 break;
             default:
                 return Reply.BadValue("rt");
@@ -76,7 +81,11 @@ internal static class GameEndpoints
         if (!Field.Text(f, "userId", out var userId)) return Field.Refusal(f, "userId");
         if (!Field.Int32(f, "index", out var index)) return Reply.Missing("index");
         var guide = await core.Store.GuideRewardAsync(userId, index, core.NowMs);
-        if (guide.Accepted) core.Metrics.Credited("guide", guide.AmountFen);
+        if (guide.Accepted)
+        {
+            core.Metrics.Credited("guide", guide.AmountFen);
+            core.Audit.Credited("guide", userId, guide.AmountFen, "index " + index.ToString(CultureInfo.InvariantCulture));
+        }
         var has = guide.Accepted;
         return Reply.Ok(JsonOut.Build(has, static (w, has) =>
         {
@@ -88,14 +97,18 @@ internal static class GameEndpoints
 
     private static async ValueTask<Reply> Reward(ServerCore core, JsonElement f)
     {
-        var token = core.CheckToken(f);
+        var token = core.CheckToken(f, out var tokenMs);
         if (!token.IsOk) return token;
         if (!Field.Text(f, "phoneId", out var userId)) return Field.Refusal(f, "phoneId");
         if (!Field.Int64(f, "gateNumber", out var gate)) return Reply.Missing("gateNumber");
         if (gate < 1) return Reply.BadValue("gateNumber");
-        var credit = await core.Store.CreditGateAsync(userId, gate, core.NowMs);
-        if (!credit.Accepted) return Reply.Refuse(Codes.GateRewarded, "该奖励已发放", "gate already rewarded");
+        // A token is taken once: a replayed body pays nothing, and a token older than the window is stale anyway.
+        var forgetBefore = core.NowMs - (long)ServerCore.TokenWindow.TotalMilliseconds;
+        var (status, credit) = await core.Store.CreditGateAsync(userId, gate, tokenMs, forgetBefore, core.NowMs);
+        if (status == GateStatus.TokenSeen) return Reply.Refuse(Codes.TokenUsed, "token已使用", "token already used");
+        if (status == GateStatus.GateRewarded) return Reply.Refuse(Codes.GateRewarded, "该奖励已发放", "gate already rewarded");
         core.Metrics.Credited("gate", credit.AmountFen);
+        core.Audit.Credited("gate", userId, credit.AmountFen, "gate " + gate.ToString(CultureInfo.InvariantCulture));
         return Reply.Ok(JsonOut.Build(credit, static (w, c) =>
         {
             w.WriteStartObject();
@@ -188,7 +201,7 @@ internal static class GameEndpoints
     private static async Task<(UserRow User, int Level, long AmountFen)> WithdrawableAsync(ServerCore core, string userId)
     {
         var user = await core.Store.ReadUserAsync(userId);
-        var level = WithdrawalPlan.KnownLevel(user.ReportedLevel, user.UnlockCredits);
+        var level = WithdrawalPlan.KnownLevel(user.ReportedLevel);
         return (user, level, WithdrawalPlan.WithdrawableFen(user.BalanceFen, level));
     }
 
@@ -225,7 +238,11 @@ internal static class GameEndpoints
         if (!Field.Text(f, "id", out var idText, 10)) return Field.Refusal(f, "id");
         if (!int.TryParse(idText, NumberStyles.None, CultureInfo.InvariantCulture, out var id)) return Reply.BadValue("id");
         var (status, view, amount) = await core.Store.ClaimSigninAsync(userId, id, core.NowMs);
-        if (status == ClaimStatus.Claimed) core.Metrics.Credited("signin", amount);
+        if (status == ClaimStatus.Claimed)
+        {
+            core.Metrics.Credited("signin", amount);
+            core.Audit.Credited("signin", userId, amount, "item " + id.ToString(CultureInfo.InvariantCulture));
+        }
         return status switch
         {
             ClaimStatus.Claimed => Reply.Ok(SigninJson(view)),
@@ -259,7 +276,8 @@ internal static class GameEndpoints
         if (!Field.Text(f, "userId", out var userId)) return Field.Refusal(f, "userId");
         if (!Field.OptionalText(f, "nickname", out var nickname, 64)) return Reply.BadValue("nickname");
         if (!Field.OptionalText(f, "avatar", out var avatar, 512)) return Reply.BadValue("avatar");
-        if (avatar is not null && !IsHttpUrl(avatar)) return Reply.BadValue("avatar");
+        // A picture the game will download and show: only from this server's WeChat stand-in or the WeChat host.
+        if (avatar is not null && !core.IsAvatarUrl(avatar)) return Reply.BadValue("avatar");
         return Reply.Ok(UserInfoJson(core, await core.Store.RegisterAsync(userId, nickname, avatar, core.NowMs)));
     }
 
@@ -281,7 +299,4 @@ internal static class GameEndpoints
         w.WriteString("avatar", avatar);
         w.WriteEndObject();
     });
-
-    private static bool IsHttpUrl(string text) =>
-        Uri.TryCreate(text, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps);
 }

@@ -41,12 +41,38 @@ internal static class WeChatEndpoints
             return;
         }
 
+        if (!core.Limits.AllowUser(userId))
+        {
+            // WeChat's own answer for too many calls.
+            core.Refusals.Refused("wechat/sdk/authorize", 45009, "over the request limit of one user");
+            await WriteAsync(ctx, StatusCodes.Status429TooManyRequests, Error(45009, "api freq out of limit"));
+            return;
+        }
+
+        // The sheet may name an existing account (the same player on another machine): the token is that account's.
+        if (!Field.OptionalText(doc.RootElement, "openid", out var named, 64))
+        {
+            core.Refusals.Refused("wechat/sdk/authorize", 40097, "mistyped field \"openid\"");
+            await WriteAsync(ctx, StatusCodes.Status200OK, Error(40097, "invalid args"));
+            return;
+        }
+        if (named is not null)
+        {
+            if (await core.Store.AccountForOpenIdAsync(named) is not { } existing)
+            {
+                core.Refusals.Refused("wechat/sdk/authorize", 40003, "named account unknown");
+                await WriteAsync(ctx, StatusCodes.Status200OK, Error(40003, "invalid openid"));
+                return;
+            }
+            userId = existing.UserId;
+        }
+
         var now = core.NowMs;
         var openId = "o" + RandomText(20);
         var nickname = NicknameStems[RandomNumberGenerator.GetInt32(NicknameStems.Length)] + RandomNumberGenerator.GetInt32(1000, 10000);
         var token = RandomText(32);
-        var account = await core.Store.AuthorizeAsync(userId, openId, nickname, token, now, now + (long)TokenLife.TotalMilliseconds);
-        await WriteAsync(ctx, StatusCodes.Status200OK, JsonOut.Build((account, token), static (w, s) =>
+        var account = await core.Store.AuthorizeAsync(userId, openId, nickname, TokenHash(token), now, now + (long)TokenLife.TotalMilliseconds);
+        await WriteAsync(ctx, StatusCodes.Status200OK, JsonOut.Build((account, token, named: named is not null), static (w, s) =>
         {
             w.WriteStartObject();
             w.WriteString("access_token", s.token);
@@ -55,6 +81,8 @@ internal static class WeChatEndpoints
             w.WriteString("openid", s.account.OpenId);
             w.WriteString("scope", "snsapi_userinfo");
             w.WriteString("unionid", "u" + s.account.OpenId[1..]);
+            // A named account's SDK user: the SDK signs in as that user, so balance and withdrawals are the account's.
+            if (s.named) w.WriteString("userId", s.account.UserId);
             w.WriteEndObject();
         }));
     }
@@ -74,11 +102,11 @@ internal static class WeChatEndpoints
             return;
         }
         var tokenUsable = token.Length <= 128 && Field.IsClean(token);
-        var account = !tokenUsable || openId.Length > 64 || !Field.IsClean(openId) ? null : await core.Store.AccountForTokenAsync(token, openId, core.NowMs);
+        var account = !tokenUsable || openId.Length > 64 || !Field.IsClean(openId) ? null : await core.Store.AccountForTokenAsync(TokenHash(token), openId, core.NowMs);
         if (account is null)
         {
             // A live token asked about someone else's open id is an open-id error, as WeChat answers it.
-            if (tokenUsable && await core.Store.TokenKnownAsync(token, core.NowMs))
+            if (tokenUsable && await core.Store.TokenKnownAsync(TokenHash(token), core.NowMs))
                 await Refuse(ctx, core, 40003, "invalid openid");
             else
                 await Refuse(ctx, core, 40001, "invalid credential, access_token is invalid or not latest");
@@ -135,6 +163,12 @@ internal static class WeChatEndpoints
     });
 
     private static Task WriteAsync(HttpContext ctx, int status, byte[] json) => Exchange.WriteAsync(ctx, status, json);
+
+    /// <summary>
+    /// What the database keeps of an access token: its SHA-256, so a copy of the database (a backup,
+    /// a dump) opens no one's profile. The token is 32 random bytes: no salt or slow hash is needed.
+    /// </summary>
+    private static string TokenHash(string token) => Convert.ToHexStringLower(SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(token)));
 
     /// <summary>URL-safe random text: letters, digits, '-' and '_'.</summary>
     private static string RandomText(int bytes)

@@ -16,7 +16,8 @@ internal sealed record CommandLine(ServerAction Action, string? BackupFile, IRea
     };
 
     public const string Usage =
-        "Server [--urls URLS] [--data-dir DIR] [--aes-key KEY] [--public-url URL] [--db postgres://USER:PASSWORD@HOST:PORT/DB] [--Section:Key=VALUE …]\n" +
+        "Server [--urls URLS] [--data-dir DIR] [--aes-key-file FILE] [--ad-secret-file FILE] [--public-url URL] [--db postgres://USER:PASSWORD@HOST:PORT/DB] [--Section:Key=VALUE …]\n" +
+        "       (--aes-key KEY works too, but a command line is visible to every user: prefer a file or a variable)\n" +
         "Server --migrate [settings]        apply the database's migrations and exit\n" +
         "Server --backup FILE [settings]    copy the SQLite database to FILE while the server serves, and exit";
 

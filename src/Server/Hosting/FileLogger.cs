@@ -29,7 +29,7 @@ internal sealed class FileLoggerProvider : ILoggerProvider
 
     private StreamWriter Open(FileMode mode)
     {
-        var stream = new FileStream(_path, mode, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
+        var stream = new FileStream(_path, PrivateFiles.Create(mode, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete));
         _length = stream.Length;
         return new StreamWriter(stream) { AutoFlush = true };
     }

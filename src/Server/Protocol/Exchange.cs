@@ -49,6 +49,12 @@ internal static class Exchange
             if (rented is not null) ArrayPool<byte>.Shared.Return(rented);
         }
 
+        if (reply.Code == Codes.TooMany)
+        {
+            core.Refusals.Refused(name, reply.Code, reply.Reason ?? "");
+            await WriteStatusAsync(ctx, StatusCodes.Status429TooManyRequests, Codes.TooMany, reply.Msg);
+            return;
+        }
         if (reply.Code == Codes.NotJson)
         {
             core.Refusals.Refused(name, reply.Code, reply.Reason ?? "");
@@ -81,7 +87,7 @@ internal static class Exchange
 
             var encrypted = form is BodyForm.Encrypted or BodyForm.Nested
                 || (form == BodyForm.Given && root.TryGetProperty("param", out _));
-            if (!encrypted) return await handler(core, root);
+            if (!encrypted) return await Limited(core, handler, root);
 
             var opened = Open(core, root, out var inner);
             if (!opened.IsOk) return opened;
@@ -96,10 +102,22 @@ internal static class Exchange
                         return Reply.Refuse(Codes.NotEnvelope, "请求格式错误", "decrypted object has no \"appParam\" object");
                     fields = app;
                 }
-                return await handler(core, fields);
+                return await Limited(core, handler, fields);
             }
         }
     }
+
+    /// <summary>The user's share of requests, counted once the user id is read; over it, refused before any work.</summary>
+    private static ValueTask<Reply> Limited(ServerCore core, Handler handler, JsonElement fields)
+    {
+        // A user id that is no clean text is left for the handler to refuse.
+        foreach (var member in UserMembers)
+            if (Field.Text(fields, member, out var id) && !core.Limits.AllowUser(id))
+                return new(Reply.Refuse(Codes.TooMany, "请求过于频繁，请稍后再试", "over the request limit of one user"));
+        return handler(core, fields);
+    }
+
+    private static readonly string[] UserMembers = ["userId", "phoneId"];
 
     private static Reply Open(ServerCore core, JsonElement root, out JsonDocument? inner)
     {

@@ -14,13 +14,13 @@ internal static class JsonOut
         SkipValidation = false,
     };
 
-    [ThreadStatic] private static ArrayBufferWriter<byte>? t_buffer;
-    [ThreadStatic] private static Utf8JsonWriter? t_writer;
+    [ThreadStatic] private static ArrayBufferWriter<byte>? _threadBuffer;
+    [ThreadStatic] private static Utf8JsonWriter? _threadWriter;
 
     public static byte[] Build<TState>(TState state, Action<Utf8JsonWriter, TState> write)
     {
-        var buffer = t_buffer ??= new ArrayBufferWriter<byte>(512);
-        var writer = t_writer ??= new Utf8JsonWriter(buffer, Options);
+        var buffer = _threadBuffer ??= new ArrayBufferWriter<byte>(512);
+        var writer = _threadWriter ??= new Utf8JsonWriter(buffer, Options);
         buffer.ResetWrittenCount();
         writer.Reset(buffer);
         try
@@ -32,8 +32,8 @@ internal static class JsonOut
         catch
         {
             // A writer left mid-object must not leak into the next answer on this thread.
-            t_writer = null;
-            t_buffer = null;
+            _threadWriter = null;
+            _threadBuffer = null;
             throw;
         }
     }

@@ -25,14 +25,10 @@ internal static class WithdrawalPlan
     ];
 
     /// <summary>
-    /// The level counts from whichever is higher: the level the SDK reported, or the one implied
-    /// by the level-unlock credits (the first of them is for level 5).
+    /// The level is the highest one the SDK's back-end reported with its signature. Level-unlock
+    /// credits say nothing of it: their requests carry no level and anyone can send them.
     /// </summary>
-    public static int KnownLevel(int reportedLevel, int unlockCredits)
-    {
-        var implied = unlockCredits > 0 ? 4 + unlockCredits : 1;
-        return Math.Clamp(Math.Max(reportedLevel, implied), 1, 48);
-    }
+    public static int KnownLevel(int reportedLevel) => Math.Clamp(reportedLevel, 1, 48);
 
     public static RatioStep StepFor(int level)
     {

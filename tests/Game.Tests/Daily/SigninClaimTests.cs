@@ -34,6 +34,7 @@ public sealed class SigninClaimTests
         var g = w.G;
         // A red envelope for a video today makes the first day.
         bool granted = false;
+        w.Announce(880000001);
         g.Home.StartRoutine(Api.GetInstance().RedPacket(2, "880000001", r => granted = RedPacketGrant.TryApply(r, out _)));
         Assert.True(g.UntilReal(() => granted, 10));
 

@@ -50,6 +50,7 @@ public sealed class SigninTests : IDisposable
 
         // A red envelope for a video today makes the first day.
         string? total = null;
+        _v.Announce(880000001);
         G.Home.StartRoutine(Api.GetInstance().RedPacket(2, "880000001",
             r => total = System.Text.Json.Nodes.JsonNode.Parse((string)r.Data!)!["TotalRedPacket"]!.ToString()));
         Assert.True(G.UntilReal(() => total != null, 10));

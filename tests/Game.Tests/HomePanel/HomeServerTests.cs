@@ -37,6 +37,7 @@ public sealed class HomeServerTests : IAsyncLifetime
 
         // A video credit on the server, then the panel asks again.
         JsonObject? credited = null;
+        Assert.True(global::Game.Tests.TestSupport.AdAnnouncer.Announce(_server!.BaseUrl, g.Data.getUserId(), 777000001));
         g.Home.StartRoutine(Api.GetInstance().RedPacket(2, "777000001", r => credited = JsonNode.Parse((string)r.Data!)!.AsObject()));
         Assert.True(g.UntilReal(() => credited != null, 10));
         string total = credited!["TotalRedPacket"]!.ToString();

@@ -86,6 +86,25 @@ public sealed class KeyboardPlayTests
     }
 
     [Fact]
+    public void F1_opens_the_game_settings_over_an_open_panel_and_the_key_help_lists_it()
+    {
+        using var g = new HeadlessGame().UntilHome();
+        g.Host.Tap("Home/gmButtonIllustrate");
+        Keys(g, "F1");
+        Assert.True(g.Host.IsShown("GameOptions/gmFrame"));
+        // On top: its controls take the pointer, not the panel beneath.
+        g.Host.Tap("gmScale/gmButtonPlus");
+        Assert.Equal("110%", g.Host.TextOf("gmScale/gmTextValue"));
+        Keys(g, "F1"); // already open: nothing changes
+        Assert.True(g.Host.IsShown("GameOptions/gmFrame"));
+        g.Host.Tap("GameOptions/gmFrame/gmButtonKeyHelp");
+        Assert.True(g.Host.IsShown("KeyHelp/gmFrame"));
+        Assert.Contains(Script.Game.UI.KeyHelp.Entries, e => e.Keys == "F1");
+        Keys(g, "Escape", "Escape");
+        Assert.False(g.Host.IsShown("GameOptions/gmFrame"));
+    }
+
+    [Fact]
     public void Escape_closes_only_the_top_panel_then_asks_before_quitting()
     {
         using var g = new HeadlessGame().UntilHome();

@@ -63,6 +63,36 @@ public sealed class SoundSettingsTests
     }
 
     [Fact]
+    public void In_the_background_the_game_falls_silent_unless_the_player_turned_that_off_and_its_timers_keep_running()
+    {
+        using var g = new HeadlessGame().UntilHome();
+        Assert.True(Music(g).gmSource.IsPlaying);
+        string coins = g.Host.TextOf("gmTextTotalCoin");
+        g.Host.Tap("gmButtonBuy");
+        g.Host.Tree.InBackground = true;
+        g.Host.Frame();
+        Assert.False(Music(g).gmSource.IsPlaying);
+        int played = g.Host.Audio.Played.Count;
+        g.Host.Advance(8); // the board's coin tick still pays, silently
+        Assert.NotEqual(coins, g.Host.TextOf("gmTextTotalCoin"));
+        Assert.Equal(played, g.Host.Audio.Played.Count);
+        g.Host.Tree.InBackground = false;
+        g.Host.Frame();
+        Assert.True(Music(g).gmSource.IsPlaying);
+
+        // The choice, on by default, is in 游戏设置 and kept.
+        OpenOptions(g);
+        var options = g.Home.scriptSettings.scriptGameOptions;
+        Assert.Equal(Ui.TickBoxOn, options.gmImageMuteInBackground.Sprite);
+        g.Host.Tap("GameOptions/gmFrame/gmButtonMuteInBackground");
+        Assert.Equal(Ui.TickBox, options.gmImageMuteInBackground.Sprite);
+        Assert.Equal(0, g.Store.GetInt(SoundSettings.MuteInBackgroundKey, 1));
+        g.Host.Tree.InBackground = true;
+        g.Host.Advance(1);
+        Assert.True(Music(g).gmSource.IsPlaying);
+    }
+
+    [Fact]
     public void M_mutes_and_unmutes_both_and_the_panel_shows_it()
     {
         using var g = new HeadlessGame().UntilHome();

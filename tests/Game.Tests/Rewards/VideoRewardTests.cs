@@ -18,6 +18,8 @@ public sealed class VideoRewardTests : IDisposable
 {
     private const string Key = "0123456789abcdef";
     private const string UserId = "video-reward-user-0001";
+    // The server's own, so the announcements below prove the test signs as the back-end does.
+    private const string AdSecret = "video-reward-ad-secret";
     private readonly string _dir = Directory.CreateTempSubdirectory("video-reward-").FullName;
     private readonly ServerHandle _server;
     private readonly ProxyBridge _bridge = new() { Answer = (method, args) => method == "getParamsSync" && args[0] == SdkClient.GET_USER_ID ? UserId : null };
@@ -25,7 +27,7 @@ public sealed class VideoRewardTests : IDisposable
 
     public VideoRewardTests()
     {
-        _server = ServerHost.StartAsync(new ServerOptions { DataDir = Path.Combine(_dir, "server"), AesKey = Key, Urls = "http://127.0.0.1:0" })
+        _server = ServerHost.StartAsync(new ServerOptions { DataDir = Path.Combine(_dir, "server"), AesKey = Key, AdSecret = AdSecret, Urls = "http://127.0.0.1:0" })
             .GetAwaiter().GetResult();
         G = Start(new Engine.Storage.PreferenceStore(), seed: s =>
         {
@@ -54,11 +56,16 @@ public sealed class VideoRewardTests : IDisposable
         try { Directory.Delete(_dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 
-    /// <summary>The SDK's close of the last video asked for, as the stand-in would send it from its own thread.</summary>
-    private void CloseVideo(bool watched, string? rewardType = null, int times = 1)
+    /// <summary>
+    /// The SDK's close of the last video asked for, as the stand-in would send it from its own thread: a
+    /// watched video is first announced to the server, as the ad network's back-end does.
+    /// </summary>
+    private void CloseVideo(bool watched, string? rewardType = null, int times = 1, bool announced = true)
     {
         var ad = _bridge.Calls.Last(IsVideo);
-        var o = new JsonObject { ["ad_type"] = "REWARDED_VIDEO", ["ecpm"] = "100", ["on_reward"] = watched, ["custom_ad_id"] = (_adId++).ToString(CultureInfo.InvariantCulture) };
+        long adId = _adId++;
+        if (watched && announced) Assert.True(AdAnnouncer.Announce(_server.BaseUrl, UserId, adId, AdSecret), "the server did not take the completed video");
+        var o = new JsonObject { ["ad_type"] = "REWARDED_VIDEO", ["ecpm"] = "100", ["on_reward"] = watched, ["custom_ad_id"] = adId.ToString(CultureInfo.InvariantCulture) };
         if (rewardType != null) o["reward_type"] = rewardType;
         for (int i = 0; i < times; i++) ((IAdListener)ad.Proxy!).OnClose(o.ToJsonString());
         G.Host.Frames(2);
@@ -274,6 +281,19 @@ public sealed class VideoRewardTests : IDisposable
         G.UntilQuiet();
         Assert.Equal(once, Balance);
         Assert.False(G.Host.IsShown("DialogReward2/gmFrame"));
+    }
+
+    [Fact]
+    public void A_close_the_ad_network_never_announced_pays_no_red_envelope_and_its_claim_is_let_go()
+    {
+        decimal before = Balance;
+        OpenRabbit();
+        CloseVideo(watched: true, announced: false);
+        Assert.True(G.UntilReal(() => G.Main.scriptRedEnvelopeClaims.Pending.Count == 0), "the refused claim was kept");
+        G.UntilReal(() => false, 0.5);
+        Assert.Equal(before, Balance);
+        Assert.False(G.Host.IsShown("DialogReward2/gmFrame"));
+        Assert.Equal("", G.Store.GetString("_red_packet_claims", ""));
     }
 
     [Theory]

@@ -15,6 +15,8 @@ public sealed class WrittenCloses : IDisposable
 {
     private const string Key = "0123456789abcdef";
     private const string UserId = "written-closes-user-0001";
+    // The server's own, so the announcements prove the test signs as the ad network's back-end does.
+    private const string AdSecret = "written-closes-ad-secret";
     private readonly string _dir = Directory.CreateTempSubdirectory("written-closes-").FullName;
     private readonly ServerHandle _server;
     private long _adId = 8_100_000_001;
@@ -22,7 +24,7 @@ public sealed class WrittenCloses : IDisposable
     public WrittenCloses(Action<Engine.Storage.PreferenceStore>? seed = null, DateTime? utcNow = null)
     {
         Bridge = new ProxyBridge { Answer = (method, args) => method == "getParamsSync" && args[0] == SdkClient.GET_USER_ID ? UserId : null };
-        _server = ServerHost.StartAsync(new ServerOptions { DataDir = Path.Combine(_dir, "server"), AesKey = Key, Urls = "http://127.0.0.1:0" })
+        _server = ServerHost.StartAsync(new ServerOptions { DataDir = Path.Combine(_dir, "server"), AesKey = Key, AdSecret = AdSecret, Urls = "http://127.0.0.1:0" })
             .GetAwaiter().GetResult();
         G = new HeadlessGame(editor: false, utcNow: utcNow, bridge: Bridge, seed: s =>
         {
@@ -45,18 +47,24 @@ public sealed class WrittenCloses : IDisposable
     /// <summary>The ad parameters of the last rewarded video asked for.</summary>
     public JsonObject LastVideo => JsonNode.Parse(Bridge.Calls.Last(c => c.Method == "showAd" && c.Args[0]!.Contains("REWARDED_VIDEO", StringComparison.Ordinal)).Args[0]!)!.AsObject();
 
+    /// <summary>What the ad network's back-end tells the server of a video this player watched to its end.</summary>
+    public void Announce(long adId) =>
+        Assert.True(AdAnnouncer.Announce(_server.BaseUrl, UserId, adId, AdSecret), "the server did not take the completed video");
+
     /// <summary>
-    /// Closes the last rewarded video as the SDK would from its own thread. The reward type is the one the
-    /// game asked for unless given.
+    /// Closes the last rewarded video as the SDK would from its own thread, a watched one after the ad
+    /// network's back-end has told the server of it. The reward type is the one the game asked for unless given.
     /// </summary>
     public void Close(bool watched, string? rewardType = null, int times = 1)
     {
         var ad = Bridge.Calls.Last(c => c.Method == "showAd" && c.Args[0]!.Contains("REWARDED_VIDEO", StringComparison.Ordinal));
         var asked = JsonNode.Parse(ad.Args[0]!)!.AsObject();
+        long adId = _adId++;
+        if (watched) Announce(adId);
         var o = new JsonObject
         {
             ["ad_type"] = "REWARDED_VIDEO", ["ecpm"] = "100", ["on_reward"] = watched,
-            ["custom_ad_id"] = (_adId++).ToString(CultureInfo.InvariantCulture),
+            ["custom_ad_id"] = adId.ToString(CultureInfo.InvariantCulture),
         };
         if (rewardType != null) o["reward_type"] = rewardType;
         else if (asked["reward_type"] is { } t) o["reward_type"] = t.DeepClone();

@@ -421,7 +421,10 @@ public sealed class StandInTests : IDisposable
         Assert.Equal(openId, (string)p["openid"]!);
 
         var transfer = "{\"wid\":31,\"openid\":\"" + openId + "\",\"user_name\":\"" + (string)p["nickname"]! + "\"}";
+        // The game names every tap; a transfer without a request id is refused before anything else.
         Client.Transfer(transfer, Keep);
+        Assert.Equal(4, (int)Data(OneResult())["Code"]!);
+        Client.Transfer(transfer.Replace("{", "{\"request_id\":\"tap-0\",", StringComparison.Ordinal), Keep);
         var refused = Data(OneResult());
         Assert.Equal(1, (int)refused["Code"]!);
         Assert.Equal("金额大于0.3元才能提现", (string)refused["Msg"]!);
@@ -442,7 +445,7 @@ public sealed class StandInTests : IDisposable
         Assert.Equal("1.50", (string)retried["Amount"]!);
         Assert.Equal("3.50", (string)retried["TotalRedPacket"]!);
 
-        Client.Transfer("{\"wid\":31,\"openid\":\"someone-else\",\"user_name\":\"x\"}", Keep);
+        Client.Transfer("{\"wid\":31,\"openid\":\"someone-else\",\"user_name\":\"x\",\"request_id\":\"tap-2\"}", Keep);
         Assert.Equal(2, (int)Data(OneResult())["Code"]!);
 
         Client.UpdateLevel(31, Keep);

@@ -46,6 +46,13 @@ public sealed class LoopbackTests : ApiKit
 
     private JsonObject RedPacket(int rt, string adId) => Decoded(CallOne(a => Api.RedPacket(rt, adId, a)));
 
+    /// <summary>The ad network's back-end tells the server of a completed video before the game asks its credit.</summary>
+    private string Watched(string adId)
+    {
+        Assert.True(global::Game.Tests.TestSupport.AdAnnouncer.Announce(_server.BaseUrl, UserId, long.Parse(adId, CultureInfo.InvariantCulture)));
+        return adId;
+    }
+
     [Fact]
     public void A_new_user_reads_a_zero_balance_and_credits_add_up()
     {
@@ -57,7 +64,7 @@ public sealed class LoopbackTests : ApiKit
         Assert.True(Yuan(unlock["CurrentRedPacket"]) > 0);
         Assert.Equal(Yuan(unlock["CurrentRedPacket"]), Yuan(unlock["TotalRedPacket"]));
 
-        var video = RedPacket(2, "100000000001");
+        var video = RedPacket(2, Watched("100000000001"));
         Assert.True(Yuan(video["CurrentRedPacket"]) > 0);
         Assert.Equal(Yuan(unlock["TotalRedPacket"]) + Yuan(video["CurrentRedPacket"]), Yuan(video["TotalRedPacket"]));
 
@@ -72,7 +79,7 @@ public sealed class LoopbackTests : ApiKit
         const int n = 24;
         var results = new List<Result>();
         var routines = Enumerable.Range(1, n)
-            .Select(i => Probe.StartRoutine(Api.RedPacket(2, (500000 + i).ToString(CultureInfo.InvariantCulture), results.Add)))
+            .Select(i => Probe.StartRoutine(Api.RedPacket(2, Watched((500000 + i).ToString(CultureInfo.InvariantCulture)), results.Add)))
             .ToList();
         RunUntil(() => routines.All(r => r.IsDone), 30);
 
@@ -99,7 +106,7 @@ public sealed class LoopbackTests : ApiKit
         Assert.NotEmpty(fresh.List);
         Assert.All(fresh.List, i => Assert.Equal(0, i.State));
 
-        RedPacket(2, "42");
+        RedPacket(2, Watched("42"));
         var record = (Signin)CallOne(a => Api.getSgSignLog(a)).Data!;
         Assert.Equal(1, record.Logins);
         var reachable = record.List.First(i => i.TotalDays <= 1);
@@ -126,7 +133,7 @@ public sealed class LoopbackTests : ApiKit
         var profile = JsonNode.Parse((string)CallOne(a =>
             Api.GetUserWeChatInfo(auth["access_token"]!.GetValue<string>(), auth["openid"]!.GetValue<string>(), a)).Data!)!;
         Assert.Equal(auth["openid"]!.GetValue<string>(), profile["openid"]!.GetValue<string>());
-        var transfer = Post("sdk/transfer", new { userId = UserId, openid = auth["openid"]!.GetValue<string>(), user_name = profile["nickname"]!.GetValue<string>() });
+        var transfer = Post("sdk/transfer", new { userId = UserId, openid = auth["openid"]!.GetValue<string>(), user_name = profile["nickname"]!.GetValue<string>(), request_id = "tap-1" });
         Assert.Equal(0, transfer["Code"]!.GetValue<int>());
 
         var log = JsonNode.Parse((string)CallOne(a => Api.GetTransferRecord(a)).Data!)!.AsArray();

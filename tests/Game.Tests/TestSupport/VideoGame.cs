@@ -13,15 +13,18 @@ public sealed class VideoGame : IDisposable
     private readonly string _dir = Directory.CreateTempSubdirectory("video-game-").FullName;
     private readonly ServerHandle _server;
     private readonly DesktopBridge _bridge;
+    private readonly SlowBackend? _slow;
 
-    public VideoGame(Action<Engine.Storage.PreferenceStore>? seed = null)
+    /// <param name="announceDelay">How long the ad network's word of a completed video takes to reach the server.</param>
+    public VideoGame(Action<Engine.Storage.PreferenceStore>? seed = null, TimeSpan? announceDelay = null)
     {
         _server = ServerHost.StartAsync(new ServerOptions { DataDir = Path.Combine(_dir, "server"), AesKey = Key, Urls = "http://127.0.0.1:0" })
             .GetAwaiter().GetResult();
+        if (announceDelay is { } delay) _slow = new SlowBackend(_server.BaseUrl, delay);
         _bridge = new DesktopBridge(new SdkOptions
         {
             DataDir = _dir,
-            ServerBaseUrl = _server.BaseUrl,
+            ServerBaseUrl = _slow?.BaseUrl ?? _server.BaseUrl,
             WeChatHost = _server.WeChatHost,
             RequestTimeout = TimeSpan.FromSeconds(10),
         });
@@ -40,6 +43,9 @@ public sealed class VideoGame : IDisposable
 
     public HeadlessGame G { get; }
     public DesktopSdk Sdk => _bridge.Sdk;
+
+    /// <summary>Completed videos that reached the server through the slow back-end.</summary>
+    public int SlowlyAnnounced => _slow?.Announced ?? 0;
 
     /// <summary>Taps a control, lets the stand-in's video come, then watches it to the end or closes it early.</summary>
     public void Video(string control, bool watch)
@@ -70,12 +76,17 @@ public sealed class VideoGame : IDisposable
     // Every closed rewarded video counts for the day on the main thread, just before the panel hears of it.
     private int Closes() => G.Data.GetCurrentDayRewardedVideoTimes();
 
+    /// <summary>What the ad network's back-end tells the server of a video this player watched, for a credit the test asks itself.</summary>
+    public void Announce(long adId) =>
+        Assert.True(AdAnnouncer.Announce(_server.BaseUrl, G.Data.getUserId(), adId), "the server did not take the completed video");
+
     public decimal Balance => decimal.Parse(G.Data.GetTotalRedPacket(), System.Globalization.CultureInfo.InvariantCulture);
 
     public void Dispose()
     {
         G.Dispose();
         _bridge.Dispose();
+        _slow?.Dispose();
         _server.DisposeAsync().AsTask().GetAwaiter().GetResult();
         try { Directory.Delete(_dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }

@@ -29,8 +29,9 @@ public static class ServerHost
         var key = options.AesKey ?? ServerSettings.AesKey(ServerSettings.Load())
             ?? throw new InvalidOperationException(
                 $"No AES key: set Server:AesKey in appsettings.json, {ServerSettings.AesKeyVariable}, or --aes-key.");
+        var adSecret = options.AdSecret is { Length: > 0 } secret ? secret : ServerSettings.AdSecret(ServerSettings.Load());
         var dataDir = DataDirOf(options);
-        Directory.CreateDirectory(dataDir);
+        PrivateFiles.Restrict(dataDir);
         var aes = new AesEcb(key);
 
         FileStream dirLock;
@@ -60,20 +61,31 @@ public static class ServerHost
             {
                 k.AddServerHeader = false;
                 k.Limits.MaxRequestBodySize = MaxRequestBodyBytes;
+                if (options.MaxConnections > 0) k.Limits.MaxConcurrentConnections = options.MaxConnections;
                 if (config?.GetSection("Kestrel") is { } kestrel && kestrel.Exists()) k.Configure(kestrel);
             });
             builder.WebHost.UseUrls(options.Urls);
             builder.Services.AddRoutingCore();
+            ServerCore? limitedCore = null;
+            RateLimits.AddServices(builder.Services, options, ctx =>
+                limitedCore?.Refusals.Refused("any", StatusCodes.Status429TooManyRequests, "over the request limit of one address"));
             if (!options.HandleConsoleSignals) builder.Services.AddSingleton<IHostLifetime, SilentLifetime>();
             ConfigureLogging(builder.Logging, builder.Services, options, logFile);
 
             app = builder.Build();
             var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Server");
             var (store, database) = await OpenStoreAsync(options, dataDir, cancellationToken);
-            core = new ServerCore(store, aes, options.Time, log);
+            // SQLite made its files with the process's umask; its side files take the database's mode.
+            PrivateFiles.Restrict(dataDir);
+            core = new ServerCore(store, aes, new AdSignature(adSecret), options.Time, log,
+                app.Services.GetRequiredService<ILoggerFactory>().CreateLogger(AuditLog.Category), new RateLimits(options));
+            limitedCore = core;
             var appCore = core;
+            RateLimits.Use(app, options);
             app.Use(AccessLog.Middleware(app.Services.GetRequiredService<ILoggerFactory>().CreateLogger(AccessLog.Category)));
             app.UseHttpMetrics(o => o.SetMetricFactory(Metrics.WithCustomRegistry(appCore.Metrics.Registry)));
+            RateLimits.UseLimiter(app, options);
+            app.Use(JsonBodies.Middleware(core));
             app.Use(async (ctx, next) =>
             {
                 try
@@ -96,16 +108,30 @@ public static class ServerHost
             GameEndpoints.Map(app, core);
             WeChatEndpoints.Map(app, core);
             SdkEndpoints.Map(app, core);
+            CloudEndpoints.Map(app, core);
 
             await app.StartAsync(cancellationToken);
 
             var bound = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses.FirstOrDefault()
                 ?? throw new InvalidOperationException("The server bound no address.");
             core.BaseUrl = options.PublicBaseUrl is { Length: > 0 } pub ? WithSlash(pub) : Reachable(bound);
+            if (options.WeChatHost is { Length: > 0 } weChat)
+                core.WeChatHost = Uri.TryCreate(WithSlash(weChat), UriKind.Absolute, out var host) && host.Scheme is "http" or "https"
+                    ? host
+                    : throw new InvalidOperationException("Server:WeChatHost is not an http(s) address.");
             log.LogInformation("Serving on {Url} with data in {DataDir}, database {Database}", core.BaseUrl, dataDir, database);
-            if (options.Configuration is not null && key == ServerSettings.BuiltInAesKey)
-                log.LogWarning("The AES key is the one built into the game; set Server:AesKey (or {Variable}) to a key of your own, and build the game with it",
-                    ServerSettings.AesKeyVariable);
+            // On loopback only this machine talks to it (the desktop game's own server); elsewhere the
+            // built-in key lets anyone make the game's requests, and the default secret the back-end's.
+            var addresses = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses ?? [];
+            if (addresses.Append(core.BaseUrl).Any(a => !IsLoopback(a)))
+            {
+                if (key == ServerSettings.BuiltInAesKey)
+                    log.LogWarning("The AES key is the one built into the game, on an address other than loopback; set Server:AesKey (or {Variable}, or a file in {FileVariable}) to a key of your own, and build the game with it",
+                        ServerSettings.AesKeyVariable, ServerSettings.AesKeyFileVariable);
+                if (adSecret == ServerSettings.DefaultAdSecret)
+                    log.LogWarning("The ad secret is the SDK stand-in's default, on an address other than loopback; set Server:AdSecret (or {Variable}, or a file in {FileVariable}) to the SDK back-end's own",
+                        ServerSettings.AdSecretVariable, ServerSettings.AdSecretFileVariable);
+            }
             return new ServerHandle(app, core, logFile, dirLock, dataDir);
         }
         catch
@@ -158,7 +184,7 @@ public static class ServerHost
     {
         try
         {
-            return new FileStream(Path.Combine(dataDir, "server.lock"), FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+            return new FileStream(Path.Combine(dataDir, "server.lock"), PrivateFiles.Create(FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None));
         }
         catch (IOException)
         {
@@ -177,7 +203,7 @@ public static class ServerHost
     {
         ArgumentNullException.ThrowIfNull(options);
         var dataDir = DataDirOf(options);
-        Directory.CreateDirectory(dataDir);
+        PrivateFiles.Restrict(dataDir);
         using var dirLock = DatabaseSetting.IsPostgres(options.Database) ? null : LockDataDir(dataDir);
         var (store, where) = await OpenStoreAsync(options, dataDir, cancellationToken);
         using (store)
@@ -232,6 +258,13 @@ public static class ServerHost
         {
             throw new InvalidOperationException($"Cannot open the database {where}: {e.Message}", e);
         }
+    }
+
+    private static bool IsLoopback(string url)
+    {
+        var text = url.Replace("://+", "://0.0.0.0", StringComparison.Ordinal).Replace("://*", "://0.0.0.0", StringComparison.Ordinal);
+        if (!Uri.TryCreate(text, UriKind.Absolute, out var uri)) return false;
+        return uri.IsLoopback;
     }
 
     /// <summary>A wildcard listen address is no address to give a client: point it at loopback.</summary>
