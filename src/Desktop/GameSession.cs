@@ -28,6 +28,7 @@ internal sealed class GameSession : IDisposable
     private IDisposable? _bridge;
     private InputRecorder? _recorder;
     private ScriptDriver? _script;
+    private GameInstance? _game;
     private int? _refused;
 
     private GameSession(CommandLine cl, string dataDir, StoreBackups backups, AssetStore assets, GameSettings settings,
@@ -123,6 +124,7 @@ internal sealed class GameSession : IDisposable
         // The bench's board goes in before the game reads the save.
         if (_cl.BenchFrames != null) Bench.SeedBoard(store);
         var game = GameBoot.Setup(store, _assets, _settings);
+        _game = game;
         if (_cl.Seed is { } seed) game.Random = new Random(seed);
         if (_cl.BenchFrames == null)
         {
@@ -217,6 +219,8 @@ internal sealed class GameSession : IDisposable
     public int Run()
     {
         Host.Run();
+        // A clean exit takes the save to the cloud (a few seconds at most; a log-out left nothing to send).
+        if (_game != null && _cl.BenchFrames == null) Script.Game.Cloud.CloudSave.UploadAtExit(_game, TimeSpan.FromSeconds(3));
         if (_script?.Script.Error is { } error) Console.Error.WriteLine(error);
         SaveAtExit();
         return _refused ?? Host.ExitCode;

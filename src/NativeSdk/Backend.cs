@@ -31,7 +31,9 @@ internal sealed class Backend : IDisposable
         _weChat = weChatHost == null ? (_server == null ? null : new Uri(_server, "wechat/")) : BaseUri(weChatHost, "WeChat host");
     }
 
-    public Task<JsonObject?> MintAsync(string userId) => PostAsync(_weChat, "sdk/authorize", new JsonObject { ["userId"] = userId });
+    /// <summary><paramref name="account"/>: an existing account's open id to sign in as, or null for this user's own.</summary>
+    public Task<JsonObject?> MintAsync(string userId, string? account = null) =>
+        PostAsync(_weChat, "sdk/authorize", account == null ? new JsonObject { ["userId"] = userId } : new JsonObject { ["userId"] = userId, ["openid"] = account });
 
     public Task<JsonObject?> TransferAsync(JsonObject body) => PostAsync(_server, "sdk/transfer", body);
 

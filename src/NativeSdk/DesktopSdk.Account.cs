@@ -16,6 +16,19 @@ public sealed partial class DesktopSdk
     internal const int TransferUnreachable = 5;
 
     private AuthSheet? _auth;
+    private string? _namedAccount;
+    private bool _useNamedAccount;
+
+    /// <summary>An existing account the sheet offers (and picks) to sign in as; null offers none.</summary>
+    public void NameWeChatAccount(string? openId)
+    {
+        _namedAccount = openId is { Length: > 0 and <= 64 } && DeviceStore.IsValidId(openId) ? openId : null;
+        _useNamedAccount = _namedAccount != null;
+        _auth?.ShowAccount(_namedAccount, _useNamedAccount);
+    }
+
+    private string? NamedAccountFromOptions() =>
+        _options.WeChatAccount ?? Environment.GetEnvironmentVariable("HARVEST_WECHAT_ACCOUNT");
     private readonly List<INativeProxy> _authWaiting = new();
 
     /// <summary>Shows the sheet; a second request while it is up waits on the same decision.</summary>
@@ -24,7 +37,16 @@ public sealed partial class DesktopSdk
         if (!OnMain(() =>
             {
                 _authWaiting.Add(proxy);
-                _auth ??= AuthSheet.Build(Layer, () => ConfirmAuth(), () => CancelAuth());
+                if (_auth == null)
+                {
+                    if (_namedAccount == null && NamedAccountFromOptions() is { } named) NameWeChatAccount(named);
+                    _auth = AuthSheet.Build(Layer, () => ConfirmAuth(), () => CancelAuth(), () =>
+                    {
+                        _useNamedAccount = !_useNamedAccount && _namedAccount != null;
+                        _auth?.ShowAccount(_namedAccount, _useNamedAccount);
+                    });
+                    _auth.ShowAccount(_namedAccount, _useNamedAccount);
+                }
             }))
             Raise(proxy, "OnFailure", Failure(AuthFailed, "无法打开微信授权"));
     }
@@ -37,15 +59,20 @@ public sealed partial class DesktopSdk
         var waiting = _authWaiting.ToList();
         _authWaiting.Clear();
         var userId = _device.UserId;
+        var account = _useNamedAccount ? _namedAccount : null;
         Task.Run(async () =>
         {
-            var answer = userId == null ? null : await _backend.MintAsync(userId).ConfigureAwait(false);
+            var answer = userId == null ? null : await _backend.MintAsync(userId, account).ConfigureAwait(false);
             string method, message;
             if (answer?["access_token"] is JsonValue token && token.TryGetValue(out string? accessToken)
                 && answer["openid"] is JsonValue open && open.TryGetValue(out string? openId))
             {
                 method = "OnSuccess";
                 message = Json(new JsonObject { ["access_token"] = accessToken, ["openid"] = openId });
+                // Signed in as an existing account: from now on this device is that account's SDK user.
+                if (account != null && answer["userId"] is JsonValue named && named.TryGetValue(out string? namedUser)
+                    && !_device.AdoptUserId(namedUser))
+                    Log.Warn("NativeSdk: the named account's user id was not taken");
                 Log.Info("NativeSdk: WeChat authorised");
             }
             else

@@ -40,6 +40,25 @@ internal sealed class DeviceStore
 
     public string? UserId => Ids?.UserId;
 
+    /// <summary>
+    /// Signs this device in as another SDK user (an existing WeChat account's, named on the sheet):
+    /// the user id changes, the device's own ids stay. False when it is no id or cannot be stored.
+    /// </summary>
+    public bool AdoptUserId(string userId)
+    {
+        if (!IsValidId(userId)) return false;
+        lock (_gate)
+        {
+            var ids = _ids ??= LoadOrCreate();
+            if (ids == null) return false;
+            if (ids.UserId == userId) return true;
+            var saved = Save(ids with { UserId = userId });
+            if (saved == null) return false;
+            _ids = saved;
+            return true;
+        }
+    }
+
     /// <summary>Forgets everything: the next use makes new ids.</summary>
     public void Clear()
     {

@@ -24,6 +24,12 @@ public sealed record SdkOptions
     /// <summary>How long a call to the server may take.</summary>
     public TimeSpan RequestTimeout { get; init; } = TimeSpan.FromSeconds(10);
 
+    /// <summary>
+    /// The open id of an existing WeChat account the sheet offers to sign in as (the same player on
+    /// another machine); null: the HARVEST_WECHAT_ACCOUNT variable, or none.
+    /// </summary>
+    public string? WeChatAccount { get; init; }
+
     /// <summary>Seeds the random eCPM of the ads, so a replayed session credits the same ingots; null: unseeded.</summary>
     public int? Seed { get; init; }
 }

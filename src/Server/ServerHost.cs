@@ -108,6 +108,7 @@ public static class ServerHost
             GameEndpoints.Map(app, core);
             WeChatEndpoints.Map(app, core);
             SdkEndpoints.Map(app, core);
+            CloudEndpoints.Map(app, core);
 
             await app.StartAsync(cancellationToken);
 

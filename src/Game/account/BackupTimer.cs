@@ -15,5 +15,6 @@ public sealed class BackupTimer : Component
         if (Tree.Time < _next) return;
         _next = Tree.Time + PeriodSeconds;
         if (GameInstance.Of(this) is { Backups: { } backups } game) backups.Take(game.Store);
+        GameInstance.Of(this).Main?.scriptCloudSave?.Upload();
     }
 }

@@ -66,6 +66,8 @@ public sealed class LogOut : Component, IBackHandler
     private void Wipe()
     {
         var game = GameInstance.Of(this);
+        // The save on the server goes too, while the key to it is still here.
+        Script.Game.Cloud.CloudSave.DeleteForLogOut(game, TimeSpan.FromSeconds(5));
         game.LoggingOut?.Invoke();
         game.Backups?.DeleteAll();
         game.Backups = null;

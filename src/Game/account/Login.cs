@@ -24,6 +24,9 @@ public sealed class Login : Component
     public DialogLoading scriptDialogLoading = null!;
     public DialogException scriptDialogException = null!;
     private Action? _listener;
+
+    /// <summary>The WeChat access token of the last authorisation, kept in memory only (the cloud save asks for its key with it).</summary>
+    public string AccessToken { get; private set; } = "";
     public UserArgment scriptUserArgment = null!;
     public bool select;
 
@@ -98,6 +101,7 @@ public sealed class Login : Component
             // Empty values go to WeChat, whose refusal then shows the retry dialog.
             Log.Warn("wechatAuth answer is not JSON: " + e.Message);
         }
+        AccessToken = accessToken;
         StartRoutine(GetWeChatUserInfo(accessToken, openId));
     }
 

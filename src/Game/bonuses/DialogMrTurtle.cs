@@ -1,5 +1,6 @@
 using System.Globalization;
 using Common;
+using Engine;
 using Engine.Widgets;
 using Script.Common.Sdk;
 using Script.Common.Utils;
@@ -40,14 +41,21 @@ public sealed class DialogMrTurtle : BaseDialog, IAdListener
             {
                 Name = "turtle",
                 AdParams = RewardedVideo.Params(1),
-                // A video not watched to its end leaves the offer open.
+                // A video not watched to its end leaves the offer open; one taken meanwhile (the plain
+                // button, tapped before the video covered it) is not paid again.
                 Credit = adInfo =>
                 {
                     _CurrentIncome = CloseInfo.CurrentIncome(adInfo);
+                    if (!_offered)
+                    {
+                        Log.Info("DialogMrTurtle: the offer was already taken, the video pays nothing more");
+                        return VideoPay.Nothing;
+                    }
                     long amount = VideoCoins();
                     CommonData.GetInstance().AddCoin(amount);
                     return VideoPay.OfCoins(amount);
                 },
+                Paid = pay => { if (pay.Coins > 0) _offered = false; },
                 Dialog = scriptDialogReward2,
                 Close = () =>
                 {

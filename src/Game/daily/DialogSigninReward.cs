@@ -42,6 +42,7 @@ public sealed class DialogSigninReward : BaseDialog, IAdListener
         // The item and the close action of this claim, as they are when the video starts.
         var item = _item;
         var close = _close;
+        RedEnvelopeClaims.Claim? claim = null;
         VideoReward.Show(new VideoReward.Plan
         {
             Name = "sign-in reward",
@@ -49,23 +50,24 @@ public sealed class DialogSigninReward : BaseDialog, IAdListener
             Closed = CloseDialog,
             // A video not watched to its end claims nothing; the list is read again as after any close.
             Skipped = close,
-            // The reward is the server's: the claim below credits it, nothing is credited on the device.
-            Credit = _ => VideoPay.Nothing,
+            // The reward is the server's: the claim is kept in the save with the video until the server answers it.
+            Credit = _ =>
+            {
+                if (item is { ID: > 0 }) claim = MainScene.Claims.AddSignin(item.ID);
+                return VideoPay.Nothing;
+            },
             Paid = _ =>
             {
-                if (item == null) close?.Invoke();
-                else StartRoutine(ClaimThenReload(item.ID.ToString(CultureInfo.InvariantCulture), close));
+                if (claim is not { } c)
+                {
+                    close?.Invoke();
+                    return;
+                }
+                // The list reloads once the claim has been answered (or waits for a later try), so it shows the claim instead of racing it.
+                MainScene.Claims.Send(c,
+                    granted: _ => { close?.Invoke(); scriptHome?.RefreshAmountNetwork(); },
+                    notGranted: () => { close?.Invoke(); scriptHome?.RefreshAmountNetwork(); });
             },
         });
     }
-
-    // The list reloads once the claim has been answered, so it shows the claim instead of racing it.
-    private IEnumerator ClaimThenReload(string id, Action? close)
-    {
-        var claim = Api.GetInstance().getSgSignLog(_ => { }, id);
-        while (claim.MoveNext()) yield return claim.Current;
-        close?.Invoke();
-        scriptHome?.RefreshAmountNetwork();
-    }
-
 }

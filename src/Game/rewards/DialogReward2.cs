@@ -12,6 +12,9 @@ public sealed class DialogReward2 : BaseDialog
     public Button gmButtonReceiver = null!;
     public Node gmR = null!, gmI = null!, gmRI = null!, gmCI = null!, gmC = null!, gmCR = null!;
     private Action? _close;
+    // The open dialog this one came over, and the one-part path it is looked up by.
+    private string? _beneath;
+    private readonly string[] _beneathPath = new string[1];
 
     private Node[]? _blocks;
     // A reward shown again (the same free-coin amount, say) keeps its text.
@@ -23,7 +26,7 @@ public sealed class DialogReward2 : BaseDialog
         gmButtonReceiver.AddListener(() =>
         {
             MainScene.HideUI(Node);
-            CommonData.GetInstance().SetCurrentUI(null);
+            CommonData.GetInstance().SetCurrentUI(StillOpenBeneath());
             Exit();
             _close?.Invoke();
         });
@@ -52,10 +55,23 @@ public sealed class DialogReward2 : BaseDialog
     {
         if (!Node.ActiveSelf) Node.SetActive(true);
         _close = close;
+        var current = CommonData.GetInstance().GetCurrentUI();
+        if (current != DialogName) _beneath = current;
         MainScene.ShowUI(Node);
         CommonData.GetInstance().SetCurrentUI(DialogName);
         MainScene.CheckAdInterstitialfull();
         foreach (var b in Blocks) b.SetActive(b == block);
+    }
+
+    // A reward can come over a dialog the player opened meanwhile (a wheel closed while it turned pays
+    // when its spin ends): that dialog is the open one again afterwards, if it is still on screen.
+    private string? StillOpenBeneath()
+    {
+        var beneath = _beneath;
+        _beneath = null;
+        if (beneath == null || Node.Tree is not { } tree) return null;
+        _beneathPath[0] = beneath;
+        return NodePath.Count(tree.Root, _beneathPath, out var node) == 1 && SceneTree.IsShownOnScreen(node!) ? beneath : null;
     }
 
     private static void SetText(Node block, int child, string text) => block.GetChild(child).GetRequired<Text>().Content = text;

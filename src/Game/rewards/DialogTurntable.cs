@@ -54,8 +54,9 @@ public sealed class DialogTurntable : BaseDialog, IAdListener
 
     protected override void Start()
     {
-        // The reward dialog clears the open-dialog name; the wheel's comes back only if it is still open.
-        _afterReward = () => CommonData.GetInstance().SetCurrentUI(IsOpen ? DialogName : null);
+        // The reward dialog gives the open-dialog name back to what is open beneath it; the wheel's comes
+        // back only if it is still open.
+        _afterReward = () => { if (IsOpen) CommonData.GetInstance().SetCurrentUI(DialogName); };
         gmButtonStart.AddListener(FreeSpin);
         gmButtonClose.AddListener(() =>
         {
@@ -152,8 +153,10 @@ public sealed class DialogTurntable : BaseDialog, IAdListener
                         _videoWaiting = false;
                         rewardRedValue = current;
                         var prize = new Prize(true, 0, current);
-                        // Closed meanwhile: the envelope is shown at once instead of turning a wheel nobody sees.
+                        // Closed meanwhile: the envelope is shown at once instead of turning a wheel nobody sees,
+                        // or told by a toast when the player has opened another dialog since.
                         if (IsOpen) StartSpin(prize);
+                        else if (CommonData.GetInstance().GetCurrentUI() != null) MainScene.Claims.Arrived(c, current, toast: true);
                         else PayOut(prize);
                     },
                     // No grant now: the claim waits in the save and its envelope is shown when it comes.

@@ -42,6 +42,11 @@ public sealed class RedEnvelopeClaims : Component
         public int GuideIndex { get; init; }
 
         public bool IsGuide => GuideIndex > 0;
+
+        /// <summary>The sign-in reward's item id for a sign-in claim; 0 otherwise.</summary>
+        public int SigninItem { get; init; }
+
+        public bool IsSignin => SigninItem > 0;
     }
 
     /// <summary>What the panel does when its claim's answer comes: granted with the amount, told no, or neither.</summary>
@@ -61,6 +66,13 @@ public sealed class RedEnvelopeClaims : Component
     {
         if (index is < 1 or > 3) throw new ArgumentOutOfRangeException(nameof(index), index, "a guide index is 1 to 3");
         return Store(id => new Claim(id, 0, "0") { GuideIndex = index });
+    }
+
+    /// <summary>Stores a new claim of the sign-in reward <paramref name="item"/>, as <see cref="Add"/> does.</summary>
+    public Claim AddSignin(int item)
+    {
+        if (item <= 0) throw new ArgumentOutOfRangeException(nameof(item), item, "a sign-in item id is positive");
+        return Store(id => new Claim(id, 0, "0") { SigninItem = item });
     }
 
     private static Claim Store(Func<long, Claim> make)
@@ -119,10 +131,20 @@ public sealed class RedEnvelopeClaims : Component
         bool refused = false;
         try
         {
-            if (afterFrame) yield return null;
+            if (afterFrame)
+            {
+                yield return null;
+                // The action that stored the claim failed to save and took it back: nothing is asked.
+                if (!Read().Contains(claim))
+                {
+                    Log.Info("RedEnvelopeClaims: claim " + claim.Id.ToString(CultureInfo.InvariantCulture) + " was undone with its action, not sent");
+                    _waiting.Remove(claim.Id);
+                    yield break;
+                }
+            }
             var api = Api.GetInstance();
-            yield return claim.IsGuide
-                ? api.RewardGuide(r => answer = r, claim.GuideIndex, () => refused = true)
+            yield return claim.IsGuide ? api.RewardGuide(r => answer = r, claim.GuideIndex, () => refused = true)
+                : claim.IsSignin ? api.getSgSignLog(r => answer = r, claim.SigninItem.ToString(CultureInfo.InvariantCulture), () => refused = true)
                 : api.RedPacket(claim.Rt, claim.AdId, r => answer = r, () => refused = true);
         }
         finally
@@ -133,7 +155,7 @@ public sealed class RedEnvelopeClaims : Component
         bool heard = refused || answer is { Exception: null };
         if (!heard)
         {
-            Log.Info((claim.IsGuide ? "RewardGuide" : "RedPacket") + ": claim " + claim.Id.ToString(CultureInfo.InvariantCulture) + " waits for the server");
+            Log.Info((claim.IsGuide ? "RewardGuide" : claim.IsSignin ? "getSgSignLog" : "RedPacket") + ": claim " + claim.Id.ToString(CultureInfo.InvariantCulture) + " waits for the server");
             waiting?.NotGranted?.Invoke();
             yield break;
         }
@@ -142,9 +164,11 @@ public sealed class RedEnvelopeClaims : Component
         string current = "0";
         var outcome = refused || answer == null ? Outcome.None
             : claim.IsGuide ? GuideOutcome(answer)
+            // A sign-in claim is answered with the sign-in record; the balance is read from the server.
+            : claim.IsSignin ? answer.Exception == null ? Outcome.Granted : Outcome.None
             : RedPacketGrant.TryApply(answer, out current) ? Outcome.Granted : Outcome.None;
         if (outcome == Outcome.Granted && claim.IsGuide) current = GuideAmount;
-        if (outcome == Outcome.Granted) CommonData.GetInstance().AddStatRedEnvelope(current);
+        if (outcome == Outcome.Granted && !claim.IsSignin) CommonData.GetInstance().AddStatRedEnvelope(current);
         switch (outcome)
         {
             case Outcome.Granted when waiting?.Granted is { } show:
@@ -185,8 +209,13 @@ public sealed class RedEnvelopeClaims : Component
     /// </summary>
     public void Arrived(Claim claim, string current, bool toast = false)
     {
-        // A guide answer carries no balance: it is read from the server.
-        if (claim.IsGuide) scriptHome.RefreshAmountNetwork();
+        // A guide or sign-in answer carries no balance: it is read from the server.
+        if (claim.IsGuide || claim.IsSignin) scriptHome.RefreshAmountNetwork();
+        if (claim.IsSignin)
+        {
+            MainScene.ShowToast("签到奖励已到账");
+            return;
+        }
         if (!toast && CommonData.GetInstance().GetCurrentUI() == null)
         {
             scriptDialogReward2.ShowRedEnvelope(() => scriptHome.PlayRed(), current);
@@ -235,6 +264,13 @@ public sealed class RedEnvelopeClaims : Component
         {
             long id = o["id"]?.GetValue<long>() ?? 0;
             if (id <= 0) return false;
+            if (o.ContainsKey("signin"))
+            {
+                int item = o["signin"]?.GetValue<int>() ?? 0;
+                if (item <= 0) return false;
+                claim = new Claim(id, 0, "0") { SigninItem = item };
+                return true;
+            }
             if (o.ContainsKey("guide"))
             {
                 int index = o["guide"]?.GetValue<int>() ?? 0;
@@ -258,8 +294,8 @@ public sealed class RedEnvelopeClaims : Component
     {
         var array = new JsonArray();
         foreach (var c in claims)
-            array.Add(c.IsGuide
-                ? new JsonObject { ["id"] = c.Id, ["guide"] = c.GuideIndex }
+            array.Add(c.IsGuide ? new JsonObject { ["id"] = c.Id, ["guide"] = c.GuideIndex }
+                : c.IsSignin ? new JsonObject { ["id"] = c.Id, ["signin"] = c.SigninItem }
                 : new JsonObject { ["id"] = c.Id, ["rt"] = c.Rt, ["ad"] = c.AdId });
         CommonData.GetInstance().SetRedPacketClaims(claims.Count == 0 ? "" : array.ToJsonString());
     }

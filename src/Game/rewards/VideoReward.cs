@@ -3,6 +3,7 @@ using Common;
 using Engine;
 using Script.Common;
 using Script.Common.Sdk;
+using Script.Common.Utils;
 
 namespace Script.Game.Dialog;
 
@@ -59,30 +60,81 @@ public sealed class VideoReward : IAdListener
         public Action<string>? Exception { get; init; }
     }
 
+    /// <summary>
+    /// How long a panel's video may stay unanswered before the panel may ask again: far longer than any
+    /// video, so only an SDK that never answered (one not bound yet, say) is given a second chance.
+    /// </summary>
+    public const long UnansweredMs = 120_000;
+
     private readonly Plan _plan;
     private bool _closed;
+    private Dictionary<string, (VideoReward Reward, long Since)>? _waiting;
 
     private VideoReward(Plan plan) => _plan = plan;
 
-    /// <summary>Starts one rewarded video for a panel.</summary>
-    public static VideoReward Show(Plan plan)
+    /// <summary>
+    /// Starts one rewarded video for a panel. While a panel's video has neither closed nor failed, its
+    /// next one is refused: a second tap before the video covers the screen (or a dialog reopened
+    /// meanwhile) would otherwise start two videos, and pay twice, for one offer.
+    /// </summary>
+    public static VideoReward? Show(Plan plan)
     {
-        var reward = new VideoReward(plan);
+        var waiting = Waiting();
+        long now = TimeUtils.Timestamp();
+        if (waiting != null && waiting.TryGetValue(plan.Name, out var last) && now - last.Since < UnansweredMs)
+        {
+            Log.Info("VideoReward " + plan.Name + ": a video of this panel is still on its way, the tap is ignored");
+            return null;
+        }
+        var reward = new VideoReward(plan) { _waiting = waiting };
+        if (waiting != null) waiting[plan.Name] = (reward, now);
         SdkClient.GetInstance().ShowAd(plan.AdParams, reward);
         return reward;
+    }
+
+    // The panels whose video is on its way, for the game this scene belongs to.
+    private sealed class InFlight
+    {
+        public readonly Dictionary<string, (VideoReward Reward, long Since)> Videos = new(StringComparer.Ordinal);
+    }
+
+    private static Dictionary<string, (VideoReward Reward, long Since)>? Waiting()
+    {
+        var services = GameInstance.Require().Tree?.Services;
+        if (services == null) return null;
+        var inFlight = services.Find<InFlight>();
+        if (inFlight == null) services.Add(inFlight = new InFlight());
+        return inFlight.Videos;
+    }
+
+    // The video has ended, one way or another: the panel may offer the next one.
+    private void Ended()
+    {
+        if (_waiting != null && _waiting.TryGetValue(_plan.Name, out var entry) && entry.Reward == this) _waiting.Remove(_plan.Name);
+        _waiting = null;
     }
 
     /// <summary>True once this video's close has been handled.</summary>
     public bool Closed => _closed;
 
-    public void OnLoadFailure(string adInfo) => _plan.LoadFailed?.Invoke(adInfo);
-    public void OnException(string adInfo) => (_plan.Exception ?? _plan.LoadFailed)?.Invoke(adInfo);
+    public void OnLoadFailure(string adInfo)
+    {
+        Ended();
+        _plan.LoadFailed?.Invoke(adInfo);
+    }
+
+    public void OnException(string adInfo)
+    {
+        Ended();
+        (_plan.Exception ?? _plan.LoadFailed)?.Invoke(adInfo);
+    }
 
     public void OnClose(string adInfo)
     {
         // The SDK may report a close more than once; a video pays once.
         if (_closed) return;
         _closed = true;
+        Ended();
         _plan.Closed?.Invoke();
         if (!CloseInfo.OnReward(adInfo))
         {
@@ -122,22 +174,35 @@ public sealed class VideoReward : IAdListener
                 granted: current =>
                 {
                     if (dialog == null) return;
-                    if (pay.Coins > 0) dialog.ShowCoinR(close, coins, current);
+                    // The answer came late and the player has opened another dialog meanwhile: the envelope is
+                    // told by a toast rather than a dialog over that one, whose open-dialog name it would take.
+                    if (MovedOn())
+                    {
+                        MainScene.Claims.Arrived(c, current, toast: true);
+                        close();
+                    }
+                    else if (pay.Coins > 0) dialog.ShowCoinR(close, coins, current);
                     else dialog.ShowRedEnvelope(close, current);
                 },
                 // The coins are the player's already: they are shown even when the envelope has to wait.
-                notGranted: pay.Coins > 0 && dialog != null ? () => dialog.ShowCoin(close, coins) : null);
+                notGranted: pay.Coins > 0 && dialog != null ? () =>
+                {
+                    if (MovedOn()) close();
+                    else dialog.ShowCoin(close, coins);
+                } : null);
             return;
         }
         if (pay.Coins > 0) dialog?.ShowCoin(close, coins);
     }
+
+    private static bool MovedOn() => CommonData.GetInstance().GetCurrentUI() != null;
 
     /// <summary>The close info's ad id when it is a decimal number the server can key on; otherwise nothing is asked.</summary>
     internal static string? AdId(string adInfo)
     {
         var id = CloseInfo.CustomAdId(adInfo);
         if (long.TryParse(id, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0) return id;
-        Log.Info("RedPacket: request not sent, the close info's ad id " + Script.Common.Utils.Inbound.Quote(id) + " is not a number");
+        Log.Info("RedPacket: request not sent, the close info's ad id " + Inbound.Quote(id) + " is not a number");
         return null;
     }
 }

@@ -63,6 +63,7 @@ public static class GameScene
         VisitorsLayout.Build(homeSlot, hidden, main.scriptHome, reward2);
         root.AddComponent(new StatisticsSampler { scriptHome = main.scriptHome });
         main.scriptRedEnvelopeClaims = root.AddComponent(new RedEnvelopeClaims { scriptDialogReward2 = reward2, scriptHome = main.scriptHome });
+        main.scriptCloudSave = root.AddComponent(new Cloud.CloudSave { scriptDialogCloudSave = DialogCloudSaveLayout.Build(canvas, hidden), scriptHome = main.scriptHome });
 
         KeyboardPlayLayout.Attach(root, canvas, main.scriptHome, DialogQuitLayout.Build(canvas, hidden));
 

@@ -20,6 +20,7 @@ public sealed class MainScene : Component
     public Loading scriptLoading = null!;
     public Home scriptHome = null!;
     public Script.Game.Dialog.RedEnvelopeClaims scriptRedEnvelopeClaims = null!;
+    public Cloud.CloudSave scriptCloudSave = null!;
     public List<IAudioClip?> gmSoundEffects = new();
 
     private AudioSource? _gmAudioSourceBGM;
@@ -63,14 +64,21 @@ public sealed class MainScene : Component
         if (string.IsNullOrEmpty(openId))
         {
             Log.Info("weChatOpenId null:");
-            scriptLogin.Show(OpenLoading);
+            scriptLogin.Show(() =>
+            {
+                CommonData.GetInstance().ForgetIdentity();
+                scriptCloudSave.AfterLogin(scriptLogin.AccessToken);
+                OpenLoading();
+            });
             return;
         }
         Log.Info("weChatOpenId !=null: 进入");
+        scriptCloudSave.AtStart();
         OpenLoading();
     }
 
-    private void OpenLoading() => scriptLoading.Show(() => scriptHome.Show());
+    // The home panel waits for the cloud save's answer (a few seconds at most), so a newer save is offered before play.
+    private void OpenLoading() => scriptLoading.Show(() => scriptCloudSave.WhenSettled(() => scriptHome.Show()));
 
     public static void ShowUI(Node ui)
     {

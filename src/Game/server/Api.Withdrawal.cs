@@ -89,9 +89,13 @@ public sealed partial class Api
 
     /// <summary>Claims the sign-in reward <paramref name="id"/> (the item's ID as decimal text); answers with the record.</summary>
     public IEnumerator getSgSignLog(Action<Result> action, string id) =>
-        SignLog("biz/getSigninReward/", true, id, action);
+        SignLog("biz/getSigninReward/", true, id, action, null);
 
-    private static IEnumerator SignLog(string path, bool claim, string? id, Action<Result> action) =>
+    /// <summary>The same claim; <paramref name="refused"/> hears of a refusal by the server (a "code" other than 0, or a 4xx status).</summary>
+    internal IEnumerator getSgSignLog(Action<Result> action, string id, Action refused) =>
+        SignLog("biz/getSigninReward/", true, id, action, refused);
+
+    private static IEnumerator SignLog(string path, bool claim, string? id, Action<Result> action, Action? refused = null) =>
         Run("getSgSignLog",
             () =>
             {
@@ -104,6 +108,7 @@ public sealed partial class Api
             },
             answer =>
             {
+                if (refused != null && IsRefusal(answer)) refused();
                 var result = Check(answer);
                 if (result.Exception != null) return result;
                 using var doc = ParseObject((string)result.Data!);

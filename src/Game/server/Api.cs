@@ -79,6 +79,23 @@ public sealed partial class Api
         }
     }
 
+    /// <summary>Whether the server turned the request down (a 4xx status, or a 200 whose "code" is not 0): it was heard, and a repeat would be too.</summary>
+    private static bool IsRefusal(Answer answer)
+    {
+        if (answer.Status is >= 400 and < 500) return true;
+        if (answer.Status != 200) return false;
+        try
+        {
+            using var doc = JsonDocument.Parse(answer.Text);
+            return doc.RootElement.ValueKind == JsonValueKind.Object && !(doc.RootElement.TryGetProperty("code", out var code)
+                && TryReadInteger(code, out var c) && c == 0);
+        }
+        catch (JsonException)
+        {
+            return false;
+        }
+    }
+
     private static Result Check(Answer answer)
     {
         if (answer.Status == 401) return new Result(ErrorInfo.Unauthorized);

@@ -121,6 +121,8 @@ internal sealed class StateActions
     private bool CommitNow(string? action)
     {
         if (!Store.HasPendingChanges) return true;
+        // Every committed action counts: the count is the save's revision for the cloud.
+        Store.SetInt(StateKeys.CloudRevision, Store.GetInt(StateKeys.CloudRevision) + 1);
         try
         {
             Store.Save();

@@ -87,6 +87,10 @@ public static class StateKeys
     public const string Muted = "_MUTED";
     public const string ViewScale = "_UI_SCALE";
 
+    // The cloud save: the count of committed actions (the save's revision) and this machine's key for it.
+    public const string CloudRevision = "_cloud_revision";
+    public const string CloudKey = "_cloud_key";
+
     /// <summary>How a key is formed from its text.</summary>
     public enum Shape
     {
@@ -136,6 +140,8 @@ public static class StateKeys
         new(StatCoinRate, Shape.Fixed), new(StatMergesDayPrefix, Shape.ThenDay),
 
         new(MusicVolume, Shape.Fixed), new(EffectVolume, Shape.Fixed), new(Muted, Shape.Fixed), new(ViewScale, Shape.Fixed),
+
+        new(CloudRevision, Shape.Fixed), new(CloudKey, Shape.Fixed),
     ];
 
     /// <summary>True when <paramref name="key"/> is one the table forms.</summary>

@@ -9,13 +9,16 @@ internal sealed class AuthSheet : Component
     public const string NodeName = "SdkAuth";
     public const string ConfirmName = "sdkAuthConfirm";
     public const string CancelName = "sdkAuthCancel";
+    public const string AccountName = "sdkAuthAccount";
 
     private Button _confirm = null!, _cancel = null!;
     private Text _status = null!;
+    private Button _account = null!;
+    private Text _accountLine = null!;
 
     public bool Busy { get; private set; }
 
-    public static AuthSheet Build(Node layer, Action confirm, Action cancel)
+    public static AuthSheet Build(Node layer, Action confirm, Action cancel, Action switchAccount)
     {
         var root = Look.Node(layer, NodeName, 0, 0, Look.W, Look.H);
         var s = root.AddComponent(new AuthSheet());
@@ -41,7 +44,11 @@ internal sealed class AuthSheet : Component
         Look.Text(row, "Hint", "用于显示在游戏中，提现到微信时使用", 6, 26, 440, 34, 22, Look.SoftInk, null, HAlign.Left, FontFace.Plain);
         Look.Picture(row, "Tick", "Texture/ui/tick_box_on", 300, 0, 52, 52);
 
-        s._status = Look.Text(sheet, "Status", "", 0, 90, 640, 40, 28, Look.SoftInk, null, HAlign.Center, FontFace.Plain);
+        s._status = Look.Text(sheet, "Status", "", 0, 72, 640, 36, 28, Look.SoftInk, null, HAlign.Center, FontFace.Plain);
+        // Signing in as an account that already plays on another machine: one player, two data folders.
+        s._accountLine = Look.Text(sheet, "Account", "", -70, 114, 500, 36, 24, Look.DarkGreen, null, HAlign.Left, FontFace.Plain);
+        s._account = Look.Button(sheet, AccountName, Look.BtnGrey, 250, 112, 160, 50, "切换", 26, Color4.Hex("#767c86"));
+        s._account.AddListener(switchAccount);
         s._cancel = Look.Button(sheet, CancelName, Look.BtnGrey, -170, 196, 290, 108, "拒绝", 40, Color4.Hex("#767c86"));
         s._confirm = Look.Button(sheet, ConfirmName, "Texture/ui/btn_wechat", 170, 196, 290, 108, "允许", 40, Look.DarkGreen);
         s._confirm.AddListener(confirm);
@@ -49,11 +56,21 @@ internal sealed class AuthSheet : Component
         return s;
     }
 
+    /// <summary>Shows which account allowing signs in as, when an existing one is offered.</summary>
+    public void ShowAccount(string? named, bool useNamed)
+    {
+        _account.Node.SetActive(named != null);
+        _accountLine.Content = named == null ? "" : useNamed ? "登录已有账号：" + Short(named) : "登录本机新账号";
+    }
+
+    private static string Short(string openId) => openId.Length <= 14 ? openId : openId[..12] + "…";
+
     public void SetBusy(bool busy)
     {
         Busy = busy;
         _confirm.Interactable = !busy;
         _cancel.Interactable = !busy;
+        _account.Interactable = !busy;
         _status.Content = busy ? "正在授权…" : "";
     }
 }

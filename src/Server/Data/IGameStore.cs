@@ -33,7 +33,7 @@ internal readonly record struct Profile(string UserId, string Nickname, string A
 /// balance, no days, no records. Every change of money happens inside one transaction, and two
 /// changes of one user's money never interleave, however many server instances share the store.
 /// </summary>
-internal interface IGameStore : IDisposable
+internal interface IGameStore : ICloudStore, IDisposable
 {
     ValueTask<long> ReadBalanceAsync(string userId);
 

@@ -199,5 +199,6 @@ internal static class PostgresSchema
             $$
             """,
         ],
+        CloudSchema.Postgres,
     ];
 }

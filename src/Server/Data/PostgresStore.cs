@@ -10,7 +10,7 @@ namespace Server.Data;
 /// locks that user's row (SELECT … FOR UPDATE), so two changes of one user wait for each other
 /// in whichever instances they run, and the once-only rules sit on primary keys.
 /// </summary>
-internal sealed class PostgresStore : IGameStore
+internal sealed partial class PostgresStore : IGameStore
 {
     /// <summary>Taken while migrating, so instances starting together take turns.</summary>
     private const long MigrationLock = 0x4861_7276_6573_74;

@@ -133,5 +133,5 @@ internal static class SqliteSchema
     ];
 
     // After the versions: static fields are set in the order they are written.
-    public static readonly string[][] Migrations = [Version1, Version2];
+    public static readonly string[][] Migrations = [Version1, Version2, CloudSchema.Sqlite];
 }

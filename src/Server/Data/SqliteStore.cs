@@ -6,7 +6,7 @@ namespace Server.Data;
 /// The server's state in one SQLite file, for one server process: every write goes through the
 /// one database thread, which is what keeps two requests of a user from interleaving.
 /// </summary>
-internal sealed class SqliteStore : IGameStore
+internal sealed partial class SqliteStore : IGameStore
 {
     private const string SelectUser =
         "SELECT balance_fen, unlock_credits, reported_level FROM users WHERE user_id=$p0;";

@@ -49,12 +49,30 @@ internal static class WeChatEndpoints
             return;
         }
 
+        // The sheet may name an existing account (the same player on another machine): the token is that account's.
+        if (!Field.OptionalText(doc.RootElement, "openid", out var named, 64))
+        {
+            core.Refusals.Refused("wechat/sdk/authorize", 40097, "mistyped field \"openid\"");
+            await WriteAsync(ctx, StatusCodes.Status200OK, Error(40097, "invalid args"));
+            return;
+        }
+        if (named is not null)
+        {
+            if (await core.Store.AccountForOpenIdAsync(named) is not { } existing)
+            {
+                core.Refusals.Refused("wechat/sdk/authorize", 40003, "named account unknown");
+                await WriteAsync(ctx, StatusCodes.Status200OK, Error(40003, "invalid openid"));
+                return;
+            }
+            userId = existing.UserId;
+        }
+
         var now = core.NowMs;
         var openId = "o" + RandomText(20);
         var nickname = NicknameStems[RandomNumberGenerator.GetInt32(NicknameStems.Length)] + RandomNumberGenerator.GetInt32(1000, 10000);
         var token = RandomText(32);
         var account = await core.Store.AuthorizeAsync(userId, openId, nickname, TokenHash(token), now, now + (long)TokenLife.TotalMilliseconds);
-        await WriteAsync(ctx, StatusCodes.Status200OK, JsonOut.Build((account, token), static (w, s) =>
+        await WriteAsync(ctx, StatusCodes.Status200OK, JsonOut.Build((account, token, named: named is not null), static (w, s) =>
         {
             w.WriteStartObject();
             w.WriteString("access_token", s.token);
@@ -63,6 +81,8 @@ internal static class WeChatEndpoints
             w.WriteString("openid", s.account.OpenId);
             w.WriteString("scope", "snsapi_userinfo");
             w.WriteString("unionid", "u" + s.account.OpenId[1..]);
+            // A named account's SDK user: the SDK signs in as that user, so balance and withdrawals are the account's.
+            if (s.named) w.WriteString("userId", s.account.UserId);
             w.WriteEndObject();
         }));
     }

@@ -20,5 +20,7 @@ internal static class Codes
     public const int DaysNotReached = 2101;
     public const int AlreadyClaimed = 2102;
     public const int UnknownItem = 2103;
+    public const int CloudUnauthorised = 2201;
+    public const int CloudStale = 2202;
     public const int Internal = 5000;
 }

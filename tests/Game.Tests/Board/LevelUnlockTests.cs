@@ -91,6 +91,33 @@ public sealed class LevelUnlockTests : StandIns
     }
 
     [Fact]
+    public void An_unlock_whose_save_failed_asks_the_server_for_nothing_and_the_level_earned_again_pays_once()
+    {
+        var g = Game(s =>
+        {
+            Seed.Board(s, 8, 8, 8, 8);
+            s.SetInt("_current_level", 8);
+        });
+        Assert.True(g.UntilReal(() => g.Store.HasKey("totalRedPacket")), "no balance at start");
+        g.Store.Save();
+        g.Store.BeforeCommit = () => throw new IOException("No space left on device");
+        g.Host.Drag("item0", "item1");
+        g.Host.Frames(2);
+        g.Store.BeforeCommit = null;
+        g.UntilQuiet();
+        // The merge, the unlock and its claim are undone together: nothing was asked.
+        Assert.Equal(8, g.Data.GetCurrentLevel());
+        Assert.Empty(g.Main.scriptRedEnvelopeClaims.Pending);
+        Assert.Equal("0.00", g.Data.GetTotalRedPacket());
+
+        if (g.Host.IsShown("DialogNewItemUnlock/gmFrame")) g.Host.Tap("DialogNewItemUnlock/gmButtonReceive");
+        g.Host.Drag("item2", "item3");
+        Assert.True(g.UntilReal(() => g.Data.GetTotalRedPacket() == "0.10"), "the unlock did not pay");
+        g.UntilQuiet();
+        Assert.Equal("0.10", g.Data.GetTotalRedPacket());
+    }
+
+    [Fact]
     public void Each_opening_starts_from_the_plain_panel_whatever_the_last_one_showed()
     {
         var g = MergeTo(9);

@@ -28,6 +28,36 @@ public sealed class SigninClaimTests
         List(g).ChildCount == rows && Enumerable.Range(0, rows).All(i => List(g).GetChild(i).ActiveSelf && !List(g).GetChild(i).IsDestroyed);
 
     [Fact]
+    public void A_claim_that_found_no_server_waits_in_the_save_and_is_claimed_when_the_server_is_back()
+    {
+        using var w = new WrittenCloses(s => s.SetInt("_guide_1", 1));
+        var g = w.G;
+        bool granted = false;
+        w.Announce(880000002);
+        g.Home.StartRoutine(Api.GetInstance().RedPacket(2, "880000002", r => granted = RedPacketGrant.TryApply(r, out _)));
+        Assert.True(g.UntilReal(() => granted, 10));
+        g.Host.Tap("gmButtonSignin");
+        Assert.True(g.UntilReal(() => Listed(g, 5), 10), "no sign-in record");
+        TapClaim(g, 0);
+        decimal before = w.Balance;
+
+        var settings = g.Game.Settings;
+        g.Game.Settings = settings with { ServerBaseUrl = "http://127.0.0.1:9/" };
+        g.Host.Tap("DialogSigninReward/gmButtonReceive");
+        w.Close(watched: true);
+        g.UntilQuiet();
+        Assert.Contains("\"signin\"", g.Store.GetString("_red_packet_claims", ""), StringComparison.Ordinal);
+        Assert.Equal(before, w.Balance);
+
+        g.Game.Settings = settings;
+        g.Host.Advance(RedEnvelopeClaims.RetrySeconds + 1);
+        g.UntilQuiet();
+        Assert.Equal("", g.Store.GetString("_red_packet_claims", ""));
+        Assert.Equal("签到奖励已到账", g.Toast);
+        Assert.True(g.UntilReal(() => w.Balance > before, 10), "the sign-in reward did not reach the balance");
+    }
+
+    [Fact]
     public void A_claim_whose_video_was_not_watched_claims_nothing_and_a_watched_one_claims_it()
     {
         using var w = new WrittenCloses(s => s.SetInt("_guide_1", 1));

@@ -92,7 +92,8 @@ public class WelcomeBackTests
         Assert.Equal(before + reward, g.Data.GetCoin());
     }
 
-    // The SDK reports a close twice, or two videos are asked for by two quick taps: the offer is doubled once.
+    // The SDK reports a close twice, or the button is tapped twice before the video comes (the second tap
+    // asks for no video): the offer is doubled once.
     [Theory]
     [InlineData(1, 2)]
     [InlineData(2, 1)]
@@ -109,7 +110,7 @@ public class WelcomeBackTests
         long reward = RewardOf(g);
         for (int i = 0; i < videos; i++) g.Host.Tap("DialogWelcomeBack/gmButtonDoubleReceive");
         var ads = bridge.Calls.Where(c => c.Method == "showAd" && c.Proxy != null).ToList();
-        Assert.Equal(videos, ads.Count);
+        Assert.Single(ads);
         const string watched = "{\"ad_type\":\"REWARDED_VIDEO\",\"ecpm\":\"100\",\"on_reward\":true}";
         foreach (var ad in ads)
             for (int i = 0; i < closesEach; i++) ((IAdListener)ad.Proxy!).OnClose(watched);

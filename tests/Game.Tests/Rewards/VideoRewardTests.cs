@@ -62,7 +62,7 @@ public sealed class VideoRewardTests : IDisposable
     /// </summary>
     private void CloseVideo(bool watched, string? rewardType = null, int times = 1, bool announced = true)
     {
-        var ad = _bridge.Calls.Last(c => c.Method == "showAd");
+        var ad = _bridge.Calls.Last(IsVideo);
         long adId = _adId++;
         if (watched && announced) Assert.True(AdAnnouncer.Announce(_server.BaseUrl, UserId, adId, AdSecret), "the server did not take the completed video");
         var o = new JsonObject { ["ad_type"] = "REWARDED_VIDEO", ["ecpm"] = "100", ["on_reward"] = watched, ["custom_ad_id"] = adId.ToString(CultureInfo.InvariantCulture) };
@@ -79,6 +79,113 @@ public sealed class VideoRewardTests : IDisposable
         G.Host.Frames(2);
         G.Host.Tap("Rabbit");
         G.Host.Tap("DialogMissRabbit/gmFrame/gmButtonDoubleReceive");
+    }
+
+    private void OpenVisitor(string panel)
+    {
+        switch (panel)
+        {
+            case "DialogMissRabbit": G.Home.scriptRabbit.Play(); G.Host.Frames(2); G.Host.Tap("Rabbit"); break;
+            case "DialogMrTurtle": G.Home.scriptTurtle.Play(); G.Host.Frames(2); G.Host.Tap("Turtle"); break;
+            case "DialogGetTreasureChest": G.Home.scriptTreasureChest.Play(); G.Host.Frames(2); G.Host.Tap("TreasureChest"); break;
+            default: G.Home.ShowRedEnvelopeBubbles1(); G.Host.Frames(2); G.Host.Tap("gmButtonRedEnvelopeBubbles1"); break;
+        }
+        Assert.True(G.Host.IsShown(panel + "/gmFrame"));
+    }
+
+    private static string VideoButton(string panel) =>
+        panel + "/gmFrame/" + (panel == "DialogGetTreasureChest" ? "gmButtonReceive" : "gmButtonDoubleReceive");
+
+    private static bool IsVideo((string Method, string?[] Args, Engine.Bridge.INativeProxy? Proxy) c) =>
+        c.Method == "showAd" && c.Args[0]!.Contains("REWARDED_VIDEO", StringComparison.Ordinal);
+
+    private int Videos => _bridge.Calls.Count(IsVideo);
+
+    [Theory]
+    [InlineData("DialogMissRabbit", false)]
+    [InlineData("DialogMissRabbit", true)]
+    [InlineData("DialogMrTurtle", false)]
+    [InlineData("DialogGetTreasureChest", false)]
+    [InlineData("DialogGetTreasureChest", true)]
+    [InlineData("DialogRedEnvelopeBubbles", false)]
+    public void A_second_tap_while_the_video_is_on_its_way_starts_nothing_and_the_next_offer_gets_its_video(string panel, bool reopened)
+    {
+        OpenVisitor(panel);
+        int videos = Videos;
+        long coins = G.Data.GetCoin();
+        decimal balance = Balance;
+        G.Host.Tap(VideoButton(panel));
+        if (reopened)
+        {
+            // The player closes the offer while the video is still coming, and opens it again.
+            G.Host.Tap(panel + "/gmFrame/gmButtonClose");
+            OpenVisitor(panel);
+        }
+        G.Host.Tap(VideoButton(panel));
+        Assert.Equal(videos + 1, Videos);
+
+        CloseVideo(watched: true, rewardType: "1");
+        Assert.True(G.UntilReal(() => G.Host.IsShown("DialogReward2/gmFrame")), "no reward dialog");
+        G.UntilQuiet();
+        Assert.True(G.Data.GetCoin() > coins || Balance > balance, "the video paid nothing");
+        G.Host.Tap("gmButtonReceiver");
+
+        // The video has closed: the next offer gets its own.
+        OpenVisitor(panel);
+        G.Host.Tap(VideoButton(panel));
+        Assert.Equal(videos + 2, Videos);
+    }
+
+    [Fact]
+    public void The_turtles_plain_reward_taken_while_its_video_is_on_its_way_is_the_only_pay()
+    {
+        OpenVisitor("DialogMrTurtle");
+        long coins = G.Data.GetCoin();
+        long plain = G.Home.scriptTurtle.scriptDialogMrTurtle.RewardValue;
+        G.Host.Tap(VideoButton("DialogMrTurtle"));
+        G.Host.Tap("DialogMrTurtle/gmFrame/gmButtonOrdinaryReceive");
+        Assert.False(G.Host.IsShown("DialogMrTurtle/gmFrame"));
+        CloseVideo(watched: true);
+        Assert.Equal(coins + plain, G.Data.GetCoin());
+        Assert.False(G.Host.IsShown("DialogReward2/gmFrame"));
+        Assert.Null(G.Data.GetCurrentUI());
+    }
+
+    [Fact]
+    public void A_video_the_sdk_never_answered_lets_the_panel_ask_again_after_two_minutes()
+    {
+        OpenVisitor("DialogMrTurtle");
+        int videos = Videos;
+        G.Host.Tap(VideoButton("DialogMrTurtle"));
+        G.FollowHostClock();
+        G.Host.Advance(VideoReward.UnansweredMs / 1000 - 5);
+        G.Host.Tap(VideoButton("DialogMrTurtle"));
+        Assert.Equal(videos + 1, Videos);
+        G.Host.Advance(6);
+        G.Host.Tap(VideoButton("DialogMrTurtle"));
+        Assert.Equal(videos + 2, Videos);
+    }
+
+    // A red envelope's claim (the rabbit) and coins (the turtle): a save that fails undoes the credit and the claim together.
+    [Theory]
+    [InlineData("DialogMissRabbit")]
+    [InlineData("DialogMrTurtle")]
+    public void A_video_whose_save_fails_pays_nothing_and_asks_the_server_for_nothing(string panel)
+    {
+        OpenVisitor(panel);
+        long coins = G.Data.GetCoin();
+        decimal balance = Balance;
+        G.Host.Tap(VideoButton(panel));
+        G.Store.Save();
+        G.Store.BeforeCommit = () => throw new IOException("No space left on device");
+        CloseVideo(watched: true);
+        G.Store.BeforeCommit = null;
+        G.UntilQuiet();
+        Assert.Equal("保存失败（存储空间不足），刚才的操作已撤销", G.Toast);
+        Assert.Equal(coins, G.Data.GetCoin());
+        Assert.Equal(balance, Balance);
+        Assert.Empty(G.Main.scriptRedEnvelopeClaims.Pending);
+        Assert.False(G.Host.IsShown("DialogReward2/gmFrame"));
     }
 
     [Fact]
@@ -130,6 +237,31 @@ public sealed class VideoRewardTests : IDisposable
         Assert.True(G.UntilReal(() => G.Host.IsShown("DialogReward2/gmFrame/gmR")), "the red envelope did not arrive");
         Assert.True(Balance > before);
         Assert.Empty(G.Main.scriptRedEnvelopeClaims.Pending);
+    }
+
+    [Fact]
+    public void An_envelope_whose_answer_comes_after_the_player_opened_another_dialog_is_told_and_leaves_that_dialog_open()
+    {
+        using var relay = new Game.Tests.Withdrawal.HoldingRelay(_server.BaseUrl);
+        var held = new TaskCompletionSource();
+        relay.Hold = path => path.Contains("RedPacket", StringComparison.Ordinal) ? held.Task : Task.CompletedTask;
+        G.Game.Settings = G.Game.Settings with { ServerBaseUrl = relay.Url };
+        decimal before = Balance;
+        OpenRabbit();
+        CloseVideo(watched: true);
+        Assert.True(G.UntilReal(() => relay.Done.Any(d => d.Path.Contains("RedPacket", StringComparison.Ordinal))), "no red-envelope request");
+        G.Host.Tap("gmButtonLottery");
+        Assert.Equal("DialogTurntable", G.Data.GetCurrentUI());
+
+        held.SetResult();
+        Assert.True(G.UntilReal(() => Balance > before), "the envelope did not arrive");
+        G.UntilQuiet();
+        Assert.StartsWith("红包已到账 +", G.Toast);
+        Assert.False(G.Host.IsShown("DialogReward2/gmFrame"));
+        Assert.False(G.Host.IsShown("Rabbit"));
+        // The wheel is still what is open.
+        Assert.True(G.Host.IsShown("DialogTurntable/gmFrame"));
+        Assert.Equal("DialogTurntable", G.Data.GetCurrentUI());
     }
 
     [Fact]

@@ -171,6 +171,50 @@ public sealed class WheelRewardTests
     }
 
     [Fact]
+    public void A_wheel_closed_while_it_turns_pays_over_the_dialog_opened_since_which_stays_the_open_one()
+    {
+        using var w = WheelGame(1);
+        var g = w.G;
+        g.Host.Tap("DialogTurntable/gmButtonStart");
+        g.Host.Advance(1);
+        g.Host.Tap("DialogTurntable/gmButtonClose");
+        g.Host.Tap("gmButtonIllustrate");
+        string open = g.Data.GetCurrentUI()!;
+        Assert.NotNull(open);
+
+        g.Host.Advance(DialogTurntable.SpinSeconds);
+        Assert.True(g.Host.IsShown("DialogReward2/gmC"));
+        g.Host.Tap("gmButtonReceiver");
+        Assert.Equal(open, g.Data.GetCurrentUI());
+    }
+
+    [Fact]
+    public void A_red_envelope_answered_after_the_wheel_closed_and_another_dialog_opened_is_told_and_leaves_that_dialog_open()
+    {
+        using var w = WheelGame(0);
+        var g = w.G;
+        using var relay = new Game.Tests.Withdrawal.HoldingRelay(g.Game.Settings.ServerBaseUrl);
+        var held = new TaskCompletionSource();
+        relay.Hold = path => path.Contains("RedPacket", StringComparison.Ordinal) ? held.Task : Task.CompletedTask;
+        g.Game.Settings = g.Game.Settings with { ServerBaseUrl = relay.Url };
+        decimal balance = w.Balance;
+        VideoSpin(w, red: true);
+        w.Close(watched: true);
+        Assert.True(g.UntilReal(() => relay.Done.Any(d => d.Path.Contains("RedPacket", StringComparison.Ordinal))), "no red-envelope request");
+        g.Host.Tap("DialogTurntable/gmButtonClose");
+        g.Host.Tap("gmButtonIllustrate");
+        string open = g.Data.GetCurrentUI()!;
+        Assert.NotNull(open);
+
+        held.SetResult();
+        Assert.True(g.UntilReal(() => w.Balance > balance), "the envelope did not arrive");
+        g.UntilQuiet();
+        Assert.StartsWith("红包已到账 +", g.Toast);
+        Assert.False(g.Host.IsShown("DialogReward2/gmFrame"));
+        Assert.Equal(open, g.Data.GetCurrentUI());
+    }
+
+    [Fact]
     public void A_game_running_across_midnight_offers_the_new_days_free_spin()
     {
         var evening = new DateTime(2024, 3, 5, 23, 59, 40, DateTimeKind.Local).ToUniversalTime();
