@@ -262,9 +262,9 @@ public class InputTests
         var seen = new List<bool>();
         host.Tree.Root.Add("w").AddComponent(new Probe { OnUpdate = _ => seen.Add(host.Tree.Input.BackPressed) });
 
-        host.Key("Escape");
+        host.Key(Key.Escape);
         host.Frame();
-        host.Key("back");
+        host.Key(Key.Back);
 
         Assert.Equal(new[] { true, false, true }, seen);
         Assert.Equal(2, raised);
@@ -312,7 +312,7 @@ public class InputTests
         root.Add("hidden").AddComponent(new BackTaker { Takes = true }).Node.SetActive(false);
         root.Add("poller").AddComponent(new Probe { OnUpdate = _ => seen.Add(host.Tree.Input.BackPressed) });
 
-        host.Key("Escape");
+        host.Key(Key.Escape);
 
         Assert.Equal(offered, new[] { over.Offered, mid.Offered, low.Offered });
         Assert.Equal(heard ? 1 : 0, raised);

@@ -91,13 +91,6 @@ public sealed class HeadlessHost : IGameHost
 
     public void Key(Key key) { Tree.Input.PressKey(key); Frame(); }
 
-    /// <summary>A key by its script name ("Escape", "Alt+Enter", any case); a name no key has is refused.</summary>
-    public void Key(string name)
-    {
-        if (!KeyNames.TryParse(name, out var key)) throw new ArgumentException($"unknown key '{name}' ({string.Join(", ", KeyNames.All)})", nameof(name));
-        Key(key);
-    }
-
     /// <summary>Runs a script to its end (or its error); returns the runner for its outcome.</summary>
     public ScriptRunner RunScript(string script, int maxFrames = 200_000, float waitForTimeoutSeconds = 30)
     {

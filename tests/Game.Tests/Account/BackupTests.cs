@@ -1,3 +1,4 @@
+using Engine.Input;
 using Engine.Storage;
 using Game.Tests.TestSupport;
 using Script.Game.UI;
@@ -49,7 +50,7 @@ public sealed class BackupTests : IDisposable
             g.Host.Tap("gmButtonCancelRestore");
             Assert.False(g.Host.IsShown("gmConfirm/gmCard"));
             g.Host.Tap("backup2/gmButtonRestore");
-            g.Host.Key("Escape");
+            g.Host.Key(Key.Escape);
             Assert.False(g.Host.IsShown("gmConfirm/gmCard"));
             Assert.True(g.Host.IsShown("BackupPanel/gmFrame"));
 

@@ -1,3 +1,4 @@
+using Engine.Input;
 using Game.Tests.TestSupport;
 using Script.Game.UI;
 using Xunit;
@@ -44,10 +45,10 @@ public sealed class SettingsTests
         using var g = new HeadlessGame().UntilHome();
         OpenSettings(g);
         g.Host.Tap("gmButtonLogout");
-        g.Host.Key("Escape");
+        g.Host.Key(Key.Escape);
         Assert.False(g.Host.IsShown("LogOut/gmFrame"));
         Assert.Equal("Settings", g.Data.GetCurrentUI());
-        g.Host.Key("Escape");
+        g.Host.Key(Key.Escape);
         Assert.False(g.Host.IsShown("Settings/gmFrame"));
         Assert.Null(g.Data.GetCurrentUI());
         Assert.True(g.Host.IsShown("Home/gmButtonBuy"));

@@ -1,3 +1,4 @@
+using Engine.Input;
 using Engine.Scene;
 using Engine.Widgets;
 using Game.Tests.TestSupport;
@@ -10,41 +11,41 @@ namespace Game.Tests.Options;
 public sealed class KeyboardPlayTests
 {
     private static int[] Levels(HeadlessGame g, int count) => g.Data.GameItems.Values.Take(count).Select(i => i.Level).ToArray();
-    private static void Keys(HeadlessGame g, params string[] keys) { foreach (var k in keys) g.Host.Key(k); }
+    private static void Keys(HeadlessGame g, params Key[] keys) { foreach (var k in keys) g.Host.Key(k); }
 
     [Fact]
     public void Keys_alone_buy_merge_and_press_the_dialogs_button()
     {
         using var g = new HeadlessGame(newPlayer: false).UntilHome();
-        Keys(g, "B", "Space");
+        Keys(g, Key.B, Key.Space);
         Assert.Equal(new[] { 1, 1, 0 }, Levels(g, 3));
         Assert.Equal(2000 - 105 - 105, g.Data.GetCoin());
 
         // The cursor appears on the first slot; Space lifts its fruit and drops it on the second.
-        Keys(g, "Right");
+        Keys(g, Key.Right);
         Assert.True(g.Host.IsShown("SyntheticArea/gmHighlights/gmKeyCursor"));
-        Keys(g, "Space", "Right");
+        Keys(g, Key.Space, Key.Right);
         Assert.True(g.Board.KeyHeld);
         Assert.True(g.Board.gmSyntheticItemManual.ActiveSelf);
-        Keys(g, "Space");
+        Keys(g, Key.Space);
         Assert.Equal(new[] { 0, 2, 0 }, Levels(g, 3));
         Assert.Equal(2, g.Store.GetInt("game_item_level1"));
         Assert.Equal("DialogNewItemUnlock", g.Data.GetCurrentUI());
 
         // Space and B leave the board alone under a dialog; Enter presses its main button.
-        Keys(g, "B", "Space");
+        Keys(g, Key.B, Key.Space);
         Assert.Equal(new[] { 0, 2, 0 }, Levels(g, 3));
-        Keys(g, "Enter");
+        Keys(g, Key.Enter);
         Assert.True(g.Host.RunUntil(() => !g.Host.IsShown("DialogNewItemUnlock/gmFrame"), 10));
     }
 
     [Theory]
-    [InlineData(new[] { "Right" }, 0)]            // the first arrow only shows the cursor
-    [InlineData(new[] { "Down", "Left" }, 0)]     // left and right stay on their row
-    [InlineData(new[] { "Down", "Up", "Up" }, 0)] // the board's edge stops it
-    [InlineData(new[] { "Down", "Right", "Right", "Right" }, 2)]
-    [InlineData(new[] { "Down", "Down", "Down", "Down", "Down" }, 9)]
-    public void Arrows_move_the_cursor_within_the_board(string[] keys, int slot)
+    [InlineData(new[] { Key.Right }, 0)]            // the first arrow only shows the cursor
+    [InlineData(new[] { Key.Down, Key.Left }, 0)]     // left and right stay on their row
+    [InlineData(new[] { Key.Down, Key.Up, Key.Up }, 0)] // the board's edge stops it
+    [InlineData(new[] { Key.Down, Key.Right, Key.Right, Key.Right }, 2)]
+    [InlineData(new[] { Key.Down, Key.Down, Key.Down, Key.Down, Key.Down }, 9)]
+    public void Arrows_move_the_cursor_within_the_board(Key[] keys, int slot)
     {
         using var g = new HeadlessGame().UntilHome();
         Keys(g, keys);
@@ -55,15 +56,15 @@ public sealed class KeyboardPlayTests
     public void Escape_or_a_press_puts_a_held_fruit_back_and_an_empty_slot_is_not_picked()
     {
         using var g = new HeadlessGame(seed: s => Seed.Board(s, 3, 0, 4)).UntilHome();
-        Keys(g, "Right", "Right", "Space");
+        Keys(g, Key.Right, Key.Right, Key.Space);
         Assert.False(g.Board.KeyHeld);
-        Keys(g, "Left", "Space", "Escape");
+        Keys(g, Key.Left, Key.Space, Key.Escape);
         Assert.False(g.Board.KeyHeld);
         Assert.False(g.Host.IsShown("DialogQuit/gmFrame"));
         Assert.Equal(new[] { 3, 0, 4 }, Levels(g, 3));
         Assert.True(g.Host.IsShown("item0/Image"));
 
-        Keys(g, "Space");
+        Keys(g, Key.Space);
         Assert.True(g.Board.KeyHeld);
         g.Host.Tap("gmButtonBuy");
         Assert.False(g.Board.KeyHeld);
@@ -78,9 +79,9 @@ public sealed class KeyboardPlayTests
         g.Home.gmButtonAllTransfer.Click();
         g.Host.Frame();
         Assert.True(g.Host.IsShown("MyFruit/gmButtonClose"));
-        Keys(g, "B", "Space", "Right");
+        Keys(g, Key.B, Key.Space, Key.Right);
         Assert.All(g.Data.GameItems.Values, i => Assert.Equal(0, i.Level));
-        Keys(g, "Escape");
+        Keys(g, Key.Escape);
         Assert.False(g.Host.IsShown("MyFruit/gmButtonClose"));
         Assert.False(g.Host.IsShown("DialogQuit/gmFrame"));
     }
@@ -90,17 +91,17 @@ public sealed class KeyboardPlayTests
     {
         using var g = new HeadlessGame().UntilHome();
         g.Host.Tap("Home/gmButtonIllustrate");
-        Keys(g, "F1");
+        Keys(g, Key.F1);
         Assert.True(g.Host.IsShown("GameOptions/gmFrame"));
         // On top: its controls take the pointer, not the panel beneath.
         g.Host.Tap("gmScale/gmButtonPlus");
         Assert.Equal("110%", g.Host.TextOf("gmScale/gmTextValue"));
-        Keys(g, "F1"); // already open: nothing changes
+        Keys(g, Key.F1); // already open: nothing changes
         Assert.True(g.Host.IsShown("GameOptions/gmFrame"));
         g.Host.Tap("GameOptions/gmFrame/gmButtonKeyHelp");
         Assert.True(g.Host.IsShown("KeyHelp/gmFrame"));
         Assert.Contains(Script.Game.UI.KeyHelp.Entries, e => e.Keys == "F1");
-        Keys(g, "Escape", "Escape");
+        Keys(g, Key.Escape, Key.Escape);
         Assert.False(g.Host.IsShown("GameOptions/gmFrame"));
     }
 
@@ -117,23 +118,23 @@ public sealed class KeyboardPlayTests
         (string open, string? current)[] steps = { ("GameOptions", "GameOptions"), ("Settings", "Settings"), ("Home", null) };
         foreach (var (open, current) in steps)
         {
-            Keys(g, "Escape");
+            Keys(g, Key.Escape);
             Assert.True(g.Host.IsShown(open + "/gmFrame") || open == "Home");
             Assert.Equal(current, g.Data.GetCurrentUI());
         }
         Assert.False(g.Host.IsShown("Settings/gmFrame"));
 
-        Keys(g, "Escape");
+        Keys(g, Key.Escape);
         Assert.True(g.Host.IsShown("DialogQuit/gmFrame"));
-        Keys(g, "Escape");
+        Keys(g, Key.Escape);
         Assert.False(g.Host.IsShown("DialogQuit/gmFrame"));
         Assert.False(g.Host.Tree.QuitRequested);
         // Enter takes the safe choice and keeps playing; only the quit button itself quits.
-        Keys(g, "Escape", "Enter");
+        Keys(g, Key.Escape, Key.Enter);
         Assert.False(g.Host.IsShown("DialogQuit/gmFrame"));
         Assert.False(g.Host.Tree.QuitRequested);
         Assert.Null(g.Data.GetCurrentUI());
-        Keys(g, "Escape");
+        Keys(g, Key.Escape);
         g.Host.Tap("DialogQuit/gmButtonQuit");
         Assert.True(g.Host.Tree.QuitRequested);
     }
@@ -163,7 +164,7 @@ public sealed class KeyboardPlayTests
             g.Host.Frame();
             // A cross that is not offered yet (the gift bag's first seconds) is not this test's business.
             if (!SceneTree.IsShownOnScreen(cross)) { MainScene.HideUI(panel); continue; }
-            Keys(g, "Escape");
+            Keys(g, Key.Escape);
             g.Host.Frame();
             if (SceneTree.IsShownOnScreen(panel)) stayed.Add(panel.Name + "/" + cross.Name);
             MainScene.HideUI(panel);

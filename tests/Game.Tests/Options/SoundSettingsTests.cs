@@ -1,3 +1,4 @@
+using Engine.Input;
 using Engine.Storage;
 using Game.Tests.TestSupport;
 using Script.Game.UI;
@@ -96,7 +97,7 @@ public sealed class SoundSettingsTests
     public void M_mutes_and_unmutes_both_and_the_panel_shows_it()
     {
         using var g = new HeadlessGame().UntilHome();
-        g.Host.Key("M");
+        g.Host.Key(Key.M);
         g.Host.Frame();
         Assert.False(Music(g).gmSource.IsPlaying);
         Assert.Equal("已静音", g.Toast);
@@ -106,7 +107,7 @@ public sealed class SoundSettingsTests
         Assert.Equal(played, g.Host.Audio.Played.Count);
         OpenOptions(g);
         Assert.Equal(Ui.TickBoxOn, g.Home.scriptSettings.scriptGameOptions.gmImageMute.Sprite);
-        g.Host.Key("M");
+        g.Host.Key(Key.M);
         g.Host.Frame();
         Assert.True(Music(g).gmSource.IsPlaying);
         Assert.Equal(Ui.TickBox, g.Home.scriptSettings.scriptGameOptions.gmImageMute.Sprite);

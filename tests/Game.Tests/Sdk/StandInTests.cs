@@ -2,6 +2,7 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using Engine;
 using Engine.Bridge;
+using Engine.Input;
 using Game.Tests.TestSupport;
 using NativeSdk;
 using Script.Common;
@@ -13,7 +14,7 @@ namespace Game.Tests.Sdk;
 /// <summary>The desktop SDK stand-in under the whole game on the headless host.</summary>
 public sealed class StandInTests : IDisposable
 {
-    private const string Key = "0123456789abcdef";
+    private const string AesKey = "0123456789abcdef";
     private readonly string _dir = Directory.CreateTempSubdirectory("sdk-stand-in-").FullName;
     private readonly List<IDisposable> _owned = new();
     private readonly RecordingAdListener _panel = new();
@@ -29,7 +30,7 @@ public sealed class StandInTests : IDisposable
         Action<Engine.Storage.PreferenceStore>? seed = null)
     {
         if (withServer)
-            _server = ServerHost.StartAsync(new ServerOptions { DataDir = Path.Combine(_dir, "server"), AesKey = Key, Urls = "http://127.0.0.1:0" })
+            _server = ServerHost.StartAsync(new ServerOptions { DataDir = Path.Combine(_dir, "server"), AesKey = AesKey, Urls = "http://127.0.0.1:0" })
                 .GetAwaiter().GetResult();
         var baseUrl = _server?.BaseUrl ?? serverUrl ?? "";
         var bridge = new DesktopBridge(new SdkOptions
@@ -47,7 +48,7 @@ public sealed class StandInTests : IDisposable
         {
             ServerBaseUrl = baseUrl.Length > 0 ? baseUrl : "http://127.0.0.1:9/",
             WeChatHost = _server?.WeChatHost ?? "http://127.0.0.1:9/wechat/",
-            AesKey = Key,
+            AesKey = AesKey,
         });
         _owned.Add(_g);
         _sdk.AttachScene(_g.Host.Tree);
@@ -192,7 +193,7 @@ public sealed class StandInTests : IDisposable
         Assert.True(_g.Host.IsShown("SdkInterstitial"));
         _g.Host.Advance(2.5);
         Assert.False(_g.Host.IsShown("sdkInterstitialClose"));
-        _g.Host.Key("Escape");
+        _g.Host.Key(Key.Escape);
         Assert.True(_sdk.InterstitialShowing);
 
         _g.Host.Advance(0.6);
@@ -226,19 +227,19 @@ public sealed class StandInTests : IDisposable
         Assert.Equal((1, 1, 5000L), (_g.Data.GameItems[0].Level, _g.Data.GameItems[1].Level, _g.Data.GetCoin()));
 
         // The interstitial on top takes the key even before it may close; the page beneath stays.
-        _g.Host.Key("Escape");
+        _g.Host.Key(Key.Escape);
         Assert.True(_sdk.InterstitialShowing);
         _g.Host.Advance(3.1);
-        _g.Host.Key("Escape");
+        _g.Host.Key(Key.Escape);
         Assert.True(_g.UntilReal(() => Heard("OnClose")));
         Assert.False(_sdk.InterstitialShowing);
         Assert.Equal(SdkClient.TRANSFER_RULE, _sdk.PageShowing);
 
-        _g.Host.Key("Escape");
+        _g.Host.Key(Key.Escape);
         Assert.Null(_sdk.PageShowing);
         Assert.Equal(0, poller.Presses); // the game beneath never saw the key
         _g.Host.Frame();
-        _g.Host.Key("Escape");
+        _g.Host.Key(Key.Escape);
         // With no overlay left, the game hears it: nothing of its own is open, so it asks before quitting.
         Assert.True(_g.Host.IsShown("DialogQuit/gmFrame"));
     }
@@ -350,7 +351,7 @@ public sealed class StandInTests : IDisposable
         Assert.True(_g.UntilReal(() => _sdk.PageShowing == page));
         Assert.True(_g.Host.IsShown("sdkPageBack"));
         Assert.Equal(title, _g.Host.TextOf("SdkPage/Header/Title"));
-        if (escape) _g.Host.Key("Escape");
+        if (escape) _g.Host.Key(Key.Escape);
         else _g.Host.Tap("sdkPageBack");
         Assert.Null(_sdk.PageShowing);
         _g.Host.Frame();

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Common;
+using Engine.Input;
 using Engine.Storage;
 using Game.Tests.TestSupport;
 using StatisticsPage = Script.Game.UI.Statistics;
@@ -73,7 +74,7 @@ public sealed class StatisticsTests
         Assert.Equal("5级", Text(g, "gmTextHighestLevel"));
         Assert.Equal("", Text(g, "gmTextLevelReached")); // reached before it was kept
         Assert.Equal("1", Text(g, "gmChartMerges/Count13")); // today's bar
-        g.Host.Key("Escape");
+        g.Host.Key(Key.Escape);
         Assert.False(g.Host.IsShown("Statistics/gmChartCoins"));
         Assert.Equal("Settings", g.Data.GetCurrentUI());
     }
@@ -205,8 +206,8 @@ public sealed class StatisticsTests
         g.Board.CancelInvoke("AddCoinAnim");
         Open(g);
         Assert.Equal(expected, Text(g, shown));
-        g.Host.Key("Escape");
-        g.Host.Key("Escape");
+        g.Host.Key(Key.Escape);
+        g.Host.Key(Key.Escape);
 
         // The next real events are counted from empty.
         g.Host.Drag("item0", "item1");

@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using Engine.Input;
 using Engine.Widgets;
 using Game.Tests.TestSupport;
 using NativeSdk;
@@ -12,7 +13,7 @@ namespace Game.Tests.Withdrawal;
 /// <summary>The withdrawal screen and its records against the real game server and the SDK stand-in.</summary>
 public sealed class WithdrawalTests : IDisposable
 {
-    private const string Key = "0123456789abcdef";
+    private const string AesKey = "0123456789abcdef";
     private readonly string _dir = Directory.CreateTempSubdirectory("withdrawal-").FullName;
     private readonly ServerHandle _server;
     private readonly DesktopBridge _bridge;
@@ -20,14 +21,14 @@ public sealed class WithdrawalTests : IDisposable
 
     public WithdrawalTests()
     {
-        _server = ServerHost.StartAsync(new ServerOptions { DataDir = Path.Combine(_dir, "server"), AesKey = Key, Urls = "http://127.0.0.1:0" })
+        _server = ServerHost.StartAsync(new ServerOptions { DataDir = Path.Combine(_dir, "server"), AesKey = AesKey, Urls = "http://127.0.0.1:0" })
             .GetAwaiter().GetResult();
         _bridge = new DesktopBridge(new SdkOptions
         {
             DataDir = _dir, ServerBaseUrl = _server.BaseUrl, WeChatHost = _server.WeChatHost, RequestTimeout = TimeSpan.FromSeconds(10),
         });
         _g = new HeadlessGame(editor: false, bridge: _bridge, seed: s => s.SetString("_weChatOpenId", "pending"),
-            settings: s => s with { ServerBaseUrl = _server.BaseUrl, WeChatHost = _server.WeChatHost, AesKey = Key });
+            settings: s => s with { ServerBaseUrl = _server.BaseUrl, WeChatHost = _server.WeChatHost, AesKey = AesKey });
         _bridge.Sdk.AttachScene(_g.Host.Tree);
         _g.UntilHome();
         LogIn();
@@ -200,11 +201,11 @@ public sealed class WithdrawalTests : IDisposable
         Open();
         Screen.Show(() => closes++);
         _g.Host.Frames(2);
-        _g.Host.Key("Escape");
+        _g.Host.Key(Key.Escape);
         _g.Host.Frames(5);
         Assert.Equal(1, closes);
         Assert.False(_g.Host.IsShown("Transfer/gmButtonTransfer"));
-        _g.Host.Key("Escape");
+        _g.Host.Key(Key.Escape);
         Assert.Equal(1, closes);
     }
 
