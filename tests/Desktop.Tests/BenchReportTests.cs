@@ -88,3 +88,27 @@ public class BenchReportTests
         }
     }
 }
+
+/// <summary>The benchmark as the program runs it: its drivers play the scene and the floor in turns in one window.</summary>
+public class BenchRunTests
+{
+    [DisplayFact]
+    public void The_bench_plays_its_frames_reports_both_and_leaves_no_scratch_save()
+    {
+        using var p = GameProcess.Start("--bench", "60");
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(TimeSpan.FromSeconds(180)))
+        {
+            p.Kill(entireProcessTree: true);
+            Assert.Fail("the bench did not finish: " + stderr.Result);
+        }
+        Assert.True(p.ExitCode == 0, stderr.Result);
+        var report = stdout.Result;
+        Assert.Contains("game / floor:", report);
+        Assert.Contains("drag highlight: on in", report);
+        Assert.Contains("bench: 60 frames after", report);
+        Assert.Contains("floor frame", report);
+        Assert.False(Directory.Exists(Path.Combine(Path.GetTempPath(), "harvest-bench-" + p.Id)), "the scratch save is left");
+    }
+}
