@@ -1,4 +1,3 @@
-using Engine.MonoGame;
 using Engine.MonoGame.Bench;
 using Engine.MonoGame.Rendering;
 using Engine.Scene;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Engine.MonoGame;
 using Engine.MonoGame.Window;
 using Engine.Scene;
 using Xunit;

@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using Engine.MonoGame;
 using Engine.MonoGame.Window;
 
 namespace Desktop.Tests;

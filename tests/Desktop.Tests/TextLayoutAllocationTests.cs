@@ -1,5 +1,4 @@
 using Engine.Assets;
-using Engine.MonoGame;
 using Engine.MonoGame.Text;
 using Engine.Scene;
 using Engine.Widgets;

@@ -1,4 +1,3 @@
-using Engine.MonoGame;
 using Engine.MonoGame.Window;
 
 namespace Desktop.Tests;
