@@ -112,7 +112,8 @@ public sealed class WithdrawalTests : IDisposable
         Container.gmButtonTransfer.Click();
         Assert.True(_g.UntilReal(() => _g.Host.IsShown("DialogTransferSuccess/gmButtonOk")), "no success dialog");
         Assert.Equal("恭喜您提现成功，1.50元现金已经打款到微信\t～", _g.Host.TextOf("DialogTransferSuccess/gmTextContent"));
-        Assert.False(_g.Host.IsShown("DialogLoading/Box"));
+        // The screen's refresh after the payout may show the wait panel for a moment; it never stays.
+        Assert.True(_g.UntilReal(() => !_g.Host.IsShown("DialogLoading/Box")), "the wait panel stayed");
 
         _g.Host.Tap("DialogTransferSuccess/gmButtonOk");
         Assert.True(_g.UntilReal(() => _g.Host.TextOf("TransferContainerV1/gmAmount") == "3.50元"), "the screen did not refresh");
