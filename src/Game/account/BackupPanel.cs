@@ -1,12 +1,3 @@
-using System.Numerics;
-using Common;
-using Engine;
-using Engine.Input;
-using Engine.Scene;
-using Engine.Storage;
-using Engine.Widgets;
-using Script.Common;
-
 namespace Script.Game.UI;
 
 /// <summary>

@@ -1,7 +1,3 @@
-using System.Globalization;
-using Engine.Storage;
-using Script.Common.Utils;
-
 namespace Script.Game.UI;
 
 /// <summary>What a backup holds, as the player knows it: its time, the coins and the highest level.</summary>

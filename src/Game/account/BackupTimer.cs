@@ -1,6 +1,3 @@
-using Engine.Scene;
-using Script.Common;
-
 namespace Script.Game.UI;
 
 /// <summary>Backs the store up every ten minutes of play (the start's backup is the host's).</summary>

@@ -1,12 +1,3 @@
-using Engine.Input;
-using System.Globalization;
-using System.Text.Json;
-using Common;
-using Engine;
-using Engine.Scene;
-using Engine.Widgets;
-using Script.Common.Sdk;
-
 namespace Script.Game.UI;
 
 /// <summary>The developer panel: wipe the store, put level-46 fruits on the board, send level reports to the SDK.</summary>

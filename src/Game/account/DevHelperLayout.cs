@@ -1,7 +1,3 @@
-using System.Numerics;
-using Engine.Scene;
-using Engine.Widgets;
-
 namespace Script.Game.UI;
 
 /// <summary>The developer panel: a dark card of tool buttons, and the small "DEV" control on the home panel that opens it.</summary>

@@ -1,12 +1,3 @@
-using Engine;
-using Engine.Input;
-using Common;
-using Engine.Scene;
-using Engine.Widgets;
-using Script.Common;
-using Script.Common.Sdk;
-using Script.Common.Utils;
-
 namespace Script.Game.UI;
 
 /// <summary>

@@ -1,7 +1,3 @@
-using System.Numerics;
-using Engine.Scene;
-using Engine.Widgets;
-
 namespace Script.Game.UI;
 
 /// <summary>The log-out panel: the numbered notice, the tick that confirms it, and the red log-out button.</summary>

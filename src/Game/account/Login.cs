@@ -1,15 +1,3 @@
-using System.Collections;
-using System.Text.Json;
-using Common;
-using Engine;
-using Engine.Scene;
-using Engine.Widgets;
-using Script.Common;
-using Script.Common.Sdk;
-using Script.Common.Utils;
-using Script.Game;
-using Script.Game.Dialog;
-
 /// <summary>
 /// The WeChat login panel of a first start: the agreement tick, the authorisation through the SDK,
 /// the WeChat profile, and the stored avatar, nickname and open id that let later starts skip it.

@@ -1,11 +1,3 @@
-using Engine.Input;
-using Common;
-using Engine;
-using Engine.Scene;
-using Engine.Widgets;
-using Script.Common.Sdk;
-using Script.Common.Utils;
-
 namespace Script.Game.UI;
 
 /// <summary>The settings panel: the WeChat profile, the SDK's user id, the native pages, log-out and quitting.</summary>

@@ -1,9 +1,3 @@
-using Engine.Input;
-using Engine.Scene;
-using Engine.Widgets;
-using Script.Common.Sdk;
-using Script.Game;
-
 /// <summary>The agreement panel the login panel opens when login is pressed without the tick.</summary>
 public sealed class UserArgment : Component, IBackHandler
 {

@@ -1,11 +1,3 @@
-using System.Collections;
-using System.Numerics;
-using Common;
-using Engine.Scene;
-using Engine.Timing;
-using Engine.Tweens;
-using Script.Common.Types;
-
 namespace Script.Game.UI;
 
 /// <summary>

@@ -1,10 +1,3 @@
-using System.Text.Json.Nodes;
-using Common;
-using Engine;
-using Script.Common;
-using Script.Common.Sdk;
-using Script.Common.Types;
-
 namespace Script.Game.UI;
 
 /// <summary>

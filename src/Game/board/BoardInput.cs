@@ -1,10 +1,3 @@
-using System.Numerics;
-using Common;
-using Engine.Input;
-using Engine.Scene;
-using Engine.Widgets;
-using Script.Common.Types;
-
 namespace Script.Game.UI;
 
 /// <summary>

@@ -1,7 +1,3 @@
-using Common;
-using Script.Common;
-using Script.Common.Types;
-
 namespace Script.Game.UI;
 
 /// <summary>

@@ -1,13 +1,3 @@
-using System.Numerics;
-using Common;
-using Engine;
-using Engine.Scene;
-using Engine.Tweens;
-using Engine.Widgets;
-using Script.Common;
-using Script.Common.Types;
-using Script.Common.Utils;
-
 namespace Script.Game.UI;
 
 /// <summary>

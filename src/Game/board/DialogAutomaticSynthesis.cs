@@ -1,9 +1,3 @@
-using System.Text.Json.Nodes;
-using Common;
-using Engine;
-using Engine.Widgets;
-using Script.Common.Sdk;
-
 namespace Script.Game.Dialog;
 
 /// <summary>Sells 300 seconds of automatic merging for one rewarded video, paid only for a video watched to its end.</summary>

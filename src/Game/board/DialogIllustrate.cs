@@ -1,8 +1,3 @@
-using Common;
-using Engine.Scene;
-using Engine.Widgets;
-using Script.Common.Sdk;
-
 namespace Script.Game.Dialog;
 
 /// <summary>The illustration pages: how the game is played, one page under another.</summary>

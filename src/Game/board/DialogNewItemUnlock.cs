@@ -1,13 +1,3 @@
-using System.Globalization;
-using System.Text.Json;
-using Common;
-using Engine;
-using Engine.Scene;
-using Engine.Widgets;
-using Script.Common;
-using Script.Common.Sdk;
-using Script.Common.Types;
-
 namespace Script.Game.Dialog;
 
 /// <summary>

@@ -1,12 +1,3 @@
-using System.Collections;
-using System.Text.Json;
-using Common;
-using Engine;
-using Engine.Scene;
-using Engine.Widgets;
-using Script.Common;
-using Script.Common.Sdk;
-
 namespace Script.Game.Dialog;
 
 /// <summary>The collection: ten special fruits with their skills, read from "Config/Pokedex".</summary>

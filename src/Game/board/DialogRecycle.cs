@@ -1,9 +1,3 @@
-using Common;
-using Engine.Widgets;
-using Script.Common.Sdk;
-using Script.Common.Types;
-using Script.Common.Utils;
-
 namespace Script.Game.Dialog;
 
 /// <summary>Offers a fruit dropped on the recycle area for its recycling price.</summary>

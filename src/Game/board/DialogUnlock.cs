@@ -1,9 +1,3 @@
-using Common;
-using Engine.Scene;
-using Engine.Widgets;
-using Script.Common;
-using Script.Common.Types;
-
 namespace Script.Game.Dialog;
 
 /// <summary>Shows one fruit level's picture, whether it is unlocked, and its reward.</summary>

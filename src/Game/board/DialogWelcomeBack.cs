@@ -1,9 +1,3 @@
-using Common;
-using Engine;
-using Engine.Widgets;
-using Script.Common.Sdk;
-using Script.Common.Utils;
-
 namespace Script.Game.Dialog;
 
 /// <summary>

@@ -1,6 +1,3 @@
-using Engine.Scene;
-using Engine.Widgets;
-
 namespace Script.Game.UI;
 
 /// <summary>A rounded glow and frame laid over one slot: the keys' cursor, or where a dragged fruit would land.</summary>

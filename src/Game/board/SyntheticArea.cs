@@ -1,12 +1,3 @@
-using System.Collections;
-using System.Numerics;
-using Common;
-using Engine.Input;
-using Engine.Scene;
-using Engine.Widgets;
-using Script.Common.Types;
-using Script.Game.Dialog;
-
 namespace Script.Game.UI;
 
 /// <summary>

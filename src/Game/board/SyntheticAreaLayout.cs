@@ -1,8 +1,3 @@
-using System.Numerics;
-using Engine.Scene;
-using Engine.Tweens;
-using Engine.Widgets;
-
 namespace Script.Game.UI;
 
 /// <summary>The board's scene objects: the board picture, the slot template and the floating fruits.</summary>

@@ -1,11 +1,3 @@
-using System.Globalization;
-using Common;
-using Engine;
-using Engine.Widgets;
-using Script.Common;
-using Script.Common.Sdk;
-using Script.Common.Utils;
-
 namespace Script.Game.Dialog;
 
 /// <summary>The treasure chest's offer: a video for coins (4 in 9) or a red envelope, at most today's remaining count.</summary>

@@ -1,7 +1,3 @@
-using Common;
-using Engine.Widgets;
-using Script.Common.Sdk;
-
 namespace Script.Game.Dialog;
 
 /// <summary>The rabbit's offer: a red envelope from the server for a completed video.</summary>

@@ -1,10 +1,3 @@
-using System.Globalization;
-using Common;
-using Engine;
-using Engine.Widgets;
-using Script.Common.Sdk;
-using Script.Common.Utils;
-
 namespace Script.Game.Dialog;
 
 /// <summary>

@@ -1,8 +1,3 @@
-using Common;
-using Engine;
-using Engine.Widgets;
-using Script.Common.Sdk;
-
 namespace Script.Game.Dialog;
 
 /// <summary>The dialog both red-envelope bubbles open: a red envelope from the server for a completed video.</summary>

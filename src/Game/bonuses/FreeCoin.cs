@@ -1,13 +1,3 @@
-using System.Globalization;
-using Common;
-using Engine;
-using Engine.Scene;
-using Engine.Widgets;
-using Script.Common;
-using Script.Common.Sdk;
-using Script.Common.Utils;
-using Script.Game.Dialog;
-
 namespace Script.Game.UI;
 
 /// <summary>

@@ -1,7 +1,3 @@
-using System.Numerics;
-using Engine.Scene;
-using Engine.Widgets;
-
 namespace Script.Game.UI;
 
 /// <summary>The free-coin button: a coin inside a ring that fills towards the next price, and a video tag.</summary>

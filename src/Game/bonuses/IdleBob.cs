@@ -1,6 +1,3 @@
-using System.Numerics;
-using Engine.Scene;
-
 namespace Script.Game.UI;
 
 /// <summary>Idle motion of a visitor's picture: a gentle bob and breathing squash, computed from the clock each frame.</summary>

@@ -1,5 +1,3 @@
-using Script.Game.Dialog;
-
 namespace Script.Game.UI;
 
 /// <summary>The rabbit: shows on its timer, spills red envelopes, and offers a red envelope for a video.</summary>

@@ -1,8 +1,3 @@
-using System.Numerics;
-using Engine.Scene;
-using Engine.Widgets;
-using Script.Game.Dialog;
-
 namespace Script.Game.UI;
 
 /// <summary>The rabbit beside the lower left of the board, the red envelopes it spills, and its dialog.</summary>

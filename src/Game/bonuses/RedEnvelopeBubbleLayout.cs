@@ -1,7 +1,3 @@
-using System.Numerics;
-using Engine.Scene;
-using Engine.Widgets;
-
 namespace Script.Game.UI;
 
 /// <summary>A red-envelope bubble of the home panel: a glossy bubble that floats up and down, hidden until its timer shows it.</summary>

@@ -1,10 +1,3 @@
-using System.Numerics;
-using Engine.Scene;
-using Engine.Tweens;
-using Engine.Widgets;
-using Script.Common.Sdk;
-using Script.Game.Dialog;
-
 namespace Script.Game.UI;
 
 /// <summary>

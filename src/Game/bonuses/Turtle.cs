@@ -1,6 +1,3 @@
-using Script.Game.Dialog;
-using Script.Game.UI;
-
 /// <summary>The turtle: shows on its timer, spills coins, and offers coins by the highest fruit's sale price.</summary>
 public sealed class Turtle : SpillingVisitor
 {

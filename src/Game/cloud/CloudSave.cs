@@ -1,16 +1,3 @@
-using System.Collections;
-using System.Globalization;
-using System.Text.Json;
-using Common;
-using Engine;
-using Engine.Scene;
-using Engine.Storage;
-using Script.Common;
-using Script.Common.Types;
-using Script.Common.Utils;
-using Script.Game.Dialog;
-using Script.Game.UI;
-
 namespace Script.Game.Cloud;
 
 /// <summary>

@@ -1,12 +1,5 @@
-using System.Globalization;
 using System.IO.Compression;
 using System.Text;
-using System.Text.Json;
-using System.Text.Json.Nodes;
-using Common;
-using Engine.Storage;
-using Script.Common.Types;
-using Script.Common.Utils;
 
 namespace Script.Game.Cloud;
 

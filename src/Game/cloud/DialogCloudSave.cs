@@ -1,11 +1,3 @@
-using System.Globalization;
-using Common;
-using Engine.Scene;
-using Engine.Widgets;
-using Script.Common;
-using Script.Common.Types;
-using Script.Common.Utils;
-
 namespace Script.Game.Dialog;
 
 /// <summary>

@@ -1,14 +1,3 @@
-using System.Collections;
-using System.Globalization;
-using System.Text.Json;
-using System.Text.Json.Nodes;
-using Common;
-using Engine;
-using Engine.Timing;
-using Engine.Widgets;
-using Script.Common.Sdk;
-using Script.Game.UI;
-
 namespace Script.Game.Dialog;
 
 /// <summary>

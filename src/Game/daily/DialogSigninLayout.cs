@@ -1,8 +1,3 @@
-using System.Numerics;
-using Engine.Scene;
-using Engine.Widgets;
-using Script.Game.Dialog;
-
 namespace Script.Game.UI;
 
 /// <summary>The sign-in dialog with its milestone rows, the claim dialog and the rule dialog.</summary>

@@ -1,10 +1,3 @@
-using System.Collections;
-using System.Globalization;
-using Engine.Widgets;
-using Script.Common;
-using Script.Common.Sdk;
-using Script.Common.Types;
-
 namespace Script.Game.Dialog;
 
 /// <summary>Claims one sign-in reward after a rewarded video.</summary>

@@ -1,6 +1,3 @@
-using Engine.Widgets;
-using Script.Common.Sdk;
-
 namespace Script.Game.Dialog;
 
 /// <summary>Explains the sign-in: ten videos make a day, the days add up to the milestone rewards.</summary>

@@ -1,8 +1,3 @@
-using Common;
-using Engine.Scene;
-using Engine.Widgets;
-using Script.Common;
-
 namespace Script.Game.UI;
 
 /// <summary>The question before quitting from the keyboard: stay (the close cross or 继续游戏) or quit.</summary>

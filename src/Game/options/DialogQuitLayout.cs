@@ -1,7 +1,3 @@
-using System.Numerics;
-using Engine.Scene;
-using Engine.Widgets;
-
 namespace Script.Game.UI;
 
 /// <summary>A small cream panel: the question, and the green stay button beside the smaller red quit button.</summary>

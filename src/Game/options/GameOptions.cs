@@ -1,8 +1,3 @@
-using Common;
-using Engine.Scene;
-using Engine.Widgets;
-using Script.Common;
-
 namespace Script.Game.UI;
 
 /// <summary>The game's own settings, opened from the settings panel: sound, the size of the picture, the key help.</summary>

@@ -1,8 +1,3 @@
-using Common;
-using Engine.Scene;
-using Engine.Widgets;
-using Script.Common;
-
 namespace Script.Game.UI;
 
 /// <summary>The key help page: every key the game hears and what it does.</summary>

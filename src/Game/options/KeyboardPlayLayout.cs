@@ -1,6 +1,3 @@
-using Engine.Scene;
-using Engine.Widgets;
-
 namespace Script.Game.UI;
 
 /// <summary>Puts the keyboard player on the scene root and its gold cursor among the board's highlights.</summary>

@@ -1,6 +1,3 @@
-using Common;
-using Script.Common;
-
 namespace Script.Game.UI;
 
 /// <summary>

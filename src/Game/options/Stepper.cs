@@ -1,6 +1,3 @@
-using Engine.Scene;
-using Engine.Widgets;
-
 namespace Script.Game.UI;
 
 /// <summary>One settings row: an optional on/off tick, − and + buttons and a bar with the value in per cent.</summary>

@@ -1,7 +1,3 @@
-using Common;
-using Script.Common;
-using Engine.Scene;
-
 namespace Script.Game.UI;
 
 /// <summary>How large the game draws inside its window (80-150 %), kept in the save and handed to the host's view.</summary>

@@ -1,10 +1,5 @@
-using Common;
 using Engine.Assets;
 using Engine.Bridge;
-using Engine.Scene;
-using Engine.Storage;
-using Script.Common.Sdk;
-using Script.Game;
 
 namespace Script.Common;
 

@@ -1,6 +1,4 @@
 using Engine.Assets;
-using Engine.Scene;
-using Engine.Storage;
 
 namespace Script.Common;
 

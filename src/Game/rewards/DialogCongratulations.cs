@@ -1,7 +1,3 @@
-using Common;
-using Engine.Widgets;
-using Script.Common.Utils;
-
 namespace Script.Game.Dialog;
 
 /// <summary>The reward of the welcome back: a coin reward is credited as the dialog opens.</summary>

@@ -1,6 +1,3 @@
-using Common;
-using Engine.Widgets;
-
 namespace Script.Game.Dialog;
 
 /// <summary>Tells the player that the withdrawal ratio has gone from one value to another.</summary>

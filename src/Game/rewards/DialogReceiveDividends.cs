@@ -1,9 +1,3 @@
-using System.Collections;
-using Common;
-using Engine.Scene;
-using Engine.Timing;
-using Engine.Widgets;
-
 namespace Script.Game.Dialog;
 
 /// <summary>

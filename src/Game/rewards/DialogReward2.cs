@@ -1,9 +1,3 @@
-using System.Globalization;
-using Common;
-using Engine.Scene;
-using Engine.Widgets;
-using Script.Common.Utils;
-
 namespace Script.Game.Dialog;
 
 /// <summary>Tells the player what a reward brought: coins, a red envelope, or both. The caller has credited it.</summary>

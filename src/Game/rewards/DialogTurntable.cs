@@ -1,14 +1,3 @@
-using System.Collections;
-using System.Globalization;
-using Common;
-using Engine;
-using Engine.Scene;
-using Engine.Timing;
-using Engine.Tweens;
-using Engine.Widgets;
-using Script.Common.Sdk;
-using Script.Common.Utils;
-
 namespace Script.Game.Dialog;
 
 /// <summary>

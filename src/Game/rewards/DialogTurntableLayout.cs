@@ -1,8 +1,3 @@
-using System.Numerics;
-using Engine.Scene;
-using Engine.Widgets;
-using Script.Game.Dialog;
-
 namespace Script.Game.UI;
 
 /// <summary>The lucky wheel: a lit rim, the turning face, the pointer at the top, and the two spin buttons.</summary>

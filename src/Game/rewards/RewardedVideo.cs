@@ -1,12 +1,3 @@
-using System.Globalization;
-using System.Text.Json;
-using System.Text.Json.Nodes;
-using Common;
-using Engine;
-using Script.Common;
-using Script.Common.Sdk;
-using Script.Common.Utils;
-
 namespace Script.Game.Dialog;
 
 /// <summary>The rewarded-video request every bonus panel makes, and the coin unit most of them pay in.</summary>

@@ -1,16 +1,3 @@
-using System.Collections;
-using System.Globalization;
-using System.Numerics;
-using System.Text.Json;
-using Common;
-using Engine;
-using Engine.Scene;
-using Engine.Timing;
-using Engine.Widgets;
-using Script.Common;
-using Script.Common.Sdk;
-using Script.Game.Dialog;
-
 namespace Script.Game.UI;
 
 /// <summary>

@@ -1,7 +1,3 @@
-using System.Numerics;
-using Engine.Scene;
-using Engine.Widgets;
-
 namespace Script.Game.UI;
 
 /// <summary>The thaw task: a full-screen red panel with the frozen envelope, its bar, the video button and the winners' ticker.</summary>

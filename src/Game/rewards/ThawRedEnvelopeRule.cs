@@ -1,7 +1,3 @@
-using Engine.Scene;
-using Engine.Widgets;
-using Script.Common.Sdk;
-
 namespace Script.Game.UI;
 
 /// <summary>The thaw task's rule page, with links to the native withdrawal rules.</summary>

@@ -1,10 +1,3 @@
-using System.Globalization;
-using Common;
-using Engine;
-using Script.Common;
-using Script.Common.Sdk;
-using Script.Common.Utils;
-
 namespace Script.Game.Dialog;
 
 /// <summary>What a complete video pays on the device: coins, and whether the server adds a red envelope.</summary>

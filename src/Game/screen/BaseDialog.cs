@@ -1,11 +1,3 @@
-using System.Globalization;
-using System.Text.Json.Nodes;
-using Common;
-using Engine;
-using Engine.Scene;
-using Script.Common;
-using Script.Common.Sdk;
-
 namespace Script.Game.Dialog;
 
 /// <summary>

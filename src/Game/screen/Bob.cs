@@ -1,6 +1,3 @@
-using System.Numerics;
-using Engine.Scene;
-
 namespace Script.Game.UI;
 
 /// <summary>A gentle up-and-down float around a resting place.</summary>

@@ -1,7 +1,3 @@
-using System.Numerics;
-using Engine.Input;
-using Engine.Scene;
-
 namespace Script.Game;
 
 /// <summary>Press feedback: the object grows while it is held.</summary>

@@ -1,8 +1,3 @@
-using Common;
-using Engine.Scene;
-using Engine.Widgets;
-using Script.Game;
-
 /// <summary>The error dialog: a message with a retry and an exit button.</summary>
 public sealed class DialogException : Component
 {

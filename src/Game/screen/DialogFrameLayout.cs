@@ -1,8 +1,3 @@
-using System.Numerics;
-using Engine.Scene;
-using Engine.Widgets;
-using Script.Game.Dialog;
-
 namespace Script.Game.UI;
 
 /// <summary>The common look of a dialog: a dimmed screen, a cream panel with a ribbon title, a close cross.</summary>

@@ -1,6 +1,3 @@
-using Common;
-using Engine.Scene;
-
 namespace Script.Game.Dialog;
 
 /// <summary>The blocking wait panel shown around server calls.</summary>

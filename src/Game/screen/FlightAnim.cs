@@ -1,7 +1,3 @@
-using System.Numerics;
-using Engine.Scene;
-using Engine.Tweens;
-
 /// <summary>
 /// A burst of pictures flying from a start to an end point: the container's children leave one
 /// every 0.1 s and each flies 0.8 s. The container hides 0.1 s after the last launch, taking with it

@@ -1,5 +1,3 @@
-using Engine.Scene;
-
 namespace Script.Game.UI;
 
 /// <summary>A flight container with its burst of pictures, hidden until it plays.</summary>

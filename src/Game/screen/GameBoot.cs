@@ -1,8 +1,4 @@
-using Common;
 using Engine.Assets;
-using Engine.Scene;
-using Engine.Storage;
-using Script.Common;
 
 namespace Script.Game;
 

@@ -1,9 +1,4 @@
-using System.Numerics;
 using Engine.Audio;
-using Engine.Scene;
-using Script.Common;
-using Script.Game.Dialog;
-using Script.Game.UI;
 
 namespace Script.Game;
 

@@ -1,7 +1,3 @@
-using Common;
-using Engine.Widgets;
-using Script.Game.Dialog;
-
 namespace Script.Game;
 
 /// <summary>The newcomer guide's welcome panel; its start button leads to the buy pointer.</summary>

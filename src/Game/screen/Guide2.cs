@@ -1,6 +1,3 @@
-using Engine.Scene;
-using Engine.Tweens;
-
 /// <summary>The drag overlay's finger: every 3 s it slides from one fruit onto the other.</summary>
 public sealed class Guide2 : Component
 {

@@ -1,8 +1,3 @@
-using Common;
-using Engine.Widgets;
-using Script.Common;
-using Script.Common.Utils;
-
 namespace Script.Game.UI;
 
 public sealed partial class Home

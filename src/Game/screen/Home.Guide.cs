@@ -1,7 +1,3 @@
-using System.Collections;
-using Engine.Timing;
-using Script.Common.Types;
-
 namespace Script.Game.UI;
 
 // The newcomer guide: welcome, one guided purchase, one guided merge, then the game's timers.

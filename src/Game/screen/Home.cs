@@ -1,17 +1,3 @@
-using System.Collections;
-using System.Globalization;
-using System.Numerics;
-using System.Text.Json;
-using Common;
-using Engine;
-using Engine.Scene;
-using Engine.Timing;
-using Engine.Widgets;
-using Script.Common;
-using Script.Common.Sdk;
-using Script.Common.Utils;
-using Script.Game.Dialog;
-
 namespace Script.Game.UI;
 
 /// <summary>
@@ -306,7 +292,6 @@ public sealed partial class Home : Component
 
     public void ShowRedEnvelopeBubbles1() => gmButtonRedEnvelopeBubbles1.Node.SetActive(true);
     public void ShowRedEnvelopeBubbles2() => gmButtonRedEnvelopeBubbles2.Node.SetActive(true);
-
 
     // ---- coin generation and offline earnings ----
 

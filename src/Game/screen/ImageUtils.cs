@@ -1,10 +1,6 @@
-using System.Collections;
-using Engine;
 using Engine.Assets;
 using Engine.Hosting;
 using Engine.Net;
-using Engine.Timing;
-using Engine.Widgets;
 
 namespace Script.Common.Utils;
 

@@ -1,9 +1,3 @@
-using System.Collections;
-using Engine.Scene;
-using Engine.Timing;
-using Engine.Widgets;
-using Script.Game;
-
 /// <summary>The start-up loading panel: a bar that fills from 0% to 100% in about two seconds.</summary>
 public sealed class Loading : Component
 {

@@ -1,8 +1,3 @@
-using System.Numerics;
-using Engine.Scene;
-using Engine.Tweens;
-using Engine.Widgets;
-
 namespace Script.Game.UI;
 
 internal static class LoadingLayout

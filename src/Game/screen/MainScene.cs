@@ -1,10 +1,4 @@
-using System.Numerics;
-using Common;
-using Engine;
 using Engine.Audio;
-using Engine.Scene;
-using Script.Common;
-using Script.Game.UI;
 
 namespace Script.Game;
 

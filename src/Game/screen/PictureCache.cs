@@ -1,7 +1,5 @@
 using System.Security.Cryptography;
 using System.Text;
-using Engine;
-using Script.Common;
 
 namespace Script.Common.Utils;
 

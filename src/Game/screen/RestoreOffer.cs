@@ -1,6 +1,3 @@
-using Engine.Scene;
-using Engine.Widgets;
-
 namespace Script.Game;
 
 /// <summary>

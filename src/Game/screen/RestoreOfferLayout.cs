@@ -1,9 +1,3 @@
-using System.Numerics;
-using Engine.Scene;
-using Engine.Storage;
-using Engine.Widgets;
-using Script.Game.UI;
-
 namespace Script.Game;
 
 /// <summary>The start-up offer of the newest good backup: the loading picture behind a dialog card.</summary>

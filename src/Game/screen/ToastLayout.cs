@@ -1,8 +1,3 @@
-using System.Numerics;
-using Engine.Scene;
-using Engine.Widgets;
-using Script.Common;
-
 namespace Script.Game.UI;
 
 /// <summary>The "Prefab/Toast" template: a dark pill whose first child is the text.</summary>

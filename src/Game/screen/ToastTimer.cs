@@ -1,5 +1,3 @@
-using Engine.Scene;
-
 namespace Script.Common;
 
 /// <summary>Hides the toast once its time is up; it stays in the tree for the next message.</summary>

@@ -1,8 +1,3 @@
-using System.Numerics;
-using Engine;
-using Engine.Scene;
-using Engine.Widgets;
-
 namespace Script.Common;
 
 /// <summary>

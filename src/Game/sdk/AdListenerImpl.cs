@@ -1,7 +1,3 @@
-using System.Globalization;
-using System.Text.Json;
-using Common;
-using Engine;
 using Engine.Bridge;
 
 namespace Script.Common.Sdk;

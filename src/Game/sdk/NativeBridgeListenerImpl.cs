@@ -1,6 +1,3 @@
-using System.Globalization;
-using System.Text.Json;
-using Engine;
 using Engine.Bridge;
 
 namespace Script.Common.Sdk;

@@ -1,7 +1,3 @@
-using System.Globalization;
-using System.Text.Json.Nodes;
-using Script.Common.Utils;
-
 namespace Script.Common.Sdk;
 
 // What the development editor (and any platform without the SDK) answers instead of a device.

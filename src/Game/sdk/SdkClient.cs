@@ -1,4 +1,3 @@
-using Engine;
 using Engine.Bridge;
 
 namespace Script.Common.Sdk;

@@ -1,5 +1,3 @@
-using System.Collections;
-using System.Text.Json;
 using Script.Common.Entity;
 
 namespace Script.Common;

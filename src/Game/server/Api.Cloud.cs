@@ -1,7 +1,3 @@
-using System.Collections;
-using System.Text.Json;
-using System.Text.Json.Nodes;
-
 namespace Script.Common;
 
 // The cloud save: a key for the WeChat account, then upload, fetch and delete of its one save.

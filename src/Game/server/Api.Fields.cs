@@ -1,9 +1,3 @@
-using System.Globalization;
-using System.Text.Json.Nodes;
-using Common;
-using Script.Common.Sdk;
-using Script.Common.Utils;
-
 namespace Script.Common;
 
 // Where each body field takes its value from. A value the native SDK does not supply goes out as JSON null.

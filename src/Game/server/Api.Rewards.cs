@@ -1,10 +1,4 @@
-using System.Collections;
-using System.Globalization;
 using System.Runtime.CompilerServices;
-using System.Text.Json;
-using System.Text.Json.Nodes;
-using Engine;
-using Script.Common.Sdk;
 
 namespace Script.Common;
 

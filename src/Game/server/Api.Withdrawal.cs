@@ -1,11 +1,3 @@
-using System.Collections;
-using System.Globalization;
-using System.Text.Json;
-using System.Text.Json.Nodes;
-using Engine;
-using Script.Common.Sdk;
-using Script.Common.Types;
-
 namespace Script.Common;
 
 // Withdrawal information, withdrawal records and sign-in.

@@ -1,10 +1,5 @@
-using System.Collections;
-using System.Globalization;
 using System.Text.Encodings.Web;
-using System.Text.Json;
-using System.Text.Json.Nodes;
 using System.Text.Unicode;
-using Engine;
 using Engine.Net;
 
 namespace Script.Common;

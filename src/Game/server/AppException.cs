@@ -1,5 +1,3 @@
-using System.Text.Json;
-
 namespace Script.Common;
 
 /// <summary>An error value. It travels inside a <see cref="Result"/>; it is never thrown.</summary>

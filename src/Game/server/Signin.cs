@@ -1,6 +1,3 @@
-using System.Globalization;
-using System.Text.Json;
-
 namespace Script.Common.Types;
 
 /// <summary>The sign-in record: days signed in and the milestone rewards, in the server's order.</summary>

@@ -1,5 +1,3 @@
-using System.Text.Json;
-
 namespace Script.Common.Entity;
 
 /// <summary>The player's account as the game server returns it; unknown members are ignored, missing ones stay empty.</summary>

@@ -1,7 +1,3 @@
-using Engine;
-using Script.Common.Types;
-using Script.Common.Utils;
-
 namespace Common;
 
 /// <summary>

@@ -1,5 +1,3 @@
-using Common;
-
 namespace Script.Common.Utils;
 
 /// <summary>Which fruit level the buy button offers.</summary>

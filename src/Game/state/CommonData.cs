@@ -1,6 +1,3 @@
-using Script.Common;
-using Script.Common.Types;
-
 namespace Common;
 
 /// <summary>

@@ -1,9 +1,3 @@
-using System.Globalization;
-using System.Text.Json;
-using Script.Common;
-using Script.Common.Types;
-using Script.Common.Utils;
-
 namespace Common;
 
 /// <summary>

@@ -1,8 +1,3 @@
-using Engine;
-using Script.Common;
-using Script.Common.Sdk;
-using Script.Common.Utils;
-
 namespace Common;
 
 /// <summary>Who plays: the user id, the WeChat open id, avatar and nickname, each read once and kept.</summary>

@@ -1,6 +1,3 @@
-using System.Text.Json;
-using System.Text.Json.Nodes;
-
 namespace Script.Common.Utils;
 
 public static class JSONUtils

@@ -1,6 +1,3 @@
-using Common;
-using Engine;
-
 namespace Script.Common.Utils;
 
 /// <summary>The purchase price, which is also the unit most coin rewards are measured in.</summary>

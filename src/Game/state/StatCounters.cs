@@ -1,8 +1,4 @@
-using System.Globalization;
 using System.Text;
-using Engine;
-using Engine.Storage;
-using Script.Common.Utils;
 
 namespace Common;
 

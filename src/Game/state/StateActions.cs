@@ -1,9 +1,3 @@
-using Engine;
-using Engine.Storage;
-using Script.Common;
-using Script.Common.Utils;
-using Script.Game;
-
 namespace Common;
 
 /// <summary>

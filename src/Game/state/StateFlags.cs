@@ -1,7 +1,3 @@
-using System.Globalization;
-using Engine;
-using Script.Common.Utils;
-
 namespace Common;
 
 /// <summary>

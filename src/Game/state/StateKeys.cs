@@ -1,6 +1,3 @@
-using System.Globalization;
-using Script.Common.Types;
-
 namespace Common;
 
 /// <summary>

@@ -1,9 +1,3 @@
-using System.Globalization;
-using Engine;
-using Engine.Storage;
-using Script.Common;
-using Script.Common.Utils;
-
 namespace Common;
 
 /// <summary>

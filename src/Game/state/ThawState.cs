@@ -1,7 +1,3 @@
-using System.Globalization;
-using Engine;
-using Script.Common.Utils;
-
 namespace Common;
 
 /// <summary>The red-envelope thaw task: when its period ends, its percentage, and the videos watched for it.</summary>

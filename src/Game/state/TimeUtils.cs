@@ -1,5 +1,3 @@
-using System.Globalization;
-
 namespace Script.Common.Utils;
 
 public static class TimeUtils

@@ -1,5 +1,3 @@
-using System.Globalization;
-
 namespace Script.Common.Utils;
 
 /// <summary>Short texts of large coin amounts. Units are powers of 1024, so one million reads 976.6 K.</summary>

@@ -1,8 +1,3 @@
-using System.Globalization;
-using System.Numerics;
-using Engine.Scene;
-using Engine.Widgets;
-
 namespace Script.Game.UI;
 
 /// <summary>The merges chart: one rounded bar a day, its count above it and its date below; today in orange.</summary>

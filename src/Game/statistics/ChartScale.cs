@@ -1,6 +1,3 @@
-using System.Globalization;
-using Script.Common.Utils;
-
 namespace Script.Game.UI;
 
 /// <summary>The numbers behind the charts: a round top for the value axis, the span of play shown, the axis texts.</summary>

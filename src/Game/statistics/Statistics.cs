@@ -1,12 +1,3 @@
-using System.Globalization;
-using Common;
-using Engine.Input;
-using Engine.Scene;
-using Engine.Widgets;
-using Script.Common;
-using Script.Common.Types;
-using Script.Common.Utils;
-
 namespace Script.Game.UI;
 
 /// <summary>

@@ -1,6 +1,3 @@
-using Common;
-using Engine.Scene;
-
 namespace Script.Game.UI;
 
 /// <summary>

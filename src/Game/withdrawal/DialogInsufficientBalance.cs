@@ -1,7 +1,3 @@
-using System.Globalization;
-using Common;
-using Script.Game;
-
 namespace Script.Game.Dialog;
 
 /// <summary>Tells the player how far the unlocked fruit rewards are from the 1500 yuan needed to withdraw them.</summary>

@@ -1,10 +1,3 @@
-using System.Globalization;
-using Common;
-using Engine;
-using Engine.Scene;
-using Engine.Widgets;
-using Script.Game;
-
 namespace Script.Game.Dialog;
 
 /// <summary>

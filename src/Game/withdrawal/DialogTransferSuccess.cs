@@ -1,6 +1,3 @@
-using Common;
-using Script.Game;
-
 namespace Script.Game.Dialog;
 
 /// <summary>Tells the player that the withdrawal was paid to WeChat.</summary>

@@ -1,15 +1,3 @@
-using System.Collections;
-using System.Globalization;
-using Common;
-using Script.Common;
-using Engine.Scene;
-using Engine.Timing;
-using Engine.Widgets;
-using Script.Common.Sdk;
-using Script.Common.Types;
-using Script.Game;
-using Script.Game.Dialog;
-
 namespace Script.Game.UI;
 
 /// <summary>

@@ -1,7 +1,3 @@
-using Common;
-using Engine.Widgets;
-using Script.Game;
-
 namespace Script.Game.Dialog;
 
 /// <summary>A dialog that only tells something: a text, an ok button and a close cross that both leave it.</summary>

@@ -1,7 +1,3 @@
-using System.Numerics;
-using Engine.Scene;
-using Engine.Widgets;
-
 namespace Script.Game.UI;
 
 /// <summary>The common look of the withdrawal subsystem's full-screen panels: ground, red title bar, close cross, scrolling area.</summary>

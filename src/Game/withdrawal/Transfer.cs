@@ -1,9 +1,3 @@
-using Common;
-using Engine.Input;
-using Engine.Scene;
-using Engine.Widgets;
-using Script.Game;
-
 namespace Script.Game.UI;
 
 /// <summary>

@@ -1,15 +1,4 @@
-using System.Globalization;
 using System.Text;
-using System.Text.Json;
-using Common;
-using Engine;
-using Engine.Scene;
-using Engine.Widgets;
-using Script.Common;
-using Script.Common.Sdk;
-using Script.Common.Utils;
-using Script.Game;
-using Script.Game.Dialog;
 
 namespace Script.Game.UI;
 

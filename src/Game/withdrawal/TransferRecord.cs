@@ -1,12 +1,3 @@
-using System.Text.Json;
-using Common;
-using Engine;
-using Engine.Scene;
-using Engine.Widgets;
-using Script.Common;
-using Script.Common.Utils;
-using Script.Game;
-
 namespace Script.Game.UI;
 
 /// <summary>The player's past withdrawals as the server reports them, reloaded at every show.</summary>

@@ -1,7 +1,3 @@
-using System.Numerics;
-using Engine.Scene;
-using Engine.Widgets;
-
 namespace Script.Game.UI;
 
 internal static class TransferRecordLayout

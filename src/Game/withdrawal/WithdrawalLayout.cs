@@ -1,7 +1,3 @@
-using System.Numerics;
-using Engine.Scene;
-using Script.Game.Dialog;
-
 namespace Script.Game.UI;
 
 /// <summary>Builds the withdrawal panels and their dialogs, each dialog after the panel it opens over.</summary>

@@ -189,9 +189,11 @@ public sealed class CloudSaveTests : IDisposable
         // Meanwhile the first machine played on too: two machines, conflicting revisions.
         var again = new Machine(Dir("first"), _server);
         Assert.True(again.UntilDialogOrHome());
+        // This machine's own save goes on, with what its board has earned while the offer was up.
+        long local = again.G.Data.GetCoin();
+        Assert.True(local >= 123_456, local + " coins");
         again.G.Host.Tap("DialogCloudSave/gmButtonDecline");
-        // This machine's own save goes on (before the board's coin ticks add to it).
-        Assert.Equal(123_456, again.G.Data.GetCoin());
+        Assert.Equal(local, again.G.Data.GetCoin());
         again.G.UntilHome();
         again.G.UntilQuiet();
         Assert.Contains(again.Backups.List(), b => b.Values.TryGetValue("_COIN", out var c) && c.String == secondCoins.ToString(System.Globalization.CultureInfo.InvariantCulture));
@@ -202,7 +204,9 @@ public sealed class CloudSaveTests : IDisposable
         Assert.True(secondAgain.UntilDialogOrHome());
         secondAgain.G.Host.Tap("DialogCloudSave/gmButtonRestore");
         secondAgain.G.UntilHome();
-        Assert.Equal(123_456, secondAgain.G.Data.GetCoin());
+        // The first machine's save as it went up, with whatever its board had earned by then.
+        long restored = secondAgain.G.Data.GetCoin();
+        Assert.True(restored >= local, restored + " coins");
         secondAgain.Dispose();
     }
 

@@ -112,7 +112,7 @@ public sealed class WithdrawalRetryTests : IDisposable
             late.SetResult();
             Assert.False(_g.Host.IsShown("DialogLoading/Box"));
             // After the failure the screen asks the server again and shows what the payout left.
-            Assert.True(_g.UntilReal(() => _g.Host.TextOf("TransferContainerV1/gmAmount") == "3.50元"), "the screen was not read again");
+            Assert.True(_g.UntilReal(() => _g.Host.TextOf("TransferContainerV1/gmAmount") == "3.50元" && !_g.Host.IsShown("DialogLoading/Box")), "the screen was not read again");
         }
         _relay.Hold = null;
         Assert.Equal("1.05元", _g.Host.TextOf("TransferContainerV1/gmTransferAmount"));
@@ -128,7 +128,8 @@ public sealed class WithdrawalRetryTests : IDisposable
 
         // The next withdrawal is a new one.
         _g.Host.Tap("DialogTransferSuccess/gmButtonOk");
-        Assert.True(_g.UntilReal(() => _g.Host.TextOf("TransferContainerV1/gmAmount") == "3.50元"));
+        // Refreshed, and its wait panel (which takes every tap while it shows) gone.
+        Assert.True(_g.UntilReal(() => _g.Host.TextOf("TransferContainerV1/gmAmount") == "3.50元" && !_g.Host.IsShown("DialogLoading/Box")));
         _g.Host.Tap("Transfer/gmButtonTransfer");
         Assert.True(_g.UntilReal(() => TransferIds().Count == 3 && _g.Host.IsShown("DialogTransferSuccess/gmButtonOk")));
         Assert.Equal("恭喜您提现成功，1.05元现金已经打款到微信\t～", _g.Host.TextOf("DialogTransferSuccess/gmTextContent"));

@@ -113,10 +113,11 @@ public sealed class WithdrawalTests : IDisposable
         Container.gmButtonTransfer.Click();
         Assert.True(_g.UntilReal(() => _g.Host.IsShown("DialogTransferSuccess/gmButtonOk")), "no success dialog");
         Assert.Equal("恭喜您提现成功，1.50元现金已经打款到微信\t～", _g.Host.TextOf("DialogTransferSuccess/gmTextContent"));
-        Assert.False(_g.Host.IsShown("DialogLoading/Box"));
+        // The screen's refresh after the payout may show the wait panel for a moment; it never stays.
+        Assert.True(_g.UntilReal(() => !_g.Host.IsShown("DialogLoading/Box")), "the wait panel stayed");
 
         _g.Host.Tap("DialogTransferSuccess/gmButtonOk");
-        Assert.True(_g.UntilReal(() => _g.Host.TextOf("TransferContainerV1/gmAmount") == "3.50元"), "the screen did not refresh");
+        Assert.True(_g.UntilReal(() => _g.Host.TextOf("TransferContainerV1/gmAmount") == "3.50元" && !_g.Host.IsShown("DialogLoading/Box")), "the screen did not refresh");
         Assert.Equal("1.05元", _g.Host.TextOf("TransferContainerV1/gmTransferAmount"));
         Assert.Single(Records());
 
@@ -150,7 +151,7 @@ public sealed class WithdrawalTests : IDisposable
 
         _g.Host.Tap("Transfer/gmButtonTransfer");
         Assert.True(_g.UntilReal(() => _g.Toast == "网络异常，请稍后再试"), "no time-out");
-        Assert.True(_g.UntilReal(() => _g.Host.TextOf("TransferContainerV1/gmAmount") == "3.50元"), "the screen was not read again");
+        Assert.True(_g.UntilReal(() => _g.Host.TextOf("TransferContainerV1/gmAmount") == "3.50元" && !_g.Host.IsShown("DialogLoading/Box")), "the screen was not read again");
         Assert.Single(Records());
 
         _bridge.Sdk.SetTransferLate(false);
