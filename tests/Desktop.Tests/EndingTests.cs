@@ -17,7 +17,10 @@ public class EndingTests
         // No quit: the game keeps running until the signal.
         File.WriteAllText(script, "waitfor gmButtonBuy\ntap gmButtonBuy\nwait 0.5\nlog ready\n");
 
-        using var game = GameProcess.Start("--data-dir", data, "--editor", "--script", script, "--window", "375x667");
+        // A test run started in the background inherits SIGINT ignored, and so would the game: it starts with
+        // every signal at its default, as a program started from a terminal does.
+        var psi = new ProcessStartInfo("env") { ArgumentList = { "--default-signal=INT", "dotnet", GameProcess.ProgramDll } };
+        using var game = GameProcess.Start(psi, ["--data-dir", data, "--editor", "--script", script, "--window", "375x667"]);
         var err = game.StandardError.ReadToEndAsync();
         string? line;
         while ((line = game.StandardOutput.ReadLine()) != null && !line.Contains("script: ready")) { }
