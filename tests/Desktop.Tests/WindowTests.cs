@@ -40,6 +40,27 @@ public class WindowTests
     }
 
     [DisplayFact]
+    public void The_bars_beside_a_window_of_another_shape_show_the_scenery()
+    {
+        var dir = GameProcess.TempDir();
+        var script = Path.Combine(dir, "look.txt");
+        var png = Path.Combine(dir, "wide.png");
+        File.WriteAllText(script, "waitfor gmButtonBuy\nwait 1\nquit\n");
+        var data = Path.Combine(dir, "data");
+        GameProcess.SeedReturningPlayer(data);
+
+        var (code, _, err) = GameProcess.Run(Limit, "--data-dir", data, "--editor", "--script", script, "--screenshot", png, "--window", "900x667");
+        Assert.True(code == 0, err);
+
+        // The game stands in the middle third; the left and right bars are the home's sky and hills, not near-black.
+        var shot = Picture.Read(png);
+        var leftSky = shot.Mean(20, 40);
+        var rightHill = shot.Mean(725, 760);
+        Assert.True(leftSky.Luma > 70 && leftSky.B > leftSky.R, "left bar " + leftSky);
+        Assert.True(rightHill.Luma > 50, "right bar " + rightHill);
+    }
+
+    [DisplayFact]
     public void A_first_login_in_the_window_draws_the_downloaded_avatar()
     {
         var dir = GameProcess.TempDir();

@@ -80,6 +80,7 @@ public sealed class SceneRenderer : IDisposable
         long clearStart = System.Diagnostics.Stopwatch.GetTimestamp();
         _device.Clear(BarColor);
         long clearTicks = System.Diagnostics.Stopwatch.GetTimestamp() - clearStart;
+        if (!stage.Equals(full)) DrawBackdrop(tree.Backdrop, full);
         _batch.Begin(view.PixelWidth, view.PixelHeight, stage);
         _batch.Quad(_textures.White, Matrix3x2.Identity, stage.X, stage.Y, stage.Width, stage.Height, 0.5f, 0.5f, 0.5f, 0.5f, StageColor);
         _marginPx = CullMargin * view.Scale;
@@ -90,6 +91,23 @@ public sealed class SceneRenderer : IDisposable
         LastFrame = new RenderStats(_batch.DrawCalls + bakeCalls, _batch.Triangles + bakeTriangles, _visited, _drawn, _texts.Layouts - layoutsBefore,
             (clearTicks + _batch.GlTicks + bakeTicks) * 1000.0 / System.Diagnostics.Stopwatch.Frequency);
     }
+
+    /// <summary>
+    /// The backdrop over the whole window, cover-fitted and centred, a little dimmed so the design space
+    /// stands out from the bars.
+    /// </summary>
+    private void DrawBackdrop(string? path, PixelRect full)
+    {
+        if (path == null || _textures.Get(path, false) is not { } picture || picture.Width <= 0 || picture.Height <= 0) return;
+        float scale = Math.Max((float)full.Width / picture.Width, (float)full.Height / picture.Height);
+        float w = picture.Width * scale, h = picture.Height * scale;
+        _batch.Begin(full.Width, full.Height, full);
+        _batch.Quad(picture, Matrix3x2.Identity, (full.Width - w) / 2, (full.Height - h) / 2, w, h, 0, 0, 1, 1, BackdropTint);
+        _batch.End();
+    }
+
+    /// <summary>How the backdrop is tinted behind the bars.</summary>
+    public Color BackdropTint { get; set; } = new(140, 140, 140);
 
     /// <summary>
     /// While the game loads, lays out the texts of every panel, shown or parked, a few milliseconds' worth

@@ -76,6 +76,12 @@ public sealed class SceneTree
 
     /// <summary>The size in pixels of the screen area that shows the design space (the host keeps it current).</summary>
     public int ScreenWidth { get; set; } = (int)DesignWidth;
+
+    /// <summary>
+    /// A picture the host spreads over the whole window behind the design space, so the bars beside a window
+    /// of another shape show scenery instead of a flat colour; null for none.
+    /// </summary>
+    public string? Backdrop { get; set; }
     public int ScreenHeight { get; set; } = (int)DesignHeight;
 
     /// <summary>Raised at the start of every frame, before input; the game uses it to be the ambient one on the frame's thread.</summary>

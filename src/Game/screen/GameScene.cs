@@ -63,6 +63,8 @@ public static class GameScene
         KeyboardPlayLayout.Attach(root, canvas, main.scriptHome, DialogQuitLayout.Build(canvas, hidden));
 
         ViewScaleSetting.Apply(tree);
+        // A window of another shape than the game shows the home's scenery beside it.
+        tree.Backdrop = Ui.Bg;
         game.AttachScene(tree, main);
         tree.Root.AddChild(root);
         return main;
