@@ -33,8 +33,10 @@ public sealed class SceneRenderer : IDisposable
     {
         _device = device;
         _batch = new QuadBatch(device);
+        // Reading and parsing the two font files needs no device: it runs beside the first atlas page's setup.
+        var fonts = Task.Run(() => new FontLibrary(assets));
         _textures = new TextureCache(device, assets);
-        _fonts = new FontLibrary(assets);
+        _fonts = fonts.GetAwaiter().GetResult();
         _images = new ImageDrawer(_batch, _textures);
         _texts = new TextDrawer(_batch, _fonts);
     }
