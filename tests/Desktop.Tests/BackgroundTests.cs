@@ -13,14 +13,9 @@ public class BackgroundTests
         File.WriteAllText(script, "waitfor gmButtonBuy\nwait 0.5\nlog ready\nwait 6\nquit\n");
         using var display = new OwnDisplay();
         using var game = GameProcess.Start(display.Program(), ["--data-dir", data, "--editor", "--script", script]);
-        var err = game.StandardError.ReadToEndAsync();
-        string? line;
-        while ((line = game.StandardOutput.ReadLine()) != null && !line.Contains("script: ready")) { }
-        if (line == null) Assert.Fail("the game ended before its script: " + err.Result);
-        var rest = game.StandardOutput.ReadToEndAsync();
+        var (rest, err) = GameProcess.UntilLogged(game, "ready");
 
-        var window = display.XdoTool_("search", "--pid", game.Id.ToString()).Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
-        display.XdoTool_("mousemove", "--window", window, "40", "40");
+        var window = display.PointAt(game);
         display.XdoTool_("windowfocus", window);
         Thread.Sleep(1000);
         // The focus goes to the desktop (the root window), as when another program is clicked.

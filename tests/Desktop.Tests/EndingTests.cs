@@ -21,11 +21,7 @@ public class EndingTests
         // every signal at its default, as a program started from a terminal does.
         var psi = new ProcessStartInfo("env") { ArgumentList = { "--default-signal=INT", "dotnet", GameProcess.ProgramDll } };
         using var game = GameProcess.Start(psi, ["--data-dir", data, "--editor", "--script", script, "--window", "375x667"]);
-        var err = game.StandardError.ReadToEndAsync();
-        string? line;
-        while ((line = game.StandardOutput.ReadLine()) != null && !line.Contains("script: ready")) { }
-        if (line == null) Assert.Fail("the game ended before its script: " + err.Result);
-        var rest = game.StandardOutput.ReadToEndAsync();
+        var (rest, err) = GameProcess.UntilLogged(game, "ready");
         using (var kill = Process.Start("kill", ["-s", signal, game.Id.ToString()])) kill.WaitForExit();
 
         Assert.True(game.WaitForExit(TimeSpan.FromSeconds(60)), "the game did not end on the signal");

@@ -35,6 +35,14 @@ internal sealed class OwnDisplay : IDisposable
         return output;
     }
 
+    /// <summary>Finds the game's window and puts the pointer over it, which gives it the keyboard; its id.</summary>
+    public string PointAt(Process game)
+    {
+        var window = XdoTool_("search", "--pid", game.Id.ToString()).Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
+        XdoTool_("mousemove", "--window", window, "40", "40");
+        return window;
+    }
+
     public void Dispose()
     {
         try { _server.Kill(); _server.WaitForExit(5000); } catch (InvalidOperationException) { }
@@ -61,14 +69,9 @@ public class FullscreenTests
         using var display = new OwnDisplay();
         using (var game = GameProcess.Start(display.Program(), ["--data-dir", data, "--editor", "--script", script, "--window", "450x800"]))
         {
-            var err = game.StandardError.ReadToEndAsync();
-            string? line;
-            while ((line = game.StandardOutput.ReadLine()) != null && !line.Contains("script: ready")) { }
-            if (line == null) Assert.Fail("the game ended before its script: " + err.Result);
-            var rest = game.StandardOutput.ReadToEndAsync();
+            var (rest, err) = GameProcess.UntilLogged(game, "ready");
             // Real keys, as a player presses them: the pointer over the window gives it the keyboard.
-            var window = display.XdoTool_("search", "--pid", game.Id.ToString()).Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
-            display.XdoTool_("mousemove", "--window", window, "40", "40");
+            display.PointAt(game);
             display.XdoTool_("key", "alt+Return");
             Assert.True(game.WaitForExit(Limit), "the game did not end");
             Assert.True(game.ExitCode == 0, $"the welcome panel was not there to tap after Alt+Enter: {err.Result}");

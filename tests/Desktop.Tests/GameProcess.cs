@@ -21,6 +21,19 @@ internal static class GameProcess
         return Process.Start(psi) ?? throw new InvalidOperationException("the game did not start");
     }
 
+    /// <summary>
+    /// Reads the running game's output until its script logs <paramref name="text"/>; hands back what the
+    /// rest of its output and its errors will be once it ends. Fails when it ends before the line.
+    /// </summary>
+    public static (Task<string> Output, Task<string> Err) UntilLogged(Process game, string text)
+    {
+        var err = game.StandardError.ReadToEndAsync();
+        string? line;
+        while ((line = game.StandardOutput.ReadLine()) != null && !line.Contains("script: " + text)) { }
+        if (line == null) Assert.Fail("the game ended before its script said " + text + ": " + err.Result);
+        return (game.StandardOutput.ReadToEndAsync(), err);
+    }
+
     public static (int Code, string Out, string Err) Run(TimeSpan timeout, params string[] args) =>
         Run(new ProcessStartInfo("dotnet") { ArgumentList = { ProgramDll } }, timeout, args);
 
