@@ -261,8 +261,9 @@ internal sealed partial class PostgresStore : IGameStore
                 "INSERT INTO wechat_accounts(user_id, openid, nickname, created_ms) VALUES($1, $2, $3, $4) ON CONFLICT DO NOTHING",
                 userId, newOpenId, newNickname, nowMs).ExecuteNonQueryAsync();
             var account = (await AccountAsync(Cmd(c, tx, "SELECT user_id, openid, nickname FROM wechat_accounts WHERE user_id=$1", userId)))!.Value;
-            // One live token per account: authorising again replaces it, so no number of calls fills the disk.
-            await Cmd(c, tx, "DELETE FROM wechat_tokens WHERE openid=$1 OR expires_ms<$2", account.OpenId, nowMs).ExecuteNonQueryAsync();
+            // One token per account: authorising again replaces it, so no number of calls fills the disk. Only
+            // this account's row goes: instances sharing the database need not agree on the time for that.
+            await Cmd(c, tx, "DELETE FROM wechat_tokens WHERE openid=$1", account.OpenId).ExecuteNonQueryAsync();
             await Cmd(c, tx, "INSERT INTO wechat_tokens(token, openid, expires_ms) VALUES($1, $2, $3)", token, account.OpenId, expiresMs).ExecuteNonQueryAsync();
             return account;
         });

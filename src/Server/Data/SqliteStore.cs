@@ -202,8 +202,8 @@ internal sealed partial class SqliteStore : IGameStore
                 "INSERT INTO wechat_accounts(user_id, openid, nickname, created_ms) VALUES($p0, $p1, $p2, $p3) ON CONFLICT DO NOTHING;",
                 userId, newOpenId, newNickname, nowMs));
             var account = Account(c, "SELECT user_id, openid, nickname FROM wechat_accounts WHERE user_id=$p0;", userId)!.Value;
-            // One live token per account: authorising again replaces it, so no number of calls fills the disk.
-            c.Run(c.Cmd("DELETE FROM wechat_tokens WHERE openid=$p0 OR expires_ms<$p1;", account.OpenId, nowMs));
+            // One token per account: authorising again replaces it, so no number of calls fills the disk.
+            c.Run(c.Cmd("DELETE FROM wechat_tokens WHERE openid=$p0;", account.OpenId));
             c.Run(c.Cmd("INSERT INTO wechat_tokens(token, openid, expires_ms) VALUES($p0, $p1, $p2);", token, account.OpenId, expiresMs));
             return account;
         });
