@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Text.RegularExpressions;
+using Tests.Shared;
 
 namespace Desktop.Tests;
 
@@ -10,18 +11,8 @@ public sealed class PublishedProgram : IDisposable
     {
         Root = GameProcess.TempDir();
         Dir = Path.Combine(Root, "published");
-        var repo = new DirectoryInfo(AppContext.BaseDirectory);
-        while (repo != null && !File.Exists(Path.Combine(repo.FullName, "HarvestPark.slnx"))) repo = repo.Parent;
-        Assert.True(repo != null, "the source tree was not found above the tests");
-        var psi = new ProcessStartInfo("dotnet") { WorkingDirectory = repo!.FullName };
-        foreach (var a in new[] { "publish", "src/Desktop/Desktop.csproj", "-c", "Release", "-o", Dir, "-nologo", "-v", "q", "-nodeReuse:false" }) psi.ArgumentList.Add(a);
-        // The test host's own build variables must not steer this build.
-        foreach (var key in new[] { "MSBuildExtensionsPath", "MSBuildSDKsPath", "MSBUILD_EXE_PATH" }) psi.Environment.Remove(key);
-        // No build server left behind holding this test's output pipes open.
-        psi.Environment["DOTNET_CLI_USE_MSBUILD_SERVER"] = "0";
-        psi.Environment["MSBUILDDISABLENODEREUSE"] = "1";
-        var (code, output, err) = GameProcess.Run(psi, TimeSpan.FromMinutes(10));
-        Assert.True(code == 0, $"publish failed: {output} {err}");
+        var (code, output) = Publish.Run(Path.Combine("src", "Desktop", "Desktop.csproj"), Dir, TimeSpan.FromMinutes(10));
+        Assert.True(code == 0, $"publish failed: {output}");
     }
 
     public string Root { get; }

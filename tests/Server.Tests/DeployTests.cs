@@ -4,42 +4,24 @@ using System.Net;
 using System.Text.Json;
 using System.Text.RegularExpressions;
 using Npgsql;
+using Tests.Shared;
 
 namespace Server.Tests;
 
 /// <summary>The server as `dotnet publish src/Server` makes it, once for the deploy tests.</summary>
 public sealed class PublishedServer : IAsyncLifetime
 {
-    public static string RepoRoot
-    {
-        get
-        {
-            for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-                if (File.Exists(Path.Combine(dir.FullName, "HarvestPark.slnx"))) return dir.FullName;
-            throw new InvalidOperationException("The tests run outside the repository.");
-        }
-    }
+    public static string RepoRoot => Publish.RepoRoot;
 
     public string Dir { get; } = TestServer.NewDataDir();
 
     public static string Deploy(string file) => Path.Combine(RepoRoot, "deploy", file);
 
-    public async Task InitializeAsync()
+    public Task InitializeAsync()
     {
-        var start = new ProcessStartInfo("dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        foreach (var arg in new[] { "publish", Path.Combine(RepoRoot, "src", "Server"), "-c", "Release", "-o", Dir, "-nologo", "-v", "q", "-nodeReuse:false" })
-            start.ArgumentList.Add(arg);
-        using var publish = Process.Start(start)!;
-        var output = publish.StandardOutput.ReadToEndAsync();
-        var errors = publish.StandardError.ReadToEndAsync();
-        using var timeout = new CancellationTokenSource(TimeSpan.FromMinutes(4));
-        await publish.WaitForExitAsync(timeout.Token);
-        Assert.True(publish.ExitCode == 0, "dotnet publish failed: " + await output + await errors);
+        var (code, output) = Publish.Run(Path.Combine("src", "Server"), Dir, TimeSpan.FromMinutes(8));
+        Assert.True(code == 0, "dotnet publish failed: " + output);
+        return Task.CompletedTask;
     }
 
     public Task DisposeAsync()
