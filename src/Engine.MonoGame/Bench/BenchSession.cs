@@ -94,11 +94,13 @@ internal sealed class BenchSession : IHostDriver
 
     /// <summary>
     /// Decides whose frame this is and, for the floor's, runs its update; false for the game's. The game
-    /// loads first, then turns alternate, the floor's first; when the floor is done the game goes on alone.
+    /// loads and warms up first, then turns alternate, the floor's first; when the floor is done the game
+    /// goes on alone. The floor's pictures and font come after the peak at start is taken, so that figure
+    /// is the game's own.
     /// </summary>
     public bool FloorUpdate()
     {
-        bool floor = _ready && !Floor.Done && (_floorTurn ? _turnFrames < FloorTurn : _turnFrames >= GameTurn || Game.Recorded == 0);
+        bool floor = _ready && PeakAtStart > 0 && !Floor.Done && (_floorTurn ? _turnFrames < FloorTurn : _turnFrames >= GameTurn || Game.Recorded == 0);
         if (floor != _floorTurn)
         {
             (_floorTurn ? Floor : Game).EndFrame();

@@ -1,7 +1,7 @@
 namespace Engine.MonoGame.Rendering;
 
 /// <summary>
-/// A picture made ready for the GPU off the main thread: premultiplied, with every mip level built, so
+/// A picture made ready for the GPU off the main thread: premultiplied, with its mip levels built, so
 /// that placing it costs only the uploads. For the atlas it is a whole padded cell (edge pixels repeated
 /// outwards, sides a multiple of <see cref="AtlasPage.Align"/>); otherwise the picture itself.
 /// </summary>
@@ -19,7 +19,7 @@ internal sealed class PreparedPicture
     public int Width { get; }
     public int Height { get; }
     public bool InAtlas { get; }
-    /// <summary>Level 0 first; each the previous one halved (a cell's sides halve the same way).</summary>
+    /// <summary>Level 0 first; each the previous one halved (a cell's sides halve the same way). Only level 0 for a large picture.</summary>
     public byte[][] Levels { get; }
 
     public int LevelWidth(int level) => Math.Max(1, (InAtlas ? CellSide(Width) : Width) >> level);
@@ -43,7 +43,10 @@ internal sealed class PreparedPicture
             level0 = PixelOps.Pad(rgba, width, height, AtlasPage.Padding, w, h);
         }
         var levels = new List<byte[]> { level0 };
-        while (w > 1 || h > 1)
+        // A picture larger than the atlas takes is a screen's worth (a background, a wheel) and is drawn at
+        // about the window's scale: it needs no smaller levels, and they would be a third more memory.
+        bool large = width > TextureCache.AtlasLimit || height > TextureCache.AtlasLimit;
+        while (!large && (w > 1 || h > 1))
         {
             levels.Add(PixelOps.HalfSize(levels[^1], w, h, out w, out h));
         }

@@ -277,7 +277,7 @@ internal sealed class TextureCache : IDisposable
 
     private TextureRegion Own(PreparedPicture picture)
     {
-        var t = new Texture2D(_device, picture.Width, picture.Height, true, SurfaceFormat.Color);
+        var t = new Texture2D(_device, picture.Width, picture.Height, picture.Levels.Length > 1, SurfaceFormat.Color);
         for (int level = 0; level < t.LevelCount && level < picture.Levels.Length; level++)
         {
             int w = picture.LevelWidth(level), h = picture.LevelHeight(level);

@@ -20,8 +20,12 @@ internal sealed class GlyphAtlas : IDisposable
     public const int Width = 2048, Height = 4096;
     public const int FirstHeight = 512;
 
-    /// <summary>Parked panels' texts go in while loading until this share of the largest atlas is taken; the rest the first time their panel shows.</summary>
-    public const float ParkedShare = 0.75f;
+    /// <summary>
+    /// Parked panels' texts go in while loading until this share of the largest atlas is taken (the first
+    /// texture's height); the rest the first time their panel shows. Every glyph kept costs memory for as long
+    /// as the game runs, and most parked panels are never opened in a session.
+    /// </summary>
+    public const float ParkedShare = FirstHeight / (float)Height;
 
     /// <summary>A glyph picture (its place in FontStashSharp's texture), the outline's radius and opacity, and where the glyph sits within a pixel.</summary>
     private readonly record struct Key(Texture2D Texture, XnaVector2 T0, XnaVector2 T3, int Radius16, byte Alpha, byte PhaseX, byte PhaseY);
