@@ -8,7 +8,7 @@ using StbImageSharp;
 namespace Engine.MonoGame.Rendering;
 
 /// <summary>
-/// Pictures by asset path. Every picture of the assets' Texture folder is decoded (and its mip levels built)
+/// Pictures by asset path. Every picture of the assets' Texture folder is decoded (and premultiplied and padded)
 /// on a worker thread from the start, and placed on the GPU a few at a time between frames, so the loading
 /// screen pays for them and the first frame that shows a picture does not. Small pictures are packed into
 /// shared atlas pages (fewer draw calls), large ones get a texture of their own. A picture asked for before
@@ -47,8 +47,9 @@ internal sealed class TextureCache : IDisposable
     /// The first atlas page's height, and the order the pictures load in: the small ones and the rounded
     /// blocks tallest first, so each shelf of the page is filled by cells of about its height (by name
     /// they left a third of the page empty), then the large ones. The height is what the white cell, the rounded blocks and every
-    /// small picture of the assets take, read from the pictures' headers, with an eighth more for grey copies
-    /// and pictures asked for out of turn. What does not fit goes to a small page of its own.
+    /// small picture of the assets take, read from the pictures' headers, and no more: the whole page is
+    /// memory from the moment it is made. Grey copies and pictures asked for out of turn go to small pages
+    /// made when they are first needed.
     /// </summary>
     private int PlanFirstPage(out (string? File, int Rounded)[] order)
     {
@@ -80,9 +81,7 @@ internal sealed class TextureCache : IDisposable
         var cells = new List<(int, int)> { (PreparedPicture.CellSide(4), PreparedPicture.CellSide(4)) };
         cells.AddRange(sorted.Select(p => (p.W, p.H)));
         int needed = AtlasPage.HeightFor(cells);
-        int withRoom = needed + needed / 8 + 2 * AtlasPage.Align;
-        // Whole multiples of 256 rows keep the levels down to 1/256 exact.
-        return Math.Min(AtlasPage.MaxHeight, (withRoom + 255) / 256 * 256);
+        return Math.Min(AtlasPage.MaxHeight, (needed + AtlasPage.Align - 1) / AtlasPage.Align * AtlasPage.Align);
     }
 
     private string[] PictureFiles()
@@ -107,10 +106,10 @@ internal sealed class TextureCache : IDisposable
         _device = device;
         _assets = assets;
         _firstPageHeight = PlanFirstPage(out _order);
-        Log.Info($"pictures: the first atlas page is {AtlasPage.Width}x{_firstPageHeight}");
+        Log.Info($"pictures: the first atlas page is {AtlasPage.MaxWidth}x{_firstPageHeight}");
         var white = new byte[4 * 4 * 4];
         Array.Fill(white, (byte)255);
-        White = Place(PreparedPicture.From(white, 4, 4, grey: false));
+        White = Place(PreparedPicture.From(white, 4, 4, grey: false), planned: true);
         _preload = Task.Run(() => Preload(_stop.Token));
     }
 
@@ -151,7 +150,7 @@ internal sealed class TextureCache : IDisposable
         Pump(double.PositiveInfinity);
         if (_rounded[i] is { } queued) return queued;
         var data = PixelOps.RoundedSquare(border, out int size);
-        return _rounded[i] = Place(PreparedPicture.From(data, size, size, grey: false));
+        return _rounded[i] = Place(PreparedPicture.From(data, size, size, grey: false), planned: false);
     }
 
     /// <summary>Places pictures that the worker has made ready, for at most about <paramref name="budgetMs"/> milliseconds.</summary>
@@ -164,12 +163,12 @@ internal sealed class TextureCache : IDisposable
         {
             if (p.File == null)
             {
-                _rounded[p.Rounded] ??= Place(p.Picture!);
+                _rounded[p.Rounded] ??= Place(p.Picture!, planned: true);
                 if (Over()) return;
                 continue;
             }
             if (_byFile.ContainsKey(p.File)) continue;
-            _byFile[p.File] = p.Picture == null ? null : Place(p.Picture);
+            _byFile[p.File] = p.Picture == null ? null : Place(p.Picture, planned: true);
             if (p.Error != null) _errors[p.File] = p.Error;
             if (Over()) return;
         }
@@ -223,7 +222,7 @@ internal sealed class TextureCache : IDisposable
         }
         // Asked for before the worker got to it: decode it now (the worker's copy is dropped when it comes).
         var picture = Decode(file, grey: false, out var error);
-        var t = picture == null ? null : Place(picture);
+        var t = picture == null ? null : Place(picture, planned: false);
         _byFile[file] = t;
         if (error != null) Report(path, error);
         return t;
@@ -239,10 +238,10 @@ internal sealed class TextureCache : IDisposable
         }
         var picture = Decode(file, grey: true, out var error);
         if (error != null) Report(path, error);
-        return picture == null ? null : Place(picture);
+        return picture == null ? null : Place(picture, planned: false);
     }
 
-    /// <summary>Decodes a PNG and prepares its levels; null with the reason when it cannot be read.</summary>
+    /// <summary>Decodes a PNG and prepares it for the GPU; null with the reason when it cannot be read.</summary>
     private static PreparedPicture? Decode(string file, bool grey, out string? error)
     {
         error = null;
@@ -265,24 +264,33 @@ internal sealed class TextureCache : IDisposable
         }
     }
 
-    private TextureRegion Place(PreparedPicture picture)
+    /// <param name="planned">One of the pictures the first page was planned for, in its turn. Others (asked
+    /// for out of turn, grey copies) stay off the first page while it is filling, or they would push planned
+    /// ones off it; they go to small pages of their own, as large as the cell needs.</param>
+    private TextureRegion Place(PreparedPicture picture, bool planned)
     {
         if (!picture.InAtlas) return Own(picture);
-        foreach (var page in _pages)
-            if (page.TryAdd(picture) is { } r) return r;
-        var fresh = new AtlasPage(_device, _pages.Count == 0 ? _firstPageHeight : AtlasPage.LaterHeight);
+        bool firstOpen = planned || Preloaded;
+        for (int i = firstOpen ? 0 : 1; i < _pages.Count; i++)
+            if (_pages[i].TryAdd(picture) is { } r) return r;
+        AtlasPage fresh;
+        if (_pages.Count == 0) fresh = new AtlasPage(_device, AtlasPage.MaxWidth, _firstPageHeight);
+        else
+        {
+            int w = AtlasPage.LaterSide, h = AtlasPage.LaterSide;
+            while (w < AtlasPage.MaxWidth && w < picture.CellWidth) w *= 2;
+            while (h < AtlasPage.MaxHeight && h < picture.CellHeight) h *= 2;
+            fresh = new AtlasPage(_device, w, h);
+            Log.Info($"pictures: atlas page {_pages.Count + 1}, {fresh.Width}x{fresh.Height}");
+        }
         _pages.Add(fresh);
         return fresh.TryAdd(picture) ?? throw new InvalidOperationException("a picture larger than an atlas page was sent to the atlas");
     }
 
     private TextureRegion Own(PreparedPicture picture)
     {
-        var t = new Texture2D(_device, picture.Width, picture.Height, picture.Levels.Length > 1, SurfaceFormat.Color);
-        for (int level = 0; level < t.LevelCount && level < picture.Levels.Length; level++)
-        {
-            int w = picture.LevelWidth(level), h = picture.LevelHeight(level);
-            t.SetData(level, null, picture.Levels[level], 0, w * h * 4);
-        }
+        var t = new Texture2D(_device, picture.Width, picture.Height, false, SurfaceFormat.Color);
+        t.SetData(picture.Pixels, 0, picture.Width * picture.Height * 4);
         _own.Add(t);
         return new TextureRegion(t, 0, 0, picture.Width, picture.Height);
     }
