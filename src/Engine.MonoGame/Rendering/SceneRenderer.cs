@@ -61,7 +61,7 @@ public sealed class SceneRenderer : IDisposable
     /// <summary>True once every picture of the assets is on the GPU and every text of the scene built so far is laid out.</summary>
     public bool Preloaded => _textures.Preloaded && _textsWarm && !_texts.HasGlyphsToBake;
 
-    private bool _textsWarm;
+    private bool _textsWarm, _warmParked;
     private readonly Stack<Node> _warmStack = new();
 
     public void Draw(SceneTree tree, int pixelWidth, int pixelHeight)
@@ -113,7 +113,8 @@ public sealed class SceneRenderer : IDisposable
 
     /// <summary>
     /// While the game loads, lays out the texts of every panel, shown or parked, a few milliseconds' worth
-    /// per frame, so their glyphs are rasterised then and not in the first frame that shows the panel.
+    /// per frame, so their glyphs are rasterised then and not in the first frame that shows the panel. The
+    /// shown ones go first, so that parked ones take only the glyph atlas's room that is left.
     /// </summary>
     private void WarmTexts(Node root, float pixelScale)
     {
@@ -124,11 +125,12 @@ public sealed class SceneRenderer : IDisposable
         {
             var n = _warmStack.Pop();
             foreach (var c in n.Components)
-                if (c is Text t) _texts.Warm(t, pixelScale, SceneTree.IsShownOnScreen(n));
+                if (c is Text t && SceneTree.IsShownOnScreen(n) is var shown && shown != _warmParked) _texts.Warm(t, pixelScale, shown);
             for (int i = n.ChildCount - 1; i >= 0; i--) _warmStack.Push(n.GetChild(i));
             if (System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds > PreloadBudgetMs) return;
         }
-        _textsWarm = true;
+        if (_warmParked) _textsWarm = true;
+        _warmParked = true;
     }
 
     private void Visit(Node node, in Matrix3x2 parent, PixelRect clip, float pixelScale)
