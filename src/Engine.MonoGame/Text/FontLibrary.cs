@@ -26,6 +26,8 @@ internal sealed class FontLibrary : IDisposable
         var plain = Read(assets, PlainFile);
         _display = Build(display, plain, _faces);
         _plain = Build(plain, null, _faces) ?? _display;
+        // The parsed faces hold their own copies: the files' bytes (12 MB) can go.
+        _faces.LetGoOfFiles();
         _display ??= _plain;
         if (_display == null) Log.Error("no font could be loaded; texts are not drawn");
     }
@@ -96,22 +98,28 @@ internal sealed class FontLibrary : IDisposable
     private sealed class SharedFaces : IFontLoader, IDisposable
     {
         private readonly IFontLoader _parser = new FontStashSharp.Rasterizers.StbTrueTypeSharp.StbTrueTypeSharpLoader(new FontStashSharp.Rasterizers.StbTrueTypeSharp.StbTrueTypeSharpSettings());
-        private readonly Dictionary<byte[], IFontSource> _faces = new(ReferenceEqualityComparer.Instance);
+        private readonly Dictionary<byte[], IFontSource> _byFile = new(ReferenceEqualityComparer.Instance);
+        private readonly List<IFontSource> _faces = new();
 
         public IFontSource Load(byte[] data)
         {
-            if (!_faces.TryGetValue(data, out var face))
+            if (!_byFile.TryGetValue(data, out var face))
             {
                 face = _parser.Load(data);
-                _faces.Add(data, face);
+                _byFile.Add(data, face);
+                _faces.Add(face);
             }
             return new View(face);
         }
 
+        /// <summary>Once both systems are built: a file given again after this is parsed again.</summary>
+        public void LetGoOfFiles() => _byFile.Clear();
+
         public void Dispose()
         {
-            foreach (var face in _faces.Values) face.Dispose();
+            foreach (var face in _faces) face.Dispose();
             _faces.Clear();
+            _byFile.Clear();
         }
 
         private sealed class View(IFontSource face) : IFontSource
