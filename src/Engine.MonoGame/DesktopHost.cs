@@ -42,6 +42,7 @@ public sealed class DesktopHost : IGameHost, IDisposable
     private volatile bool _signalled;
     private bool _fullscreenAtStart;
     private readonly FramePacer _pacer = new();
+    private readonly PicturePreload _preload;
     private int _refreshCheck;
     private float? _sizedForScale;
 
@@ -72,6 +73,8 @@ public sealed class DesktopHost : IGameHost, IDisposable
         Tree = new SceneTree(assets, Audio);
         QuitRequested = () => Tree.QuitRequested;
         ListenForSignals();
+        // Decoding the pictures needs no device: it starts now, beside the window's setup and the game's.
+        _preload = new PicturePreload(assets);
     }
 
     /// <summary>
@@ -294,7 +297,7 @@ public sealed class DesktopHost : IGameHost, IDisposable
 
     internal void OnLoad(GraphicsDevice device)
     {
-        _renderer = new SceneRenderer(device, Assets);
+        _renderer = new SceneRenderer(device, Assets, _preload);
         // Only now: setting up the device centres the window.
         if (_placeAt is { } at)
         {
@@ -416,7 +419,8 @@ public sealed class DesktopHost : IGameHost, IDisposable
     public void Dispose()
     {
         foreach (var r in _signals) r.Dispose();
-        _renderer?.Dispose();
+        if (_renderer != null) _renderer.Dispose();
+        else _preload.Dispose();
         (Audio as IDisposable)?.Dispose();
         _game.Dispose();
     }

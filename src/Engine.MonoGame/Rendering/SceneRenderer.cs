@@ -29,13 +29,16 @@ public sealed class SceneRenderer : IDisposable
     private int _visited, _drawn;
     private HashSet<Component>? _failed;
 
-    public SceneRenderer(GraphicsDevice device, AssetStore assets)
+    public SceneRenderer(GraphicsDevice device, AssetStore assets) : this(device, assets, null) { }
+
+    /// <param name="preload">The pictures' decoding, begun before the device was there; the renderer disposes it.</param>
+    internal SceneRenderer(GraphicsDevice device, AssetStore assets, PicturePreload? preload)
     {
         _device = device;
         _batch = new QuadBatch(device);
         // Reading and parsing the two font files needs no device: it runs beside the first atlas page's setup.
         var fonts = Task.Run(() => new FontLibrary(assets));
-        _textures = new TextureCache(device, assets);
+        _textures = new TextureCache(device, assets, preload);
         _fonts = fonts.GetAwaiter().GetResult();
         _images = new ImageDrawer(_batch, _textures);
         _texts = new TextDrawer(_batch, _fonts);

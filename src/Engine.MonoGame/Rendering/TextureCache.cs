@@ -9,7 +9,7 @@ namespace Engine.MonoGame.Rendering;
 
 /// <summary>
 /// Pictures by asset path. Every picture of the assets' Texture folder is decoded (and premultiplied and padded)
-/// on a worker thread from the start, and placed on the GPU a few at a time between frames, so the loading
+/// on a worker thread from the start (<see cref="PicturePreload"/>), and placed on the GPU between frames, so the loading
 /// screen pays for them and the first frame that shows a picture does not. Small pictures are packed into
 /// shared atlas pages (fewer draw calls), large ones get a texture of their own. A picture asked for before
 /// its turn is decoded there and then; grey copies are made on first use; rounded blocks come in a fixed
@@ -22,7 +22,6 @@ internal sealed class TextureCache : IDisposable
     /// <summary>Corner radii (pixels) that rounded blocks are made in; a block takes the next one up and draws it at its own size.</summary>
     public static readonly int[] RoundedRadii = { 1, 2, 3, 4, 5, 6, 8, 10, 12, 14, 16, 20, 24, 28, 32, 40, 48, 56, 64, 80, 96, 112, 128, 160, 192, 224, 256 };
 
-    private const int ReadyAhead = 4;
     private readonly GraphicsDevice _device;
     private readonly AssetStore _assets;
     private readonly Dictionary<string, TextureRegion?> _plain = new(StringComparer.Ordinal);
@@ -35,89 +34,25 @@ internal sealed class TextureCache : IDisposable
     private readonly List<Texture2D> _own = new();
     private readonly ConditionalWeakTable<Picture, TextureRegion> _pictures = new();
     private readonly ConditionalWeakTable<Picture, TextureRegion> _greyPictures = new();
-    /// <summary>Pictures made ready by the worker, in the order they are to be placed: a file's, or (File null) rounded block <c>Rounded</c>.</summary>
-    private readonly ConcurrentQueue<(string? File, int Rounded, PreparedPicture? Picture, string? Error)> _ready = new();
-    private readonly CancellationTokenSource _stop = new();
-    private readonly Task _preload;
+    private readonly PicturePreload _preload;
     private bool _collected;
-    private readonly int _firstPageHeight;
-    private readonly (string? File, int Rounded)[] _order;
 
-    /// <summary>
-    /// The first atlas page's height, and the order the pictures load in: the small ones and the rounded
-    /// blocks tallest first, so each shelf of the page is filled by cells of about its height (by name
-    /// they left a third of the page empty), then the large ones. The height is what the white cell, the rounded blocks and every
-    /// small picture of the assets take, read from the pictures' headers, and no more: the whole page is
-    /// memory from the moment it is made. Grey copies and pictures asked for out of turn go to small pages
-    /// made when they are first needed.
-    /// </summary>
-    private int PlanFirstPage(out (string? File, int Rounded)[] order)
-    {
-        var small = new List<(string? File, int Rounded, int W, int H)>();
-        for (int i = RoundedRadii.Length - 1; i >= 0; i--)
-        {
-            int side = PreparedPicture.CellSide(RoundedRadii[i] * 2 + 2);
-            small.Add((null, i, side, side));
-        }
-        var large = new List<string>();
-        foreach (var file in PictureFiles())
-        {
-            try
-            {
-                using var stream = File.OpenRead(file);
-                var info = ImageInfo.FromStream(stream);
-                if (info is { } i && i.Width <= AtlasLimit && i.Height <= AtlasLimit && i.Width > 0 && i.Height > 0)
-                {
-                    small.Add((file, 0, PreparedPicture.CellSide(i.Width), PreparedPicture.CellSide(i.Height)));
-                    continue;
-                }
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or ArgumentException) { }
-            large.Add(file);
-        }
-        // Stable: equal heights keep their order (the rounded blocks largest first, the pictures by name).
-        var sorted = small.OrderByDescending(p => p.H).ToList();
-        order = [.. sorted.Select(p => (p.File, p.Rounded)), .. large.Select(f => ((string?)f, 0))];
-        var cells = new List<(int, int)> { (PreparedPicture.CellSide(4), PreparedPicture.CellSide(4)) };
-        cells.AddRange(sorted.Select(p => (p.W, p.H)));
-        int needed = AtlasPage.HeightFor(cells);
-        return Math.Min(AtlasPage.MaxHeight, (needed + AtlasPage.Align - 1) / AtlasPage.Align * AtlasPage.Align);
-    }
-
-    private string[] PictureFiles()
-    {
-        var folder = Path.Combine(_assets.Root, "Texture");
-        try
-        {
-            if (!Directory.Exists(folder)) return [];
-            var files = Directory.GetFiles(folder, "*.png", SearchOption.AllDirectories);
-            Array.Sort(files, StringComparer.Ordinal);
-            return files;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Warn("pictures could not be listed for preloading: " + e.Message);
-            return [];
-        }
-    }
-
-    public TextureCache(GraphicsDevice device, AssetStore assets)
+    /// <param name="preload">The decoding begun before the device was there (its own when null); the cache disposes it.</param>
+    public TextureCache(GraphicsDevice device, AssetStore assets, PicturePreload? preload = null)
     {
         _device = device;
         _assets = assets;
-        _firstPageHeight = PlanFirstPage(out _order);
-        Log.Info($"pictures: the first atlas page is {AtlasPage.MaxWidth}x{_firstPageHeight}");
+        _preload = preload ?? new PicturePreload(assets);
         var white = new byte[4 * 4 * 4];
         Array.Fill(white, (byte)255);
         White = Place(PreparedPicture.From(white, 4, 4, grey: false), planned: true);
-        _preload = Task.Run(() => Preload(_stop.Token));
     }
 
     /// <summary>A white cell for plain colour blocks; it shares the atlas with the pictures.</summary>
     public TextureRegion White { get; }
 
     /// <summary>True once every picture found at the start is on the GPU.</summary>
-    public bool Preloaded => _preload.IsCompleted && _ready.IsEmpty;
+    public bool Preloaded => _preload.Done;
 
     public TextureRegion? Get(string path, bool grey)
     {
@@ -159,7 +94,7 @@ internal sealed class TextureCache : IDisposable
         if (_collected) return;
         long start = Stopwatch.GetTimestamp();
         bool Over() => Stopwatch.GetElapsedTime(start).TotalMilliseconds > budgetMs;
-        while (_ready.TryDequeue(out var p))
+        while (_preload.TryTake(out var p))
         {
             if (p.File == null)
             {
@@ -172,37 +107,13 @@ internal sealed class TextureCache : IDisposable
             if (p.Error != null) _errors[p.File] = p.Error;
             if (Over()) return;
         }
-        if (_preload.IsCompleted && _ready.IsEmpty && !_collected)
+        if (_preload.Done && !_collected)
         {
             // Loading made many large short-lived buffers: let them go now, on the loading screen, not in a later frame of play.
             _collected = true;
+            using (var self = Process.GetCurrentProcess())
+                Log.Info($"start: every picture on the GPU at {(DateTime.Now - self.StartTime).TotalMilliseconds:F0} ms");
             GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
-        }
-    }
-
-    private void Preload(CancellationToken stop)
-    {
-        try
-        {
-            foreach (var (file, rounded) in _order)
-            {
-                // A few pictures ahead of the uploads, not all of them: their pixels would all be held at once.
-                while (_ready.Count >= ReadyAhead && !stop.IsCancellationRequested) Thread.Sleep(2);
-                if (stop.IsCancellationRequested) return;
-                if (file == null)
-                {
-                    var data = PixelOps.RoundedSquare(RoundedRadii[rounded], out int size);
-                    _ready.Enqueue((null, rounded, PreparedPicture.From(data, size, size, grey: false), null));
-                    continue;
-                }
-                var full = Path.GetFullPath(file);
-                var picture = Decode(full, grey: false, out var error);
-                _ready.Enqueue((full, 0, picture, error));
-            }
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Warn("pictures could not be listed for preloading: " + e.Message);
         }
     }
 
@@ -242,7 +153,7 @@ internal sealed class TextureCache : IDisposable
     }
 
     /// <summary>Decodes a PNG and prepares it for the GPU; null with the reason when it cannot be read.</summary>
-    private static PreparedPicture? Decode(string file, bool grey, out string? error)
+    internal static PreparedPicture? Decode(string file, bool grey, out string? error)
     {
         error = null;
         try
@@ -274,7 +185,7 @@ internal sealed class TextureCache : IDisposable
         for (int i = firstOpen ? 0 : 1; i < _pages.Count; i++)
             if (_pages[i].TryAdd(picture) is { } r) return r;
         AtlasPage fresh;
-        if (_pages.Count == 0) fresh = new AtlasPage(_device, AtlasPage.MaxWidth, _firstPageHeight);
+        if (_pages.Count == 0) fresh = new AtlasPage(_device, AtlasPage.MaxWidth, _preload.FirstPageHeight);
         else
         {
             int w = AtlasPage.LaterSide, h = AtlasPage.LaterSide;
@@ -303,9 +214,7 @@ internal sealed class TextureCache : IDisposable
 
     public void Dispose()
     {
-        _stop.Cancel();
-        try { _preload.Wait(TimeSpan.FromSeconds(5)); }
-        catch (AggregateException) { }
+        _preload.Dispose();
         foreach (var p in _pages) p.Dispose();
         foreach (var t in _own) t.Dispose();
         _pages.Clear();
