@@ -61,6 +61,9 @@ public sealed class SceneRenderer : IDisposable
     /// <summary>How long a frame may spend placing preloaded pictures on the GPU.</summary>
     public double PreloadBudgetMs { get; set; } = 4;
 
+    /// <summary>True once every picture of the assets is on the GPU.</summary>
+    public bool PicturesPreloaded => _textures.Preloaded;
+
     /// <summary>True once every picture of the assets is on the GPU and every text of the scene built so far is laid out.</summary>
     public bool Preloaded => _textures.Preloaded && _textsWarm && !_texts.HasGlyphsToBake;
 
