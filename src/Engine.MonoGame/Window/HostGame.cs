@@ -96,15 +96,18 @@ internal sealed class HostGame : Game
         base.Update(gameTime);
     }
 
+    private bool _present = true;
+
     protected override void Draw(GameTime gameTime)
     {
-        _host.OnDraw();
+        _present = _host.OnDraw();
         base.Draw(gameTime);
     }
 
     protected override void EndDraw()
     {
-        base.EndDraw();
+        // A frame left as the window shows it is not presented: the back buffer holds nothing new.
+        if (_present) base.EndDraw();
         _host.AfterPresent();
     }
 
