@@ -325,6 +325,7 @@ public sealed class DesktopHost : IGameHost, IDisposable
             bool background = !_game.IsActive || SdlVideo.IsMinimized(_game.Window.Handle);
             if (background != Tree.InBackground) Log.Info(background ? "in the background: drawing seldom" : "in front again");
             Tree.InBackground = background;
+            ForceRedraw();
             _pacer.CapHz = background ? BackgroundHz : null;
         }
         FollowViewScale();
@@ -396,6 +397,9 @@ public sealed class DesktopHost : IGameHost, IDisposable
         FramesDrawn++;
         return true;
     }
+
+    /// <summary>The next frame is drawn and presented even if it is the same as the last.</summary>
+    internal void ForceRedraw() => _lastPresent = 0;
 
     /// <summary>The longest the window goes without being drawn again.</summary>
     public const double RedrawSeconds = 0.5;

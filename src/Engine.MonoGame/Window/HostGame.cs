@@ -25,6 +25,9 @@ internal sealed class HostGame : Game
         Window.Title = title;
         Window.AllowUserResizing = true;
         Window.ClientSizeChanged += OnClientSizeChanged;
+        // A new or resized back buffer holds nothing yet: the next frame is drawn whatever it shows.
+        Window.ClientSizeChanged += (_, _) => _host.ForceRedraw();
+        Graphics.DeviceReset += (_, _) => _host.ForceRedraw();
     }
 
     public GraphicsDeviceManager Graphics { get; }
