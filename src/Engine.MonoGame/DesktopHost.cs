@@ -323,9 +323,12 @@ public sealed class DesktopHost : IGameHost, IDisposable
         if (!Measured)
         {
             bool background = !_game.IsActive || SdlVideo.IsMinimized(_game.Window.Handle);
-            if (background != Tree.InBackground) Log.Info(background ? "in the background: drawing seldom" : "in front again");
+            if (background != Tree.InBackground)
+            {
+                Log.Info(background ? "in the background: drawing seldom" : "in front again");
+                ForceRedraw();
+            }
             Tree.InBackground = background;
-            ForceRedraw();
             _pacer.CapHz = background ? BackgroundHz : null;
         }
         FollowViewScale();

@@ -19,8 +19,9 @@ public class IdleFrameTests
         var counts = System.Text.RegularExpressions.Regex.Match(log, @"frames: (\d+) drawn, (\d+) the same");
         Assert.True(counts.Success, "the window's frame counts were not logged");
         long drawn = long.Parse(counts.Groups[1].Value), reused = long.Parse(counts.Groups[2].Value);
-        // Loading and the purchase are drawn frame by frame; four seconds of waiting mostly are not.
-        Assert.True(reused > drawn / 2, $"{drawn} frames drawn, {reused} left as shown");
+        // Loading and the purchase are drawn frame by frame; of four seconds of waiting, the stretches between
+        // the coin counter's pulses are not (a window without the focus runs at 10 Hz, so few frames in all).
+        Assert.True(reused >= 10, $"{drawn} frames drawn, {reused} left as shown");
         Assert.True(drawn >= 10, $"only {drawn} frames drawn: loading and the purchase must be");
     }
 }
