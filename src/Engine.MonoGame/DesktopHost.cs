@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Engine.Assets;
 using Engine.Audio;
 using Engine.Hosting;
@@ -165,6 +166,7 @@ public sealed class DesktopHost : IGameHost, IDisposable
         try
         {
             _game.Run();
+            Log.Info($"frames: {FramesDrawn} drawn, {FramesReused} the same as the one shown and not drawn again");
             foreach (var d in _drivers) d.Ended(this);
         }
         catch (Exception e) when (_renderer == null)
@@ -324,7 +326,11 @@ public sealed class DesktopHost : IGameHost, IDisposable
         if (!Measured)
         {
             bool background = !_game.IsActive || SdlVideo.IsMinimized(_game.Window.Handle);
-            if (background != Tree.InBackground) Log.Info(background ? "in the background: drawing seldom" : "in front again");
+            if (background != Tree.InBackground)
+            {
+                Log.Info(background ? "in the background: drawing seldom" : "in front again");
+                ForceRedraw();
+            }
             Tree.InBackground = background;
             _pacer.CapHz = background ? BackgroundHz : null;
         }
@@ -367,16 +373,47 @@ public sealed class DesktopHost : IGameHost, IDisposable
         _pacer.AfterPresent();
     }
 
-    internal void OnDraw()
+    /// <summary>
+    /// Draws the frame; true when it must be presented. A frame that draws exactly what the window
+    /// already shows is neither drawn nor presented (an idle screen costs next to nothing), but the window
+    /// is drawn at least every <see cref="RedrawSeconds"/>, for a display that lost what it showed.
+    /// </summary>
+    internal bool OnDraw()
     {
-        if (_renderer == null) return;
+        if (_renderer == null) return true;
         var pp = _game.GraphicsDevice.PresentationParameters;
         int w = pp.BackBufferWidth, h = pp.BackBufferHeight;
-        foreach (var d in _drivers) if (d.BeginDraw(this, _game.GraphicsDevice, w, h)) return;
-        try { _renderer.Draw(Tree, w, h); }
+        foreach (var d in _drivers) if (d.BeginDraw(this, _game.GraphicsDevice, w, h)) return Presented();
+        bool mayReuse = !Measured && Stopwatch.GetElapsedTime(_lastPresent).TotalSeconds < RedrawSeconds;
+        bool drawn = true;
+        try { drawn = _renderer.Draw(Tree, w, h, mayReuse); }
         catch (Exception e) { Fault("draw", e); }
         foreach (var d in _drivers) d.EndDraw(this, w, h);
+        if (!drawn)
+        {
+            FramesReused++;
+            return false;
+        }
+        return Presented();
     }
+
+    private bool Presented()
+    {
+        _lastPresent = Stopwatch.GetTimestamp();
+        FramesDrawn++;
+        return true;
+    }
+
+    /// <summary>The next frame is drawn and presented even if it is the same as the last.</summary>
+    internal void ForceRedraw() => _lastPresent = 0;
+
+    /// <summary>The longest the window goes without being drawn again.</summary>
+    public const double RedrawSeconds = 0.5;
+    private long _lastPresent;
+
+    /// <summary>Frames drawn and presented, and frames that were the same as the last and left as shown.</summary>
+    public long FramesDrawn { get; private set; }
+    public long FramesReused { get; private set; }
 
     private bool DriverHasPointer()
     {

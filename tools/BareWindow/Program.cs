@@ -9,14 +9,15 @@ namespace BareWindow;
 /// <summary>
 /// A bare MonoGame window to pair with the game's benchmark: it loads every picture of the game's assets
 /// into a plain texture of its own (no atlas, no mip levels), then draws what a home screen costs at the
-/// least — two full-screen layers, 157 slot-size sprites, twelve Chinese labels — unthrottled, for a
-/// number of frames, and prints its frame times, its start and its peak memory in the game bench's terms.
+/// least — two full-screen layers, 157 slot-size sprites, twelve Chinese labels — unthrottled (or at
+/// `--fps N`, the floor for the game's idle CPU), for a number of frames, and prints its frame times,
+/// its start and its peak memory in the game bench's terms.
 /// </summary>
 public static class Program
 {
     public static int Main(string[] args)
     {
-        int frames = 1500, width = 506, height = 900;
+        int frames = 1500, width = 506, height = 900, fps = 0;
         string? assets = Environment.GetEnvironmentVariable("HARVEST_ASSETS");
         for (int i = 0; i < args.Length; i++)
         {
@@ -31,12 +32,13 @@ public static class Program
                         (width, height) = (int.Parse(wh[0], CultureInfo.InvariantCulture), int.Parse(wh[1], CultureInfo.InvariantCulture));
                         break;
                     case "--assets": assets = Value(); break;
+                    case "--fps": fps = int.Parse(Value(), CultureInfo.InvariantCulture); break;
                     default: throw new ArgumentException($"unknown option '{args[i]}'");
                 }
             }
             catch (Exception e) when (e is FormatException or OverflowException or ArgumentException or IndexOutOfRangeException)
             {
-                Console.Error.WriteLine($"{e.Message}; options: --frames N, --window WxH, --assets DIR (the game's assets folder)");
+                Console.Error.WriteLine($"{e.Message}; options: --frames N, --window WxH, --assets DIR (the game's assets folder), --fps N (draw at most N frames a second)");
                 return 2;
             }
         }
@@ -46,7 +48,7 @@ public static class Program
             Console.Error.WriteLine("the game's assets were not found: give --assets DIR (a published game's DIR/assets, or the source tree's assets)");
             return 2;
         }
-        using var game = new FloorGame(assets, Math.Max(61, frames), width, height);
+        using var game = new FloorGame(assets, Math.Max(61, frames), width, height, Math.Clamp(fps, 0, 1000));
         game.Run();
         Console.Write(game.Report());
         return 0;
@@ -84,7 +86,7 @@ internal sealed class FloorGame : Game
     private double _firstFrameMs, _loadedMs;
     private long _peakAtStart;
 
-    public FloorGame(string assets, int frames, int width, int height)
+    public FloorGame(string assets, int frames, int width, int height, int fps)
     {
         _assets = assets;
         _frames = frames;
@@ -95,7 +97,8 @@ internal sealed class FloorGame : Game
             PreferredBackBufferWidth = width,
             PreferredBackBufferHeight = height,
         };
-        IsFixedTimeStep = false;
+        IsFixedTimeStep = fps > 0;
+        if (fps > 0) TargetElapsedTime = TimeSpan.FromSeconds(1.0 / fps);
         Window.Title = "bare window";
     }
 

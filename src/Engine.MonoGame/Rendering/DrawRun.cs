@@ -16,15 +16,18 @@ internal sealed class DrawRun
     private Box _bounds;
 
     public Texture2D? Texture { get; private set; }
+    /// <summary>Where on the target the run may draw.</summary>
+    public PixelRect Scissor { get; private set; }
     public int VertexCount { get; private set; }
     public int IndexCount { get; private set; }
     /// <summary>First and last of the run's shapes in the store, -1 when it has none.</summary>
     public int First { get; private set; } = -1;
     private int _last = -1;
 
-    public void Reset(Texture2D texture, Box bounds)
+    public void Reset(Texture2D texture, Box bounds, PixelRect scissor)
     {
         Texture = texture;
+        Scissor = scissor;
         _bounds = bounds;
         VertexCount = IndexCount = 0;
         First = _last = -1;
@@ -66,10 +69,6 @@ internal sealed class ShapeStore
     private Shape[] _shapes = new Shape[2048];
     private int _vertexCount, _shapeCount;
 
-    // One run's corners and indices, gathered for its draw call.
-    private readonly VertexPositionColorTexture[] _runVertices = new VertexPositionColorTexture[DrawRun.MaxVertices];
-    private readonly short[] _runIndices = new short[DrawRun.MaxVertices * 3];
-
     public int Add(ReadOnlySpan<VertexPositionColorTexture> v)
     {
         if (_vertexCount + v.Length > _vertices.Length) Array.Resize(ref _vertices, Math.Max(_vertexCount + v.Length, _vertices.Length * 2));
@@ -82,16 +81,16 @@ internal sealed class ShapeStore
 
     public void Link(int from, int to) => _shapes[from].Next = to;
 
-    /// <summary>Copies a run's shapes into one vertex and index array for a single draw call.</summary>
-    public (VertexPositionColorTexture[] Vertices, short[] Indices) Gather(DrawRun run)
+    /// <summary>Appends a run's shapes to one frame's vertex and index arrays; indices count from the run's first vertex.</summary>
+    public void Gather(DrawRun run, ref VertexPositionColorTexture[] vs, ref int vertexCount, ref short[] ix, ref int indexCount)
     {
-        var vs = _runVertices;
-        var ix = _runIndices;
-        int b = 0, i = 0;
+        if (vertexCount + run.VertexCount > vs.Length) Array.Resize(ref vs, Math.Max(vertexCount + run.VertexCount, vs.Length * 2));
+        if (indexCount + run.IndexCount > ix.Length) Array.Resize(ref ix, Math.Max(indexCount + run.IndexCount, ix.Length * 2));
+        int b = 0, i = indexCount;
         for (int s = run.First; s >= 0; s = _shapes[s].Next)
         {
             var shape = _shapes[s];
-            _vertices.AsSpan(shape.Start, shape.Count).CopyTo(vs.AsSpan(b));
+            _vertices.AsSpan(shape.Start, shape.Count).CopyTo(vs.AsSpan(vertexCount + b));
             if (shape.Count == 4)
             {
                 ix[i] = (short)b; ix[i + 1] = (short)(b + 1); ix[i + 2] = (short)(b + 2);
@@ -109,7 +108,8 @@ internal sealed class ShapeStore
             }
             b += shape.Count;
         }
-        return (vs, ix);
+        vertexCount += b;
+        indexCount = i;
     }
 
     public void Clear() => _vertexCount = _shapeCount = 0;

@@ -11,7 +11,9 @@ namespace Engine.MonoGame.Rendering;
 /// Collects textured quads and fans under any affine transform and draws them with a stock BasicEffect
 /// (no content pipeline). Draws keep their order where it shows: a shape may join an earlier run of its
 /// texture only when nothing queued after that run overlaps it, so a grid of pictures with labels
-/// costs a couple of draw calls, not two per cell. A scissor change draws what is queued.
+/// costs a couple of draw calls, not two per cell; a shape never joins a run across a scissor change.
+/// Nothing reaches the driver before the end of the frame, so a frame can be compared with the last
+/// one drawn and, when it is the same, not drawn again (<see cref="EndFrame"/>).
 /// Also serves FontStashSharp, whose glyph quads go through <see cref="TextMatrix"/>.
 /// </summary>
 internal sealed class QuadBatch : IFontStashRenderer2, IDisposable
@@ -33,6 +35,9 @@ internal sealed class QuadBatch : IFontStashRenderer2, IDisposable
     private int _runCount;
     private PixelRect _scissor;
     private bool _begun;
+    private int _targetWidth, _targetHeight;
+    private FrameCopy _frame = new(), _last = new();
+    private bool _lastValid;
 
     public QuadBatch(GraphicsDevice device)
     {
@@ -52,39 +57,50 @@ internal sealed class QuadBatch : IFontStashRenderer2, IDisposable
 
     public void Begin(int targetWidth, int targetHeight, PixelRect scissor)
     {
-        _effect.World = Matrix.Identity;
-        _effect.View = Matrix.Identity;
-        _effect.Projection = Matrix.CreateOrthographicOffCenter(0, targetWidth, targetHeight, 0, 0, 1);
-        var d = GraphicsDevice;
-        d.BlendState = BlendState.AlphaBlend;
-        d.DepthStencilState = DepthStencilState.None;
-        d.RasterizerState = _rasterizer;
-        d.SamplerStates[0] = Sampler;
+        if (_begun) throw new InvalidOperationException("QuadBatch.Begin was called twice");
+        (_targetWidth, _targetHeight) = (targetWidth, targetHeight);
         _scissor = scissor;
-        d.ScissorRectangle = ToRectangle(scissor);
         DrawCalls = 0;
         Triangles = 0;
         GlTicks = 0;
         _runCount = 0;
+        _shapes.Clear();
         _begun = true;
     }
 
+    /// <summary>Draws what was queued since <see cref="Begin"/> into the current target.</summary>
     public void End()
     {
-        Flush();
-        _begun = false;
+        if (!_begun) throw new InvalidOperationException("QuadBatch.Begin was not called");
+        _lastValid = false;
+        _frame.Gather(_runs, _runCount, _shapes, _targetWidth, _targetHeight, default);
+        Submit(null);
+    }
+
+    /// <summary>
+    /// Ends a frame of the window: when <paramref name="mayReuse"/> and the frame is, quad for quad, the one
+    /// drawn last time (with the same clear colour and size), nothing is drawn and false comes back;
+    /// otherwise the target is cleared to <paramref name="clear"/>, everything is drawn, and true comes back.
+    /// </summary>
+    public bool EndFrame(Color clear, bool mayReuse)
+    {
+        if (!_begun) throw new InvalidOperationException("QuadBatch.Begin was not called");
+        _frame.Gather(_runs, _runCount, _shapes, _targetWidth, _targetHeight, clear);
+        if (mayReuse && _lastValid && _frame.SameAs(_last))
+        {
+            Discard();
+            return false;
+        }
+        Submit(clear);
+        (_frame, _last) = (_last, _frame);
+        _lastValid = mayReuse;
+        return true;
     }
 
     public PixelRect Scissor
     {
         get => _scissor;
-        set
-        {
-            if (value == _scissor) return;
-            Flush();
-            _scissor = value;
-            GraphicsDevice.ScissorRectangle = ToRectangle(value);
-        }
+        set => _scissor = value;
     }
 
     private static Rectangle ToRectangle(PixelRect r) => new(r.X, r.Y, Math.Max(0, r.Width), Math.Max(0, r.Height));
@@ -164,6 +180,7 @@ internal sealed class QuadBatch : IFontStashRenderer2, IDisposable
         for (int i = _runCount - 1; i >= stop; i--)
         {
             var run = _runs[i];
+            if (run.Scissor != _scissor) break;
             if (run.Texture == texture && run.HasRoom(shape.Length))
             {
                 run.Include(bounds);
@@ -173,7 +190,7 @@ internal sealed class QuadBatch : IFontStashRenderer2, IDisposable
         }
         if (_runCount == _runs.Count) _runs.Add(new DrawRun());
         var fresh = _runs[_runCount++];
-        fresh.Reset(texture, bounds);
+        fresh.Reset(texture, bounds, _scissor);
         return fresh;
     }
 
@@ -190,29 +207,49 @@ internal sealed class QuadBatch : IFontStashRenderer2, IDisposable
         return new DrawRun.Box(x0, y0, x1, y1);
     }
 
-    /// <summary>Draws everything queued, in order.</summary>
-    public void Flush()
+    /// <summary>Draws everything queued, in order, after clearing the target when <paramref name="clear"/> is given.</summary>
+    private void Submit(Color? clear)
     {
-        if (!_scissor.IsEmpty && _runCount > 0)
+        if (!_begun) throw new InvalidOperationException("QuadBatch.Begin was not called");
+        var d = GraphicsDevice;
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        if (clear is { } c) d.Clear(c);
+        _effect.World = Matrix.Identity;
+        _effect.View = Matrix.Identity;
+        _effect.Projection = Matrix.CreateOrthographicOffCenter(0, _targetWidth, _targetHeight, 0, 0, 1);
+        d.BlendState = BlendState.AlphaBlend;
+        d.DepthStencilState = DepthStencilState.None;
+        d.RasterizerState = _rasterizer;
+        d.SamplerStates[0] = Sampler;
+        PixelRect? scissor = null;
+        var frame = _frame;
+        for (int i = 0; i < _runCount; i++)
         {
-            for (int i = 0; i < _runCount; i++)
+            var run = _runs[i];
+            if (run.IndexCount == 0 || run.Scissor.IsEmpty) continue;
+            if (scissor != run.Scissor)
             {
-                var run = _runs[i];
-                if (run.IndexCount == 0) continue;
-                var (vertices, indices) = _shapes.Gather(run);
-                long start = System.Diagnostics.Stopwatch.GetTimestamp();
-                _effect.Texture = run.Texture;
-                _effect.CurrentTechnique.Passes[0].Apply();
-                GraphicsDevice.DrawUserIndexedPrimitives(PrimitiveType.TriangleList, vertices, 0, run.VertexCount,
-                    indices, 0, run.IndexCount / 3);
-                GlTicks += System.Diagnostics.Stopwatch.GetTimestamp() - start;
-                DrawCalls++;
-                Triangles += run.IndexCount / 3;
+                scissor = run.Scissor;
+                d.ScissorRectangle = ToRectangle(run.Scissor);
             }
+            var (vertexStart, indexStart) = frame.Runs[i];
+            _effect.Texture = run.Texture;
+            _effect.CurrentTechnique.Passes[0].Apply();
+            d.DrawUserIndexedPrimitives(PrimitiveType.TriangleList, frame.Vertices, vertexStart, run.VertexCount,
+                frame.Indices, indexStart, run.IndexCount / 3);
+            DrawCalls++;
+            Triangles += run.IndexCount / 3;
         }
+        GlTicks += System.Diagnostics.Stopwatch.GetTimestamp() - start;
+        Discard();
+    }
+
+    private void Discard()
+    {
         for (int i = 0; i < _runCount; i++) _runs[i].Clear();
         _runCount = 0;
         _shapes.Clear();
+        _begun = false;
     }
 
     public void Dispose()

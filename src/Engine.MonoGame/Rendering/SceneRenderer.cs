@@ -70,7 +70,11 @@ public sealed class SceneRenderer : IDisposable
     private bool _textsWarm, _warmParked;
     private readonly Stack<Node> _warmStack = new();
 
-    public void Draw(SceneTree tree, int pixelWidth, int pixelHeight)
+    /// <summary>
+    /// Draws the scene. With <paramref name="mayReuse"/> (the window's own frames), a frame that would draw
+    /// exactly what the last one drew is not drawn again and false comes back: the window still shows it.
+    /// </summary>
+    public bool Draw(SceneTree tree, int pixelWidth, int pixelHeight, bool mayReuse = false)
     {
         _textures.Pump(PreloadBudgetMs);
         var view = new DesignViewport(pixelWidth, pixelHeight, tree.ViewScale);
@@ -83,21 +87,22 @@ public sealed class SceneRenderer : IDisposable
             _texts.BakeGlyphs();
             (bakeCalls, bakeTriangles, bakeTicks) = (_batch.DrawCalls, _batch.Triangles, _batch.GlTicks);
         }
+        // While pictures are still being placed the same quads may show more of them next frame.
+        mayReuse &= _textures.Preloaded && _textsWarm;
         var full = new PixelRect(0, 0, view.PixelWidth, view.PixelHeight);
         var stage = view.DesignPixels.Intersect(full);
-        long clearStart = System.Diagnostics.Stopwatch.GetTimestamp();
-        _device.Clear(BarColor);
-        long clearTicks = System.Diagnostics.Stopwatch.GetTimestamp() - clearStart;
+        _batch.Begin(view.PixelWidth, view.PixelHeight, full);
         if (!stage.Equals(full)) DrawBackdrop(tree.Backdrop, full);
-        _batch.Begin(view.PixelWidth, view.PixelHeight, stage);
+        _batch.Scissor = stage;
         _batch.Quad(_textures.White, Matrix3x2.Identity, stage.X, stage.Y, stage.Width, stage.Height, 0.5f, 0.5f, 0.5f, 0.5f, StageColor);
         _marginPx = CullMargin * view.Scale;
         _visited = _drawn = 0;
         int layoutsBefore = _texts.Layouts;
         Visit(tree.Root, view.DesignToPixels, stage, view.Scale);
-        _batch.End();
+        bool drawn = _batch.EndFrame(BarColor, mayReuse);
         LastFrame = new RenderStats(_batch.DrawCalls + bakeCalls, _batch.Triangles + bakeTriangles, _visited, _drawn, _texts.Layouts - layoutsBefore,
-            (clearTicks + _batch.GlTicks + bakeTicks) * 1000.0 / System.Diagnostics.Stopwatch.Frequency);
+            (_batch.GlTicks + bakeTicks) * 1000.0 / System.Diagnostics.Stopwatch.Frequency);
+        return drawn;
     }
 
     /// <summary>
@@ -109,9 +114,7 @@ public sealed class SceneRenderer : IDisposable
         if (path == null || _textures.Get(path, false) is not { } picture || picture.Width <= 0 || picture.Height <= 0) return;
         float scale = Math.Max((float)full.Width / picture.Width, (float)full.Height / picture.Height);
         float w = picture.Width * scale, h = picture.Height * scale;
-        _batch.Begin(full.Width, full.Height, full);
         _batch.Quad(picture, Matrix3x2.Identity, (full.Width - w) / 2, (full.Height - h) / 2, w, h, 0, 0, 1, 1, BackdropTint);
-        _batch.End();
     }
 
     /// <summary>How the backdrop is tinted behind the bars.</summary>

@@ -25,6 +25,9 @@ internal sealed class HostGame : Game
         Window.Title = title;
         Window.AllowUserResizing = true;
         Window.ClientSizeChanged += OnClientSizeChanged;
+        // A new or resized back buffer holds nothing yet: the next frame is drawn whatever it shows.
+        Window.ClientSizeChanged += (_, _) => _host.ForceRedraw();
+        Graphics.DeviceReset += (_, _) => _host.ForceRedraw();
     }
 
     public GraphicsDeviceManager Graphics { get; }
@@ -96,15 +99,18 @@ internal sealed class HostGame : Game
         base.Update(gameTime);
     }
 
+    private bool _present = true;
+
     protected override void Draw(GameTime gameTime)
     {
-        _host.OnDraw();
+        _present = _host.OnDraw();
         base.Draw(gameTime);
     }
 
     protected override void EndDraw()
     {
-        base.EndDraw();
+        // A frame left as the window shows it is not presented: the back buffer holds nothing new.
+        if (_present) base.EndDraw();
         _host.AfterPresent();
     }
 
