@@ -43,6 +43,7 @@ public sealed class DesktopHost : IGameHost, IDisposable
     private volatile bool _signalled;
     private bool _fullscreenAtStart;
     private readonly FramePacer _pacer = new();
+    private readonly PicturePreload _preload;
     private int _refreshCheck;
     private float? _sizedForScale;
 
@@ -73,6 +74,8 @@ public sealed class DesktopHost : IGameHost, IDisposable
         Tree = new SceneTree(assets, Audio);
         QuitRequested = () => Tree.QuitRequested;
         ListenForSignals();
+        // Decoding the pictures needs no device: it starts now, beside the window's setup and the game's.
+        _preload = new PicturePreload(assets);
     }
 
     /// <summary>
@@ -296,7 +299,7 @@ public sealed class DesktopHost : IGameHost, IDisposable
 
     internal void OnLoad(GraphicsDevice device)
     {
-        _renderer = new SceneRenderer(device, Assets);
+        _renderer = new SceneRenderer(device, Assets, _preload);
         // Only now: setting up the device centres the window.
         if (_placeAt is { } at)
         {
@@ -453,7 +456,8 @@ public sealed class DesktopHost : IGameHost, IDisposable
     public void Dispose()
     {
         foreach (var r in _signals) r.Dispose();
-        _renderer?.Dispose();
+        if (_renderer != null) _renderer.Dispose();
+        else _preload.Dispose();
         (Audio as IDisposable)?.Dispose();
         _game.Dispose();
     }

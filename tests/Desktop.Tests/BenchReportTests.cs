@@ -43,7 +43,7 @@ public class BenchReportTests
     }
 
     [Fact]
-    public void Once_the_scene_is_ready_the_floor_and_the_game_take_turns()
+    public void Once_the_scene_is_ready_and_warmed_up_the_floor_and_the_game_take_turns()
     {
         var session = new BenchSession(new Engine.Assets.AssetStore(Path.GetTempPath()), 200, 100);
         var turns = new System.Text.StringBuilder();
@@ -58,12 +58,16 @@ public class BenchReportTests
                 session.Game.BeginDraw();
                 if (session.Game.EndDraw(default)) break;
                 session.Game.Waiting = !session.Ready(frame >= 4);
+                session.AfterGameFrame();
             }
             turns.Append(floor ? 'f' : 'g');
         }
-        // Five frames of loading (the last is the one that finds it ready), then the floor's 25 and the
-        // game's 50 in turn until the game has its 200; the game's last frame ends the run.
-        var expected = "ggggg" + string.Concat(Enumerable.Repeat(new string('f', 25) + new string('g', 50), 4))[..^1];
+        // Five frames of loading (the last is the one that finds it ready), then the game's own until a turn's
+        // 50 are done and its peak at start is taken (after 40 of warm-up), before the floor loads anything;
+        // then the floor's 25 and the game's 50 in turn until the game has its 200; the game's last frame
+        // ends the run.
+        Assert.True(session.PeakAtStart > 0);
+        var expected = new string('g', 50) + string.Concat(Enumerable.Repeat(new string('f', 25) + new string('g', 50), 4))[..^46];
         Assert.Equal(expected, turns.ToString());
         Assert.Equal(200, session.Game.Recorded);
         Assert.Equal(100, session.Floor.Recorded);

@@ -102,7 +102,7 @@ public static class BenchRunner
         using (var self = Process.GetCurrentProcess())
             sb.AppendLine(inv, $"peak working set: {(session is { PeakAtStart: > 0 } ? $"at start (ready + {r.WarmUp} frames) {session.PeakAtStart / (1024.0 * 1024):F1} MB, across the run " : "")}{self.PeakWorkingSet64 / (1024.0 * 1024):F1} MB; managed heap now {GC.GetTotalMemory(false) / (1024.0 * 1024):F1} MB");
         if (session != null)
-            sb.AppendLine(inv, $"start: first frame after {session.FirstFrameMs:F0} ms, ready (pictures on the GPU, the scene up) after {session.ReadyMs:F0} ms (from the process's start)");
+            sb.AppendLine(inv, $"start: first frame after {session.FirstFrameMs:F0} ms, every picture on the GPU after {session.PicturesMs:F0} ms, ready (pictures on the GPU, the scene up) after {session.ReadyMs:F0} ms (from the process's start)");
         sb.AppendLine(inv, $"last frame: {r.Last.NodesVisited} nodes visited, {r.Last.WidgetsDrawn} widgets drawn, {r.Last.DrawCalls} draw calls");
         return sb.ToString();
     }

@@ -30,6 +30,8 @@ internal sealed class BenchSession : IHostDriver
     /// <summary>Milliseconds from the process's start to the first frame drawn, and to the first frame of play (pictures and scene ready).</summary>
     public double FirstFrameMs { get; private set; } = double.NaN;
     public double ReadyMs { get; private set; } = double.NaN;
+    /// <summary>Milliseconds from the process's start to the first frame with every picture on the GPU.</summary>
+    public double PicturesMs { get; private set; } = double.NaN;
 
     /// <summary>The process's peak working set at start: once the warm-up after the ready frame has run.</summary>
     public long PeakAtStart { get; private set; }
@@ -61,6 +63,7 @@ internal sealed class BenchSession : IHostDriver
         if (Game.EndDraw(renderer.LastFrame)) host.Quit();
         // The figures are of play: frames before every picture is on the GPU and the scene is ready are loading.
         Game.Waiting = !Ready(renderer.Preloaded);
+        if (double.IsNaN(PicturesMs) && renderer.PicturesPreloaded) PicturesMs = SinceStart();
         AfterGameFrame();
     }
 
@@ -94,11 +97,13 @@ internal sealed class BenchSession : IHostDriver
 
     /// <summary>
     /// Decides whose frame this is and, for the floor's, runs its update; false for the game's. The game
-    /// loads first, then turns alternate, the floor's first; when the floor is done the game goes on alone.
+    /// loads and warms up first, then turns alternate, the floor's first; when the floor is done the game
+    /// goes on alone. The floor's pictures and font come after the peak at start is taken, so that figure
+    /// is the game's own.
     /// </summary>
     public bool FloorUpdate()
     {
-        bool floor = _ready && !Floor.Done && (_floorTurn ? _turnFrames < FloorTurn : _turnFrames >= GameTurn || Game.Recorded == 0);
+        bool floor = _ready && PeakAtStart > 0 && !Floor.Done && (_floorTurn ? _turnFrames < FloorTurn : _turnFrames >= GameTurn || Game.Recorded == 0);
         if (floor != _floorTurn)
         {
             (_floorTurn ? Floor : Game).EndFrame();

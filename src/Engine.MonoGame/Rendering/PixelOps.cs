@@ -1,6 +1,6 @@
 namespace Engine.MonoGame.Rendering;
 
-/// <summary>CPU work on RGBA8 pixel buffers: premultiplying, greying, mip levels, generated shapes.</summary>
+/// <summary>CPU work on RGBA8 pixel buffers: premultiplying, greying, padding, generated shapes.</summary>
 internal static class PixelOps
 {
     public static void Premultiply(Span<byte> rgba)
@@ -41,27 +41,6 @@ internal static class PixelOps
             Buffer.BlockCopy(rgba, sy * width * 4, dst, row + padding * 4, width * 4);
             for (int cx = 0; cx < padding; cx++) Buffer.BlockCopy(rgba, sy * width * 4, dst, row + cx * 4, 4);
             for (int cx = padding + width; cx < cellWidth; cx++) Buffer.BlockCopy(rgba, (sy * width + width - 1) * 4, dst, row + cx * 4, 4);
-        }
-        return dst;
-    }
-
-    /// <summary>The next mip level: a 2x2 box filter (right for premultiplied data).</summary>
-    public static byte[] HalfSize(byte[] src, int width, int height, out int newWidth, out int newHeight)
-    {
-        newWidth = Math.Max(1, width / 2);
-        newHeight = Math.Max(1, height / 2);
-        var dst = new byte[newWidth * newHeight * 4];
-        for (int y = 0; y < newHeight; y++)
-        {
-            int y0 = Math.Min(y * 2, height - 1), y1 = Math.Min(y * 2 + 1, height - 1);
-            for (int x = 0; x < newWidth; x++)
-            {
-                int x0 = Math.Min(x * 2, width - 1), x1 = Math.Min(x * 2 + 1, width - 1);
-                int a = (y0 * width + x0) * 4, b = (y0 * width + x1) * 4, c = (y1 * width + x0) * 4, d = (y1 * width + x1) * 4;
-                int o = (y * newWidth + x) * 4;
-                for (int k = 0; k < 4; k++)
-                    dst[o + k] = (byte)((src[a + k] + src[b + k] + src[c + k] + src[d + k] + 2) >> 2);
-            }
         }
         return dst;
     }

@@ -20,8 +20,9 @@ internal sealed class QuadBatch : IFontStashRenderer2, IDisposable
 {
     /// <summary>How many queued runs a shape may be moved back past.</summary>
     private const int LookBack = 24;
-    // Bilinear from the nearest mip level: at the sizes the game draws it hardly differs from blending two
-    // levels, and a renderer without a GPU (software GL, as under Xvfb) draws a frame for two thirds the cost.
+    // Bilinear, from the nearest mip level where a texture has them (the game's own have none): blending two
+    // levels hardly differs at the sizes the game draws, and a renderer without a GPU (software GL, as under
+    // Xvfb) draws a frame for two thirds the cost.
     private static readonly SamplerState Sampler = new()
     {
         Filter = TextureFilter.LinearMipPoint,

@@ -29,13 +29,16 @@ public sealed class SceneRenderer : IDisposable
     private int _visited, _drawn;
     private HashSet<Component>? _failed;
 
-    public SceneRenderer(GraphicsDevice device, AssetStore assets)
+    public SceneRenderer(GraphicsDevice device, AssetStore assets) : this(device, assets, null) { }
+
+    /// <param name="preload">The pictures' decoding, begun before the device was there; the renderer disposes it.</param>
+    internal SceneRenderer(GraphicsDevice device, AssetStore assets, PicturePreload? preload)
     {
         _device = device;
         _batch = new QuadBatch(device);
         // Reading and parsing the two font files needs no device: it runs beside the first atlas page's setup.
         var fonts = Task.Run(() => new FontLibrary(assets));
-        _textures = new TextureCache(device, assets);
+        _textures = new TextureCache(device, assets, preload);
         _fonts = fonts.GetAwaiter().GetResult();
         _images = new ImageDrawer(_batch, _textures);
         _texts = new TextDrawer(_batch, _fonts);
@@ -58,10 +61,13 @@ public sealed class SceneRenderer : IDisposable
     /// <summary>How long a frame may spend placing preloaded pictures on the GPU.</summary>
     public double PreloadBudgetMs { get; set; } = 4;
 
+    /// <summary>True once every picture of the assets is on the GPU.</summary>
+    public bool PicturesPreloaded => _textures.Preloaded;
+
     /// <summary>True once every picture of the assets is on the GPU and every text of the scene built so far is laid out.</summary>
     public bool Preloaded => _textures.Preloaded && _textsWarm && !_texts.HasGlyphsToBake;
 
-    private bool _textsWarm;
+    private bool _textsWarm, _warmParked;
     private readonly Stack<Node> _warmStack = new();
 
     /// <summary>
@@ -116,7 +122,8 @@ public sealed class SceneRenderer : IDisposable
 
     /// <summary>
     /// While the game loads, lays out the texts of every panel, shown or parked, a few milliseconds' worth
-    /// per frame, so their glyphs are rasterised then and not in the first frame that shows the panel.
+    /// per frame, so their glyphs are rasterised then and not in the first frame that shows the panel. The
+    /// shown ones go first, so that parked ones take only the glyph atlas's room that is left.
     /// </summary>
     private void WarmTexts(Node root, float pixelScale)
     {
@@ -127,11 +134,12 @@ public sealed class SceneRenderer : IDisposable
         {
             var n = _warmStack.Pop();
             foreach (var c in n.Components)
-                if (c is Text t) _texts.Warm(t, pixelScale, SceneTree.IsShownOnScreen(n));
+                if (c is Text t && SceneTree.IsShownOnScreen(n) is var shown && shown != _warmParked) _texts.Warm(t, pixelScale, shown);
             for (int i = n.ChildCount - 1; i >= 0; i--) _warmStack.Push(n.GetChild(i));
             if (System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds > PreloadBudgetMs) return;
         }
-        _textsWarm = true;
+        if (_warmParked) _textsWarm = true;
+        _warmParked = true;
     }
 
     private void Visit(Node node, in Matrix3x2 parent, PixelRect clip, float pixelScale)

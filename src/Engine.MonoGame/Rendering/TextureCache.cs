@@ -8,8 +8,8 @@ using StbImageSharp;
 namespace Engine.MonoGame.Rendering;
 
 /// <summary>
-/// Pictures by asset path. Every picture of the assets' Texture folder is decoded (and its mip levels built)
-/// on a worker thread from the start, and placed on the GPU a few at a time between frames, so the loading
+/// Pictures by asset path. Every picture of the assets' Texture folder is decoded (and premultiplied and padded)
+/// on a worker thread from the start (<see cref="PicturePreload"/>), and placed on the GPU between frames, so the loading
 /// screen pays for them and the first frame that shows a picture does not. Small pictures are packed into
 /// shared atlas pages (fewer draw calls), large ones get a texture of their own. A picture asked for before
 /// its turn is decoded there and then; grey copies are made on first use; rounded blocks come in a fixed
@@ -22,7 +22,6 @@ internal sealed class TextureCache : IDisposable
     /// <summary>Corner radii (pixels) that rounded blocks are made in; a block takes the next one up and draws it at its own size.</summary>
     public static readonly int[] RoundedRadii = { 1, 2, 3, 4, 5, 6, 8, 10, 12, 14, 16, 20, 24, 28, 32, 40, 48, 56, 64, 80, 96, 112, 128, 160, 192, 224, 256 };
 
-    private const int ReadyAhead = 4;
     private readonly GraphicsDevice _device;
     private readonly AssetStore _assets;
     private readonly Dictionary<string, TextureRegion?> _plain = new(StringComparer.Ordinal);
@@ -35,90 +34,25 @@ internal sealed class TextureCache : IDisposable
     private readonly List<Texture2D> _own = new();
     private readonly ConditionalWeakTable<Picture, TextureRegion> _pictures = new();
     private readonly ConditionalWeakTable<Picture, TextureRegion> _greyPictures = new();
-    /// <summary>Pictures made ready by the worker, in the order they are to be placed: a file's, or (File null) rounded block <c>Rounded</c>.</summary>
-    private readonly ConcurrentQueue<(string? File, int Rounded, PreparedPicture? Picture, string? Error)> _ready = new();
-    private readonly CancellationTokenSource _stop = new();
-    private readonly Task _preload;
+    private readonly PicturePreload _preload;
     private bool _collected;
-    private readonly int _firstPageHeight;
-    private readonly (string? File, int Rounded)[] _order;
 
-    /// <summary>
-    /// The first atlas page's height, and the order the pictures load in: the small ones and the rounded
-    /// blocks tallest first, so each shelf of the page is filled by cells of about its height (by name
-    /// they left a third of the page empty), then the large ones. The height is what the white cell, the rounded blocks and every
-    /// small picture of the assets take, read from the pictures' headers, with an eighth more for grey copies
-    /// and pictures asked for out of turn. What does not fit goes to a small page of its own.
-    /// </summary>
-    private int PlanFirstPage(out (string? File, int Rounded)[] order)
-    {
-        var small = new List<(string? File, int Rounded, int W, int H)>();
-        for (int i = RoundedRadii.Length - 1; i >= 0; i--)
-        {
-            int side = PreparedPicture.CellSide(RoundedRadii[i] * 2 + 2);
-            small.Add((null, i, side, side));
-        }
-        var large = new List<string>();
-        foreach (var file in PictureFiles())
-        {
-            try
-            {
-                using var stream = File.OpenRead(file);
-                var info = ImageInfo.FromStream(stream);
-                if (info is { } i && i.Width <= AtlasLimit && i.Height <= AtlasLimit && i.Width > 0 && i.Height > 0)
-                {
-                    small.Add((file, 0, PreparedPicture.CellSide(i.Width), PreparedPicture.CellSide(i.Height)));
-                    continue;
-                }
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or ArgumentException) { }
-            large.Add(file);
-        }
-        // Stable: equal heights keep their order (the rounded blocks largest first, the pictures by name).
-        var sorted = small.OrderByDescending(p => p.H).ToList();
-        order = [.. sorted.Select(p => (p.File, p.Rounded)), .. large.Select(f => ((string?)f, 0))];
-        var cells = new List<(int, int)> { (PreparedPicture.CellSide(4), PreparedPicture.CellSide(4)) };
-        cells.AddRange(sorted.Select(p => (p.W, p.H)));
-        int needed = AtlasPage.HeightFor(cells);
-        int withRoom = needed + needed / 8 + 2 * AtlasPage.Align;
-        // Whole multiples of 256 rows keep the levels down to 1/256 exact.
-        return Math.Min(AtlasPage.MaxHeight, (withRoom + 255) / 256 * 256);
-    }
-
-    private string[] PictureFiles()
-    {
-        var folder = Path.Combine(_assets.Root, "Texture");
-        try
-        {
-            if (!Directory.Exists(folder)) return [];
-            var files = Directory.GetFiles(folder, "*.png", SearchOption.AllDirectories);
-            Array.Sort(files, StringComparer.Ordinal);
-            return files;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Warn("pictures could not be listed for preloading: " + e.Message);
-            return [];
-        }
-    }
-
-    public TextureCache(GraphicsDevice device, AssetStore assets)
+    /// <param name="preload">The decoding begun before the device was there (its own when null); the cache disposes it.</param>
+    public TextureCache(GraphicsDevice device, AssetStore assets, PicturePreload? preload = null)
     {
         _device = device;
         _assets = assets;
-        _firstPageHeight = PlanFirstPage(out _order);
-        Log.Info($"pictures: the first atlas page is {AtlasPage.Width}x{_firstPageHeight}");
+        _preload = preload ?? new PicturePreload(assets);
         var white = new byte[4 * 4 * 4];
         Array.Fill(white, (byte)255);
-        White = Place(PreparedPicture.From(white, 4, 4, grey: false));
-        _preload = Task.Run(() => Preload(_stop.Token));
+        White = Place(PreparedPicture.From(white, 4, 4, grey: false), planned: true);
     }
 
     /// <summary>A white cell for plain colour blocks; it shares the atlas with the pictures.</summary>
     public TextureRegion White { get; }
 
     /// <summary>True once every picture found at the start is on the GPU.</summary>
-    public bool Preloaded => _preload.IsCompleted && _ready.IsEmpty;
+    public bool Preloaded => _preload.Done;
 
     public TextureRegion? Get(string path, bool grey)
     {
@@ -151,7 +85,7 @@ internal sealed class TextureCache : IDisposable
         Pump(double.PositiveInfinity);
         if (_rounded[i] is { } queued) return queued;
         var data = PixelOps.RoundedSquare(border, out int size);
-        return _rounded[i] = Place(PreparedPicture.From(data, size, size, grey: false));
+        return _rounded[i] = Place(PreparedPicture.From(data, size, size, grey: false), planned: false);
     }
 
     /// <summary>Places pictures that the worker has made ready, for at most about <paramref name="budgetMs"/> milliseconds.</summary>
@@ -160,50 +94,26 @@ internal sealed class TextureCache : IDisposable
         if (_collected) return;
         long start = Stopwatch.GetTimestamp();
         bool Over() => Stopwatch.GetElapsedTime(start).TotalMilliseconds > budgetMs;
-        while (_ready.TryDequeue(out var p))
+        while (_preload.TryTake(out var p))
         {
             if (p.File == null)
             {
-                _rounded[p.Rounded] ??= Place(p.Picture!);
+                _rounded[p.Rounded] ??= Place(p.Picture!, planned: true);
                 if (Over()) return;
                 continue;
             }
             if (_byFile.ContainsKey(p.File)) continue;
-            _byFile[p.File] = p.Picture == null ? null : Place(p.Picture);
+            _byFile[p.File] = p.Picture == null ? null : Place(p.Picture, planned: true);
             if (p.Error != null) _errors[p.File] = p.Error;
             if (Over()) return;
         }
-        if (_preload.IsCompleted && _ready.IsEmpty && !_collected)
+        if (_preload.Done && !_collected)
         {
             // Loading made many large short-lived buffers: let them go now, on the loading screen, not in a later frame of play.
             _collected = true;
+            using (var self = Process.GetCurrentProcess())
+                Log.Info($"start: every picture on the GPU at {(DateTime.Now - self.StartTime).TotalMilliseconds:F0} ms");
             GC.Collect(2, GCCollectionMode.Forced, blocking: true, compacting: true);
-        }
-    }
-
-    private void Preload(CancellationToken stop)
-    {
-        try
-        {
-            foreach (var (file, rounded) in _order)
-            {
-                // A few pictures ahead of the uploads, not all of them: their pixels would all be held at once.
-                while (_ready.Count >= ReadyAhead && !stop.IsCancellationRequested) Thread.Sleep(2);
-                if (stop.IsCancellationRequested) return;
-                if (file == null)
-                {
-                    var data = PixelOps.RoundedSquare(RoundedRadii[rounded], out int size);
-                    _ready.Enqueue((null, rounded, PreparedPicture.From(data, size, size, grey: false), null));
-                    continue;
-                }
-                var full = Path.GetFullPath(file);
-                var picture = Decode(full, grey: false, out var error);
-                _ready.Enqueue((full, 0, picture, error));
-            }
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Warn("pictures could not be listed for preloading: " + e.Message);
         }
     }
 
@@ -223,7 +133,7 @@ internal sealed class TextureCache : IDisposable
         }
         // Asked for before the worker got to it: decode it now (the worker's copy is dropped when it comes).
         var picture = Decode(file, grey: false, out var error);
-        var t = picture == null ? null : Place(picture);
+        var t = picture == null ? null : Place(picture, planned: false);
         _byFile[file] = t;
         if (error != null) Report(path, error);
         return t;
@@ -239,11 +149,11 @@ internal sealed class TextureCache : IDisposable
         }
         var picture = Decode(file, grey: true, out var error);
         if (error != null) Report(path, error);
-        return picture == null ? null : Place(picture);
+        return picture == null ? null : Place(picture, planned: false);
     }
 
-    /// <summary>Decodes a PNG and prepares its levels; null with the reason when it cannot be read.</summary>
-    private static PreparedPicture? Decode(string file, bool grey, out string? error)
+    /// <summary>Decodes a PNG and prepares it for the GPU; null with the reason when it cannot be read.</summary>
+    internal static PreparedPicture? Decode(string file, bool grey, out string? error)
     {
         error = null;
         try
@@ -265,24 +175,33 @@ internal sealed class TextureCache : IDisposable
         }
     }
 
-    private TextureRegion Place(PreparedPicture picture)
+    /// <param name="planned">One of the pictures the first page was planned for, in its turn. Others (asked
+    /// for out of turn, grey copies) stay off the first page while it is filling, or they would push planned
+    /// ones off it; they go to small pages of their own, as large as the cell needs.</param>
+    private TextureRegion Place(PreparedPicture picture, bool planned)
     {
         if (!picture.InAtlas) return Own(picture);
-        foreach (var page in _pages)
-            if (page.TryAdd(picture) is { } r) return r;
-        var fresh = new AtlasPage(_device, _pages.Count == 0 ? _firstPageHeight : AtlasPage.LaterHeight);
+        bool firstOpen = planned || Preloaded;
+        for (int i = firstOpen ? 0 : 1; i < _pages.Count; i++)
+            if (_pages[i].TryAdd(picture) is { } r) return r;
+        AtlasPage fresh;
+        if (_pages.Count == 0) fresh = new AtlasPage(_device, AtlasPage.MaxWidth, _preload.FirstPageHeight);
+        else
+        {
+            int w = AtlasPage.LaterSide, h = AtlasPage.LaterSide;
+            while (w < AtlasPage.MaxWidth && w < picture.CellWidth) w *= 2;
+            while (h < AtlasPage.MaxHeight && h < picture.CellHeight) h *= 2;
+            fresh = new AtlasPage(_device, w, h);
+            Log.Info($"pictures: atlas page {_pages.Count + 1}, {fresh.Width}x{fresh.Height}");
+        }
         _pages.Add(fresh);
         return fresh.TryAdd(picture) ?? throw new InvalidOperationException("a picture larger than an atlas page was sent to the atlas");
     }
 
     private TextureRegion Own(PreparedPicture picture)
     {
-        var t = new Texture2D(_device, picture.Width, picture.Height, true, SurfaceFormat.Color);
-        for (int level = 0; level < t.LevelCount && level < picture.Levels.Length; level++)
-        {
-            int w = picture.LevelWidth(level), h = picture.LevelHeight(level);
-            t.SetData(level, null, picture.Levels[level], 0, w * h * 4);
-        }
+        var t = new Texture2D(_device, picture.Width, picture.Height, false, SurfaceFormat.Color);
+        t.SetData(picture.Pixels, 0, picture.Width * picture.Height * 4);
         _own.Add(t);
         return new TextureRegion(t, 0, 0, picture.Width, picture.Height);
     }
@@ -295,9 +214,7 @@ internal sealed class TextureCache : IDisposable
 
     public void Dispose()
     {
-        _stop.Cancel();
-        try { _preload.Wait(TimeSpan.FromSeconds(5)); }
-        catch (AggregateException) { }
+        _preload.Dispose();
         foreach (var p in _pages) p.Dispose();
         foreach (var t in _own) t.Dispose();
         _pages.Clear();

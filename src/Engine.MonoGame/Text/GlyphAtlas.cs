@@ -20,9 +20,6 @@ internal sealed class GlyphAtlas : IDisposable
     public const int Width = 2048, Height = 4096;
     public const int FirstHeight = 512;
 
-    /// <summary>Parked panels' texts go in while loading until this share of the largest atlas is taken; the rest the first time their panel shows.</summary>
-    public const float ParkedShare = 0.75f;
-
     /// <summary>A glyph picture (its place in FontStashSharp's texture), the outline's radius and opacity, and where the glyph sits within a pixel.</summary>
     private readonly record struct Key(Texture2D Texture, XnaVector2 T0, XnaVector2 T3, int Radius16, byte Alpha, byte PhaseX, byte PhaseY);
 
@@ -46,20 +43,23 @@ internal sealed class GlyphAtlas : IDisposable
 
     public bool HasPending => _pending.Count > 0;
 
-    /// <summary>How much of the atlas is taken, 0 to 1.</summary>
-    public float Used => (_shelfY + _shelfH) / (float)Height;
+    /// <summary>Glyphs queued for the next <see cref="BakePending"/>.</summary>
+    public int PendingCount => _pending.Count;
 
     /// <summary>
     /// The glyph with an outline of this radius (0: the plain glyph) and opacity as one quad in text pixels,
     /// drawn from the atlas; false while it is not in the atlas yet: it is then queued for the next <see cref="BakePending"/>.
     /// </summary>
-    public bool TryGet(in GlyphQuad g, float radius, byte alpha, out GlyphQuad outline)
+    /// <param name="mayGrow">false: queued only when it fits the atlas's texture as it is (a parked panel's text
+    /// while loading: every glyph kept costs memory as long as the game runs, and most panels are never opened
+    /// in a session); otherwise it is asked for again the first time it shows.</param>
+    public bool TryGet(in GlyphQuad g, float radius, byte alpha, out GlyphQuad outline, bool mayGrow = true)
     {
         var key = KeyOf(g, radius, alpha);
         if (!_regions.TryGetValue(key, out var region))
         {
             outline = default;
-            if (!TryPlace(g, radius, out region)) return false;
+            if (!TryPlace(g, radius, mayGrow, out region)) return false;
             _regions.Add(key, region);
             _pending.Add(new Bake(key, g, region, radius, alpha));
             return false;
@@ -77,7 +77,7 @@ internal sealed class GlyphAtlas : IDisposable
     private const int Phases = 4;
     private static byte Phase(float v) => (byte)((int)MathF.Round((v - MathF.Floor(v)) * Phases) % Phases);
 
-    private bool TryPlace(in GlyphQuad g, float radius, out Region region)
+    private bool TryPlace(in GlyphQuad g, float radius, bool mayGrow, out Region region)
     {
         int pad = (int)MathF.Ceiling(radius) + 1;
         float fx = g.P0.X - MathF.Floor(g.P0.X), fy = g.P0.Y - MathF.Floor(g.P0.Y);
@@ -85,6 +85,7 @@ internal sealed class GlyphAtlas : IDisposable
         int h = (int)MathF.Ceiling(g.P3.Y - g.P0.Y + fy) + 2 * pad;
         region = default;
         if (w > Width || h > Height) return false;
+        if (!mayGrow && (_shelfX + w > Width ? _shelfY + _shelfH : _shelfY) + h > _height) return false;
         if (_shelfX + w > Width)
         {
             _shelfX = 0;

@@ -98,7 +98,8 @@ internal sealed class TextDrawer : IDisposable
     }
 
     /// <summary>True when every glyph is in the atlas with this outline (the quads are then kept in <paramref name="into"/>); else the missing ones are queued.</summary>
-    private bool FromAtlas(TextLayout layout, AtlasGlyphs into, float radius, byte alpha)
+    /// <param name="mayGrow">false: only glyphs that fit the atlas as it is are queued (see <see cref="GlyphAtlas.TryGet"/>).</param>
+    private bool FromAtlas(TextLayout layout, AtlasGlyphs into, float radius, byte alpha, bool mayGrow = true)
     {
         if (!layout.HasGlyphs) Capture(layout);
         if (into.Ready && into.Radius == radius && into.Alpha == alpha && into.Generation == _atlas.Generation) return true;
@@ -108,7 +109,7 @@ internal sealed class TextDrawer : IDisposable
         into.Quads.EnsureCapacity(layout.Glyphs.Count);
         foreach (var g in layout.Glyphs)
         {
-            if (_atlas.TryGet(g, radius, alpha, out var q)) into.Quads.Add(q);
+            if (_atlas.TryGet(g, radius, alpha, out var q, mayGrow)) into.Quads.Add(q);
             else all = false;
         }
         into.Ready = all && generation == _atlas.Generation;
@@ -119,21 +120,17 @@ internal sealed class TextDrawer : IDisposable
     }
 
     /// <summary>Lays the text out and rasterises its glyphs without drawing anything (while loading).</summary>
-    /// <param name="shown">On screen now: its glyphs go into the glyph atlas now. A parked panel's go there too
-    /// while the atlas has room to spare, else the first time the panel shows.</param>
+    /// <param name="shown">On screen now: its glyphs go into the glyph atlas now. A parked panel's go there only
+    /// where the atlas has room as it is (the shown ones warm first), else the first time the panel shows.</param>
     public void Warm(Text text, float pixelScale, bool shown)
     {
-        shown |= _atlas.Used < GlyphAtlas.ParkedShare;
         if (_layouts.TryGetValue(text, out var known) && known.Matches(text, pixelScale) && known.HasGlyphs) return;
         var layout = Prepare(text, pixelScale);
         if (layout.Font == null) return;
         if (!layout.HasGlyphs) Capture(layout);
-        float outline = shown ? OutlineRadius(text, pixelScale) : 0;
-        if (shown)
-        {
-            FromAtlas(layout, layout.Plain, 0, 255);
-            if (outline > 0) FromAtlas(layout, layout.Outline, outline, (byte)(text.Outline!.Value.A * text.Color.A / 255));
-        }
+        float outline = OutlineRadius(text, pixelScale);
+        FromAtlas(layout, layout.Plain, 0, 255, mayGrow: shown);
+        if (outline > 0) FromAtlas(layout, layout.Outline, outline, (byte)(text.Outline!.Value.A * text.Color.A / 255), mayGrow: shown);
         if (HasDigit(text.Content)) WarmNumbers(text, layout, pixelScale, shown, outline);
     }
 
