@@ -18,6 +18,12 @@ internal sealed class Db : IDisposable
     /// <summary>How often committed pages are copied from the log into the database file.</summary>
     private static readonly TimeSpan CheckpointEvery = TimeSpan.FromMilliseconds(250);
 
+    /// <summary>
+    /// A log this long (in pages) under writes that never pause: the writer checkpoints once itself,
+    /// between two groups, so the log can start over instead of growing while the storm lasts.
+    /// </summary>
+    private const long LongLogFrames = 16_384;
+
     /// <summary>Most writes in one transaction: enough to share a commit, few enough to answer soon.</summary>
     private const int MaxGroup = 128;
 
@@ -30,9 +36,12 @@ internal sealed class Db : IDisposable
     private readonly ConcurrentBag<Conn> _readers = new();
     private readonly List<WorkItem> _group = new(MaxGroup);
     private readonly Timer _checkpointTimer;
+    private Conn? _checkpointer;
     private int _writing;
-    private long _lastCheckpoint = Environment.TickCount64;
-    private bool _dirty;
+    private int _checkpointing;
+    private int _writerCheckpoint;
+    private long _commits;
+    private long _checkpointed;
     private volatile bool _disposed;
 
     public Db(string path, long nowMs)
@@ -57,7 +66,7 @@ internal sealed class Db : IDisposable
             _conn.Dispose();
             throw;
         }
-        _checkpointTimer = new Timer(_ => CheckpointWhenIdle(), null, CheckpointEvery, CheckpointEvery);
+        _checkpointTimer = new Timer(_ => Checkpoint(), null, CheckpointEvery, CheckpointEvery);
     }
 
     private static SqliteConnection Open(string path, SqliteOpenMode mode)
@@ -173,8 +182,8 @@ internal sealed class Db : IDisposable
                     {
                         _group.Clear();
                     }
-                    _dirty = true;
-                    if (Environment.TickCount64 - _lastCheckpoint >= CheckpointEvery.TotalMilliseconds) Checkpoint();
+                    Interlocked.Increment(ref _commits);
+                    if (Interlocked.Exchange(ref _writerCheckpoint, 0) == 1) CheckpointOn(_conn);
                 }
             }
             finally
@@ -253,34 +262,48 @@ internal sealed class Db : IDisposable
         _conn.PendingBalances.Clear();
     }
 
-    /// <summary>The timer's turn: a checkpoint when writes have stopped and the writer is free.</summary>
-    private void CheckpointWhenIdle()
+    /// <summary>
+    /// The timer's turn: committed pages copied from the log into the file, on a connection of its
+    /// own, so the writer never waits for it (a passive checkpoint takes no lock a writer needs;
+    /// the log starts over once a checkpoint has caught up with it).
+    /// </summary>
+    private void Checkpoint()
     {
-        if (_disposed || Interlocked.CompareExchange(ref _writing, 1, 0) != 0) return;
+        if (Interlocked.CompareExchange(ref _checkpointing, 1, 0) != 0) return;
         try
         {
-            if (_dirty && !_disposed && Environment.TickCount64 - _lastCheckpoint >= CheckpointEvery.TotalMilliseconds) Checkpoint();
+            var commits = Interlocked.Read(ref _commits);
+            if (_disposed || commits == _checkpointed) return;
+            _checkpointer ??= OpenCheckpointer();
+            if (CheckpointOn(_checkpointer) >= LongLogFrames) Volatile.Write(ref _writerCheckpoint, 1);
+            _checkpointed = commits;
         }
         finally
         {
-            Volatile.Write(ref _writing, 0);
+            Volatile.Write(ref _checkpointing, 0);
         }
-        Write(MaxGroupsPerTurn);
     }
 
-    /// <summary>Only while holding the writer.</summary>
-    private void Checkpoint()
+    /// <summary>A passive checkpoint; the log's length in pages, or 0 when it could not run.</summary>
+    private static long CheckpointOn(Conn conn)
     {
-        _lastCheckpoint = Environment.TickCount64;
-        _dirty = false;
         try
         {
-            _conn.Run(_conn.Cmd("PRAGMA wal_checkpoint(PASSIVE);"));
+            using var reader = conn.Cmd("PRAGMA wal_checkpoint(PASSIVE);").ExecuteReader();
+            return reader.Read() ? reader.GetInt64(1) : 0;
         }
         catch (SqliteException)
         {
             // Left for the next round; the log only grows meanwhile.
+            return 0;
         }
+    }
+
+    private Conn OpenCheckpointer()
+    {
+        var conn = new Conn(Open(_path, SqliteOpenMode.ReadWrite));
+        conn.Exec("PRAGMA busy_timeout=5000;");
+        return conn;
     }
 
     public void Dispose()
@@ -288,6 +311,10 @@ internal sealed class Db : IDisposable
         if (_disposed) return;
         _disposed = true;
         _checkpointTimer.Dispose();
+        // Once a checkpoint under way has ended, none starts again.
+        var wait = new SpinWait();
+        while (Interlocked.CompareExchange(ref _checkpointing, 1, 0) != 0) wait.SpinOnce();
+        _checkpointer?.Dispose();
         // Take the writer for good, once whoever holds it lets go, and run what was queued before.
         var spin = new SpinWait();
         while (Interlocked.CompareExchange(ref _writing, 1, 0) != 0) spin.SpinOnce();

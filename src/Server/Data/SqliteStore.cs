@@ -13,6 +13,8 @@ internal sealed partial class SqliteStore : IGameStore
     private const string UpsertBalance =
         "INSERT INTO users(user_id, balance_fen, created_ms) VALUES($p0, $p1, $p2) " +
         "ON CONFLICT(user_id) DO UPDATE SET balance_fen=excluded.balance_fen;";
+    private const string BalanceAndAdOwner =
+        "SELECT (SELECT balance_fen FROM users WHERE user_id=$p0), (SELECT user_id FROM ad_views WHERE ad_id=$p1);";
     private const string CountDays = "SELECT count(*) FROM video_days WHERE user_id=$p0;";
     private const string SelectClaims = "SELECT item_id FROM signin_claims WHERE user_id=$p0;";
 
@@ -44,9 +46,16 @@ internal sealed partial class SqliteStore : IGameStore
     /// <summary>A rewarded video's credit: only for an ad id announced for this user, once; the day counts for sign-in.</summary>
     public Task<(VideoStatus Status, Credit Credit)> CreditVideoAsync(string userId, long adId, long nowMs, string day) => _db.WriteAsync(c =>
     {
-        var balance = User(c, userId).BalanceFen;
-        var owner = c.Text(c.Cmd("SELECT user_id FROM ad_views WHERE ad_id=$p0;", adId));
-        if (!string.Equals(owner, userId, StringComparison.Ordinal)) return (VideoStatus.NotAnnounced, new Credit(false, 0, balance));
+        // The balance and the ad's owner in one statement: the writer runs every credit in turn.
+        long balance;
+        bool announced;
+        using (var reader = c.Cmd(BalanceAndAdOwner, userId, adId).ExecuteReader())
+        {
+            reader.Read();
+            balance = reader.IsDBNull(0) ? 0 : reader.GetInt64(0);
+            announced = !reader.IsDBNull(1) && string.Equals(reader.GetString(1), userId, StringComparison.Ordinal);
+        }
+        if (!announced) return (VideoStatus.NotAnnounced, new Credit(false, 0, balance));
         var amount = RewardRules.VideoCredit(balance);
         var fresh = c.Run(c.Cmd(
             "INSERT INTO ad_credits(user_id, ad_id, amount_fen, at_ms) VALUES($p0, $p1, $p2, $p3) ON CONFLICT DO NOTHING;",
