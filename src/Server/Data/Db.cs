@@ -208,12 +208,12 @@ internal sealed class Db : IDisposable
         var failed = _group.Count == 1 ? [false] : new bool[_group.Count];
         try
         {
-            _conn.Run(_conn.Cmd("BEGIN IMMEDIATE;"));
+            _conn.Raw("BEGIN IMMEDIATE;").Run();
             // A write alone needs no savepoint: the transaction is its own.
             if (_group.Count == 1)
             {
                 _group[0].Execute(_conn);
-                _conn.Run(_conn.Cmd("COMMIT;"));
+                _conn.Raw("COMMIT;").Run();
                 Publish();
                 _group[0].Complete();
                 return;
@@ -221,23 +221,23 @@ internal sealed class Db : IDisposable
             for (var i = 0; i < _group.Count; i++)
             {
                 var published = _conn.PendingBalances.Count;
-                _conn.Run(_conn.Cmd("SAVEPOINT w;"));
+                _conn.Raw("SAVEPOINT w;").Run();
                 try
                 {
                     _group[i].Execute(_conn);
-                    _conn.Run(_conn.Cmd("RELEASE w;"));
+                    _conn.Raw("RELEASE w;").Run();
                 }
                 catch (Exception e) when (e is not SqliteException { SqliteErrorCode: 13 or 10 or 11 })
                 {
                     // Undone alone; a full disk, an I/O error or a damaged file (codes 13, 10, 11) ends the whole group instead.
-                    _conn.Run(_conn.Cmd("ROLLBACK TO w;"));
-                    _conn.Run(_conn.Cmd("RELEASE w;"));
+                    _conn.Raw("ROLLBACK TO w;").Run();
+                    _conn.Raw("RELEASE w;").Run();
                     _conn.PendingBalances.RemoveRange(published, _conn.PendingBalances.Count - published);
                     failed[i] = true;
                     _group[i].Fail(e);
                 }
             }
-            _conn.Run(_conn.Cmd("COMMIT;"));
+            _conn.Raw("COMMIT;").Run();
         }
         catch (Exception e)
         {
@@ -365,6 +365,7 @@ internal sealed class Conn : IDisposable
 {
     private readonly SqliteConnection _connection;
     private readonly Dictionary<string, SqliteCommand> _commands = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, RawStatement> _raw = new(StringComparer.Ordinal);
 
     public Conn(SqliteConnection connection) => _connection = connection;
 
@@ -382,6 +383,17 @@ internal sealed class Conn : IDisposable
             _commands[sql] = cmd;
         }
         return cmd;
+    }
+
+    /// <summary>The statement prepared once for SQLite's own calls (see <see cref="RawStatement"/>).</summary>
+    public RawStatement Raw(string sql)
+    {
+        if (!_raw.TryGetValue(sql, out var statement))
+        {
+            statement = new RawStatement(_connection.Handle!, sql);
+            _raw[sql] = statement;
+        }
+        return statement;
     }
 
     public SqliteCommand Cmd(string sql, object? p0)
@@ -466,6 +478,8 @@ internal sealed class Conn : IDisposable
 
     public void Dispose()
     {
+        foreach (var statement in _raw.Values) statement.Dispose();
+        _raw.Clear();
         foreach (var cmd in _commands.Values) cmd.Dispose();
         _commands.Clear();
         _connection.Dispose();
