@@ -23,6 +23,7 @@ var warmup = 2.0;
 string? database = null;
 var instances = 2;
 var creditUsers = 4096;
+string? only = null;
 for (var i = 0; i < args.Length; i++)
 {
     switch (args[i])
@@ -46,12 +47,15 @@ for (var i = 0; i < args.Length; i++)
             creditUsers = u;
             i++;
             break;
+        case "--only" when i + 1 < args.Length:
+            only = args[++i];
+            break;
         case "--instances" when i + 1 < args.Length && int.TryParse(args[i + 1], out var n) && n is > 0 and <= 8:
             instances = n;
             i++;
             break;
         default:
-            Console.Error.WriteLine("ServerLoad [--clients K (1-1024)] [--seconds S (0-600)] [--warmup W (0-60)] [--users U (credited users, 4096)] [--db POSTGRES [--instances N (1-8)]]");
+            Console.Error.WriteLine("ServerLoad [--clients K (1-1024)] [--seconds S (0-600)] [--warmup W (0-60)] [--users U (credited users, 4096)] [--only TEXT (rows whose name holds it)] [--db POSTGRES [--instances N (1-8)]]");
             Console.Error.WriteLine("Without --db: SQLite only. With it: SQLite, then PostgreSQL with 1 and with N instances (default 2). HARVEST_DB works too.");
             return 2;
     }
@@ -80,8 +84,11 @@ var floorEndPoint = EndPointOf(floor.BaseUrl);
 // The floor takes turns with each target, a slice each, so both are timed on the machine as it was then.
 var floorTarget = new Target(_ => floorEndPoint, _ => () => floorRequest, CheckCode: false);
 var results = new List<Result>();
-Result Run(string name, Func<int, IPEndPoint> endPoint, Func<int, Func<byte[]>> requests, bool checkCode) =>
-    Measure(name, new Target(endPoint, requests, checkCode), floorTarget, clients, warmup, seconds);
+void Run(string name, Func<int, IPEndPoint> endPoint, Func<int, Func<byte[]?>> requests, bool checkCode, Action<double>? prepare = null)
+{
+    if (only is not null && !name.Contains(only, StringComparison.OrdinalIgnoreCase)) return;
+    results.Add(Measure(name, new Target(endPoint, requests, checkCode), floorTarget, clients, warmup, seconds, prepare));
+}
 
 var setups = new List<(string Name, string? Database, int Instances)> { ("SQLite", null, 1) };
 if (database is not null)
@@ -89,8 +96,10 @@ if (database is not null)
     setups.Add(("PostgreSQL x1", database, 1));
     if (instances > 1) setups.Add(($"PostgreSQL x{instances}", database, instances));
 }
+string[] RowsOf(string setup) => [.. new[] { "reason 0 (balance read)", "reason 0, user without a row", "ad network's announcement", "reason 2 (video credit)", "avatar picture" }.Select(r => $"{setup}: {r}")];
 foreach (var (name, db, count) in setups)
 {
+    if (only is not null && !RowsOf(name).Any(r => r.Contains(only, StringComparison.OrdinalIgnoreCase))) continue;
     var dirs = Enumerable.Range(0, count).Select(_ => Directory.CreateTempSubdirectory("server-load-").FullName).ToArray();
     var servers = new List<ServerHandle>();
     try
@@ -134,38 +143,42 @@ foreach (var (name, db, count) in setups)
             }
         }
 
-        results.Add(Run($"{name}: reason 0 (balance read)", EndPointFor,
-            c => { var n = 0; return () => readBodies[c][n++ % UsersPerClient]; }, checkCode: true));
-        results.Add(Run($"{name}: reason 0, user without a row", EndPointFor, c =>
+        Run($"{name}: reason 0 (balance read)", EndPointFor,
+            c => { var n = 0; return () => readBodies[c][n++ % UsersPerClient]; }, checkCode: true);
+        Run($"{name}: reason 0, user without a row", EndPointFor, c =>
         {
             var mine = new Encoder(key);
             var n = 0;
             return () => RawHttpConnection.Request("Api/RedPacket", HostFor(c), mine.RedPacket($"load-{run}-{name}-new-{c}-{n++}", 0, 0));
-        }, checkCode: true));
-        // A video credits only an ad id the ad network announced: each client announces one, then asks its credit.
-        var adIds = adBase + (1L << 32);
-        results.Add(Run($"{name}: reason 2 (video: announce, then credit)", EndPointFor, c =>
+        }, checkCode: true);
+
+        // Client c takes users c, c + K, c + 2K, … of the U credited users: with several instances a
+        // user's requests all go to one of them, as a load balancer that keeps a player on one would.
+        var creditUsersOf = Enumerable.Range(0, clients).Select(c =>
+        {
+            var users = Enumerable.Range(0, creditUsers).Where(u => u % clients == c).Select(u => $"load-{run}-{name}-credit-{u}").ToArray();
+            return users.Length == 0 ? [$"load-{run}-{name}-credit-{c % creditUsers}"] : users;
+        }).ToArray();
+
+        // The ad network's word for each video (sdk/ad/complete, signed), timed on its own: new ad ids of the credited users.
+        var announcedIds = adBase + (1L << 32);
+        Run($"{name}: ad network's announcement", EndPointFor, c =>
         {
             var mine = new Encoder(key, adSecret);
+            var users = creditUsersOf[c];
             var n = 0;
-            var ad = 0L;
-            var announce = true;
-            // Client c takes users c, c + K, c + 2K, … of the U credited users.
-            var users = Enumerable.Range(0, creditUsers).Where(u => u % clients == c).Select(u => $"load-{run}-{name}-credit-{u}").ToArray();
-            if (users.Length == 0) users = [$"load-{run}-{name}-credit-{c % creditUsers}"];
-            return () =>
-            {
-                var user = users[n % users.Length];
-                announce = !announce;
-                if (!announce)
-                {
-                    ad = Interlocked.Increment(ref adIds);
-                    return RawHttpConnection.Request("sdk/ad/complete", HostFor(c), mine.Announce(user, ad));
-                }
-                n++;
-                return RawHttpConnection.Request("Api/RedPacket", HostFor(c), mine.RedPacket(user, 2, ad));
-            };
-        }, checkCode: true));
+            return () => RawHttpConnection.Request("sdk/ad/complete", HostFor(c), mine.Announce(users[n++ % users.Length], Interlocked.Increment(ref announcedIds)));
+        }, checkCode: true);
+
+        // A video's credit, timed alone: the ad ids it asks for were announced before each slice,
+        // written straight into the store's table (outside the timed slices: their cost is the row above).
+        var credits = new CreditFeed(clients, adBase + (2L << 32), db, dirs[0], creditUsersOf);
+        Run($"{name}: reason 2 (video credit)", EndPointFor, c =>
+        {
+            var mine = new Encoder(key);
+            return () => credits.Next(c) is { } next ? RawHttpConnection.Request("Api/RedPacket", HostFor(c), mine.RedPacket(next.User, 2, next.AdId)) : null;
+        }, checkCode: true, credits.Prepare);
+        if (credits.RanDry > 0) Console.WriteLine($"warning: {credits.RanDry} client slices ran out of announced ad ids (their row is understated)");
         if (db is null)
         {
             using var setup = new RawHttpConnection(endPoints[0]);
@@ -173,7 +186,7 @@ foreach (var (name, db, count) in setups)
             var text = Encoding.UTF8.GetString(auth);
             var openId = text.Split("\"openid\":\"")[1].Split('"')[0];
             var avatar = RawHttpConnection.Get($"wechat/avatar/{openId}.png", hosts[0]);
-            results.Add(Run($"{name}: avatar picture", EndPointFor, _ => () => avatar, checkCode: false));
+            Run($"{name}: avatar picture", EndPointFor, _ => () => avatar, checkCode: false);
         }
     }
     finally
@@ -190,6 +203,14 @@ foreach (var (name, db, count) in setups)
             }
         }
     }
+}
+
+// What the one SQLite writer commits on its own, without HTTP, beside the credit row's figure.
+double? storeAlone = null;
+if (only is null || "SQLite store alone".Contains(only, StringComparison.OrdinalIgnoreCase))
+{
+    storeAlone = StoreBench.CreditsPerSecond(clients, seconds / 2, creditUsers);
+    Console.WriteLine($"SQLite store alone: {storeAlone:0} video credits/s");
 }
 
 var floorRate = results.Sum(r => r.FloorPerSecond) / Math.Max(1, results.Count);
@@ -209,6 +230,12 @@ Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"| floor (empty e
 foreach (var r in results)
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
         $"| {r.Name} | {r.PerSecond:#,0} | {r.FloorPerSecond:#,0} | {r.PerSecond / r.FloorPerSecond:0.00} | {r.P50Ms:0.000} | {r.P99Ms:0.000} | {r.Errors} |"));
+if (storeAlone is { } alone)
+{
+    Console.WriteLine();
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+        $"SQLite store alone (no HTTP; {clients} callers, {seconds / 2:0.#} s): {alone:#,0} video credits/s, the most its one writer commits."));
+}
 return results.Sum(r => r.Errors) == 0 ? 0 : 1;
 
 static bool OnLoopback(string setting)
@@ -222,16 +249,22 @@ static bool OnLoopback(string setting)
     });
 }
 
-static Result Measure(string name, Target target, Target floor, int clients, double warmup, double seconds)
+static Result Measure(string name, Target target, Target floor, int clients, double warmup, double seconds, Action<double>? prepare)
 {
     const int Turns = 4;
     Console.Write($"{name}: ");
     if (warmup > 0)
     {
         Drive(floor, clients, warmup / 2);
+        prepare?.Invoke(warmup);
         Drive(target, clients, warmup);
     }
-    var turns = Enumerable.Range(0, Turns).Select(_ => (Floor: Drive(floor, clients, seconds / Turns), Target: Drive(target, clients, seconds / Turns))).ToList();
+    var turns = Enumerable.Range(0, Turns).Select(_ =>
+    {
+        var floorSlice = Drive(floor, clients, seconds / Turns);
+        prepare?.Invoke(seconds / Turns);
+        return (Floor: floorSlice, Target: Drive(target, clients, seconds / Turns));
+    }).ToList();
     var latencies = turns.SelectMany(t => t.Target.Latencies).ToArray();
     Array.Sort(latencies);
     double Ms(double q) => latencies.Length == 0 ? 0 : latencies[Math.Min(latencies.Length - 1, (int)(q * latencies.Length))] * 1000.0 / Stopwatch.Frequency;
@@ -261,9 +294,10 @@ static Slice Drive(Target target, int clients, double seconds)
             ready.SignalAndWait();
             while (true)
             {
-                var request = next();
+                if (Stopwatch.GetTimestamp() >= Volatile.Read(ref deadline)) break;
+                // Null: this client has nothing more to send in this slice.
+                if (next() is not { } request) break;
                 var start = Stopwatch.GetTimestamp();
-                if (start >= Volatile.Read(ref deadline)) break;
                 var status = connection.Send(request, out var body);
                 mine.Add(Stopwatch.GetTimestamp() - start);
                 if (status != 200 || (checkCode && body.IndexOf("\"code\":0,"u8) < 0 && body.IndexOf("\"Code\":0,"u8) < 0)) errors[id]++;
@@ -321,7 +355,7 @@ static string RandomKey()
 
 internal sealed record Result(string Name, long Requests, double PerSecond, double FloorPerSecond, double P50Ms, double P99Ms, int Errors);
 
-internal sealed record Target(Func<int, IPEndPoint> EndPoint, Func<int, Func<byte[]>> Requests, bool CheckCode);
+internal sealed record Target(Func<int, IPEndPoint> EndPoint, Func<int, Func<byte[]?>> Requests, bool CheckCode);
 
 internal sealed record Slice(long Requests, double Seconds, long[] Latencies, int Errors);
 

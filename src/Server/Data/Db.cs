@@ -18,6 +18,12 @@ internal sealed class Db : IDisposable
     /// <summary>How often committed pages are copied from the log into the database file.</summary>
     private static readonly TimeSpan CheckpointEvery = TimeSpan.FromMilliseconds(250);
 
+    /// <summary>
+    /// A log this long (in pages) under writes that never pause: the writer checkpoints once itself,
+    /// between two groups, so the log can start over instead of growing while the storm lasts.
+    /// </summary>
+    private const long LongLogFrames = 16_384;
+
     /// <summary>Most writes in one transaction: enough to share a commit, few enough to answer soon.</summary>
     private const int MaxGroup = 128;
 
@@ -30,9 +36,12 @@ internal sealed class Db : IDisposable
     private readonly ConcurrentBag<Conn> _readers = new();
     private readonly List<WorkItem> _group = new(MaxGroup);
     private readonly Timer _checkpointTimer;
+    private Conn? _checkpointer;
     private int _writing;
-    private long _lastCheckpoint = Environment.TickCount64;
-    private bool _dirty;
+    private int _checkpointing;
+    private int _writerCheckpoint;
+    private long _commits;
+    private long _checkpointed;
     private volatile bool _disposed;
 
     public Db(string path, long nowMs)
@@ -57,7 +66,7 @@ internal sealed class Db : IDisposable
             _conn.Dispose();
             throw;
         }
-        _checkpointTimer = new Timer(_ => CheckpointWhenIdle(), null, CheckpointEvery, CheckpointEvery);
+        _checkpointTimer = new Timer(_ => Checkpoint(), null, CheckpointEvery, CheckpointEvery);
     }
 
     private static SqliteConnection Open(string path, SqliteOpenMode mode)
@@ -173,8 +182,8 @@ internal sealed class Db : IDisposable
                     {
                         _group.Clear();
                     }
-                    _dirty = true;
-                    if (Environment.TickCount64 - _lastCheckpoint >= CheckpointEvery.TotalMilliseconds) Checkpoint();
+                    Interlocked.Increment(ref _commits);
+                    if (Interlocked.Exchange(ref _writerCheckpoint, 0) == 1) CheckpointOn(_conn);
                 }
             }
             finally
@@ -199,12 +208,12 @@ internal sealed class Db : IDisposable
         var failed = _group.Count == 1 ? [false] : new bool[_group.Count];
         try
         {
-            _conn.Run(_conn.Cmd("BEGIN IMMEDIATE;"));
+            _conn.Raw("BEGIN IMMEDIATE;").Run();
             // A write alone needs no savepoint: the transaction is its own.
             if (_group.Count == 1)
             {
                 _group[0].Execute(_conn);
-                _conn.Run(_conn.Cmd("COMMIT;"));
+                _conn.Raw("COMMIT;").Run();
                 Publish();
                 _group[0].Complete();
                 return;
@@ -212,23 +221,23 @@ internal sealed class Db : IDisposable
             for (var i = 0; i < _group.Count; i++)
             {
                 var published = _conn.PendingBalances.Count;
-                _conn.Run(_conn.Cmd("SAVEPOINT w;"));
+                _conn.Raw("SAVEPOINT w;").Run();
                 try
                 {
                     _group[i].Execute(_conn);
-                    _conn.Run(_conn.Cmd("RELEASE w;"));
+                    _conn.Raw("RELEASE w;").Run();
                 }
                 catch (Exception e) when (e is not SqliteException { SqliteErrorCode: 13 or 10 or 11 })
                 {
                     // Undone alone; a full disk, an I/O error or a damaged file (codes 13, 10, 11) ends the whole group instead.
-                    _conn.Run(_conn.Cmd("ROLLBACK TO w;"));
-                    _conn.Run(_conn.Cmd("RELEASE w;"));
+                    _conn.Raw("ROLLBACK TO w;").Run();
+                    _conn.Raw("RELEASE w;").Run();
                     _conn.PendingBalances.RemoveRange(published, _conn.PendingBalances.Count - published);
                     failed[i] = true;
                     _group[i].Fail(e);
                 }
             }
-            _conn.Run(_conn.Cmd("COMMIT;"));
+            _conn.Raw("COMMIT;").Run();
         }
         catch (Exception e)
         {
@@ -253,34 +262,48 @@ internal sealed class Db : IDisposable
         _conn.PendingBalances.Clear();
     }
 
-    /// <summary>The timer's turn: a checkpoint when writes have stopped and the writer is free.</summary>
-    private void CheckpointWhenIdle()
+    /// <summary>
+    /// The timer's turn: committed pages copied from the log into the file, on a connection of its
+    /// own, so the writer never waits for it (a passive checkpoint takes no lock a writer needs;
+    /// the log starts over once a checkpoint has caught up with it).
+    /// </summary>
+    private void Checkpoint()
     {
-        if (_disposed || Interlocked.CompareExchange(ref _writing, 1, 0) != 0) return;
+        if (Interlocked.CompareExchange(ref _checkpointing, 1, 0) != 0) return;
         try
         {
-            if (_dirty && !_disposed && Environment.TickCount64 - _lastCheckpoint >= CheckpointEvery.TotalMilliseconds) Checkpoint();
+            var commits = Interlocked.Read(ref _commits);
+            if (_disposed || commits == _checkpointed) return;
+            _checkpointer ??= OpenCheckpointer();
+            if (CheckpointOn(_checkpointer) >= LongLogFrames) Volatile.Write(ref _writerCheckpoint, 1);
+            _checkpointed = commits;
         }
         finally
         {
-            Volatile.Write(ref _writing, 0);
+            Volatile.Write(ref _checkpointing, 0);
         }
-        Write(MaxGroupsPerTurn);
     }
 
-    /// <summary>Only while holding the writer.</summary>
-    private void Checkpoint()
+    /// <summary>A passive checkpoint; the log's length in pages, or 0 when it could not run.</summary>
+    private static long CheckpointOn(Conn conn)
     {
-        _lastCheckpoint = Environment.TickCount64;
-        _dirty = false;
         try
         {
-            _conn.Run(_conn.Cmd("PRAGMA wal_checkpoint(PASSIVE);"));
+            using var reader = conn.Cmd("PRAGMA wal_checkpoint(PASSIVE);").ExecuteReader();
+            return reader.Read() ? reader.GetInt64(1) : 0;
         }
         catch (SqliteException)
         {
             // Left for the next round; the log only grows meanwhile.
+            return 0;
         }
+    }
+
+    private Conn OpenCheckpointer()
+    {
+        var conn = new Conn(Open(_path, SqliteOpenMode.ReadWrite));
+        conn.Exec("PRAGMA busy_timeout=5000;");
+        return conn;
     }
 
     public void Dispose()
@@ -288,6 +311,10 @@ internal sealed class Db : IDisposable
         if (_disposed) return;
         _disposed = true;
         _checkpointTimer.Dispose();
+        // Once a checkpoint under way has ended, none starts again.
+        var wait = new SpinWait();
+        while (Interlocked.CompareExchange(ref _checkpointing, 1, 0) != 0) wait.SpinOnce();
+        _checkpointer?.Dispose();
         // Take the writer for good, once whoever holds it lets go, and run what was queued before.
         var spin = new SpinWait();
         while (Interlocked.CompareExchange(ref _writing, 1, 0) != 0) spin.SpinOnce();
@@ -338,6 +365,7 @@ internal sealed class Conn : IDisposable
 {
     private readonly SqliteConnection _connection;
     private readonly Dictionary<string, SqliteCommand> _commands = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, RawStatement> _raw = new(StringComparer.Ordinal);
 
     public Conn(SqliteConnection connection) => _connection = connection;
 
@@ -355,6 +383,17 @@ internal sealed class Conn : IDisposable
             _commands[sql] = cmd;
         }
         return cmd;
+    }
+
+    /// <summary>The statement prepared once for SQLite's own calls (see <see cref="RawStatement"/>).</summary>
+    public RawStatement Raw(string sql)
+    {
+        if (!_raw.TryGetValue(sql, out var statement))
+        {
+            statement = new RawStatement(_connection.Handle!, sql);
+            _raw[sql] = statement;
+        }
+        return statement;
     }
 
     public SqliteCommand Cmd(string sql, object? p0)
@@ -439,6 +478,8 @@ internal sealed class Conn : IDisposable
 
     public void Dispose()
     {
+        foreach (var statement in _raw.Values) statement.Dispose();
+        _raw.Clear();
         foreach (var cmd in _commands.Values) cmd.Dispose();
         _commands.Clear();
         _connection.Dispose();

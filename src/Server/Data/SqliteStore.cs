@@ -13,6 +13,8 @@ internal sealed partial class SqliteStore : IGameStore
     private const string UpsertBalance =
         "INSERT INTO users(user_id, balance_fen, created_ms) VALUES($p0, $p1, $p2) " +
         "ON CONFLICT(user_id) DO UPDATE SET balance_fen=excluded.balance_fen;";
+    private const string BalanceAndAdOwner =
+        "SELECT (SELECT balance_fen FROM users WHERE user_id=$p0), (SELECT user_id FROM ad_views WHERE ad_id=$p1);";
     private const string CountDays = "SELECT count(*) FROM video_days WHERE user_id=$p0;";
     private const string SelectClaims = "SELECT item_id FROM signin_claims WHERE user_id=$p0;";
 
@@ -44,16 +46,29 @@ internal sealed partial class SqliteStore : IGameStore
     /// <summary>A rewarded video's credit: only for an ad id announced for this user, once; the day counts for sign-in.</summary>
     public Task<(VideoStatus Status, Credit Credit)> CreditVideoAsync(string userId, long adId, long nowMs, string day) => _db.WriteAsync(c =>
     {
-        var balance = User(c, userId).BalanceFen;
-        var owner = c.Text(c.Cmd("SELECT user_id FROM ad_views WHERE ad_id=$p0;", adId));
-        if (!string.Equals(owner, userId, StringComparison.Ordinal)) return (VideoStatus.NotAnnounced, new Credit(false, 0, balance));
+        // The balance and the ad's owner in one statement: the writer runs every credit in turn.
+        // The hot write: its statements go straight through SQLite's own calls.
+        var read = c.Raw(BalanceAndAdOwner).Bind(0, userId).Bind(1, adId);
+        long balance;
+        bool announced;
+        try
+        {
+            read.First();
+            balance = read.IsNull(0) ? 0 : read.Long(0);
+            announced = !read.IsNull(1) && string.Equals(read.Text(1), userId, StringComparison.Ordinal);
+        }
+        finally
+        {
+            read.Reset();
+        }
+        if (!announced) return (VideoStatus.NotAnnounced, new Credit(false, 0, balance));
         var amount = RewardRules.VideoCredit(balance);
-        var fresh = c.Run(c.Cmd(
-            "INSERT INTO ad_credits(user_id, ad_id, amount_fen, at_ms) VALUES($p0, $p1, $p2, $p3) ON CONFLICT DO NOTHING;",
-            userId, adId, amount, nowMs));
+        var fresh = c.Raw("INSERT INTO ad_credits(user_id, ad_id, amount_fen, at_ms) VALUES($p0, $p1, $p2, $p3) ON CONFLICT DO NOTHING;")
+            .Bind(0, userId).Bind(1, adId).Bind(2, amount).Bind(3, nowMs).Run();
         if (fresh == 0) return (VideoStatus.Repeated, new Credit(false, 0, balance));
-        SetBalance(c, userId, balance + amount, nowMs);
-        c.Run(c.Cmd("INSERT INTO video_days(user_id, day) VALUES($p0, $p1) ON CONFLICT DO NOTHING;", userId, day));
+        c.Raw(UpsertBalance).Bind(0, userId).Bind(1, balance + amount).Bind(2, nowMs).Run();
+        c.SetBalanceOnCommit(userId, balance + amount);
+        c.Raw("INSERT INTO video_days(user_id, day) VALUES($p0, $p1) ON CONFLICT DO NOTHING;").Bind(0, userId).Bind(1, day).Run();
         return (VideoStatus.Paid, new Credit(true, amount, balance + amount));
     });
 
