@@ -336,12 +336,17 @@ public sealed class CloudSaveTests : IDisposable
         }
 
         var again = new Machine(Dir("first"), _server);
-        var before = again.Store.All();
+        var board = again.Board;
+        var level = again.G.Data.GetCurrentLevel();
         Assert.False(again.UntilDialogOrHome(), what);
         Assert.StartsWith(message, again.Cloud.LastMessage);
         Assert.EndsWith("未作任何更改", again.Cloud.LastMessage);
-        Assert.Equal(123_456, again.G.Data.GetCoin());
-        Assert.Equal(before["_COIN"], again.Store.All()["_COIN"]);
+        // Nothing of the refused save came in: the same player, board and level; the coins only grew with
+        // the board's earnings while the answer was awaited (more of them on a busy machine).
+        Assert.Equal(openId, again.G.Data.GetWeChatOpenId());
+        Assert.Equal(board, again.Board);
+        Assert.Equal(level, again.G.Data.GetCurrentLevel());
+        Assert.InRange(again.G.Data.GetCoin(), 123_456, 123_456 * 2);
         again.Dispose();
     }
 }
