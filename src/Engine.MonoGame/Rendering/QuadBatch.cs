@@ -57,7 +57,8 @@ internal sealed class QuadBatch : IFontStashRenderer2, IDisposable
 
     public void Begin(int targetWidth, int targetHeight, PixelRect scissor)
     {
-        if (_begun) throw new InvalidOperationException("QuadBatch.Begin was called twice");
+        // A frame that failed halfway never reached its end: what it queued is dropped, not drawn later.
+        if (_begun) Discard();
         (_targetWidth, _targetHeight) = (targetWidth, targetHeight);
         _scissor = scissor;
         DrawCalls = 0;
