@@ -39,8 +39,8 @@ public sealed class DesktopHost : IGameHost, IDisposable
     private FixedStepClock? _steps;
     private int _faults;
     private WindowPlacement? _placeAt;
-    private readonly List<System.Runtime.InteropServices.PosixSignalRegistration> _signals = new();
-    private volatile bool _signalled;
+    private readonly ExitSignals _signals;
+    private readonly PresentClock _present = new();
     private bool _fullscreenAtStart;
     private readonly FramePacer _pacer = new();
     private readonly PicturePreload _preload;
@@ -73,35 +73,13 @@ public sealed class DesktopHost : IGameHost, IDisposable
         Audio = MonoGameAudioDevice.CreateOrSilent(assets, () => Tree?.Time ?? 0);
         Tree = new SceneTree(assets, Audio);
         QuitRequested = () => Tree.QuitRequested;
-        ListenForSignals();
+        _signals = new ExitSignals();
         // Decoding the pictures needs no device: it starts now, beside the window's setup and the game's.
         _preload = new PicturePreload(assets);
     }
 
-    /// <summary>
-    /// SIGTERM and SIGINT (Ctrl+C, a log-out, a system shutdown) end the game as closing the window
-    /// does: at the end of a frame, so the window's place and the game are saved and the exit code is 0.
-    /// A second signal while that is under way ends the process the system's way.
-    /// </summary>
-    private void ListenForSignals()
-    {
-        foreach (var signal in new[] { System.Runtime.InteropServices.PosixSignal.SIGTERM, System.Runtime.InteropServices.PosixSignal.SIGINT })
-        {
-            try
-            {
-                _signals.Add(System.Runtime.InteropServices.PosixSignalRegistration.Create(signal, context =>
-                {
-                    if (_signalled) return;
-                    _signalled = true;
-                    context.Cancel = true;
-                }));
-            }
-            catch (Exception e) when (e is PlatformNotSupportedException or IOException) { Log.Info($"{signal} is not heard here ({e.Message})"); }
-        }
-    }
-
-    /// <summary>True once a signal has asked the game to end.</summary>
-    public bool Signalled => _signalled;
+    /// <summary>True once SIGTERM or SIGINT has asked the game to end.</summary>
+    public bool Signalled => _signals.Signalled;
 
     public AssetStore Assets { get; }
     public SceneTree Tree { get; }
@@ -158,7 +136,7 @@ public sealed class DesktopHost : IGameHost, IDisposable
         _game.Graphics.PreferredBackBufferWidth = size.Width;
         _game.Graphics.PreferredBackBufferHeight = size.Height;
         _placeAt = placed;
-        SetIcon();
+        WindowIcon.Set(_game.Window.Handle, Assets, IconPath);
         // A script or a recording gets a clock of whole steps; the bench keeps its own one step a frame.
         if (_pace == FramePace.WholeSteps) _steps = new FixedStepClock(MaxFrameSeconds);
         if (Measured) _game.Graphics.SynchronizeWithVerticalRetrace = false;
@@ -166,7 +144,7 @@ public sealed class DesktopHost : IGameHost, IDisposable
         try
         {
             _game.Run();
-            Log.Info($"frames: {FramesDrawn} drawn, {FramesReused} the same as the one shown and not drawn again");
+            Log.Info($"frames: {_present.Drawn} drawn, {_present.Reused} the same as the one shown and not drawn again");
             foreach (var d in _drivers) d.Ended(this);
         }
         catch (Exception e) when (_renderer == null)
@@ -212,22 +190,6 @@ public sealed class DesktopHost : IGameHost, IDisposable
         }
     }
 
-    private void SetIcon()
-    {
-        var file = IconPath == null ? null : Assets.ResolveTexture(IconPath);
-        if (file == null) return;
-        try
-        {
-            using var stream = File.OpenRead(file);
-            var image = StbImageSharp.ImageResult.FromStream(stream, StbImageSharp.ColorComponents.RedGreenBlueAlpha);
-            if (!SdlVideo.SetWindowIcon(_game.Window.Handle, image.Data, image.Width, image.Height)) Log.Info("the window icon was not set");
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or ArgumentException)
-        {
-            Log.Warn($"the window icon '{IconPath}' could not be read: {e.Message}");
-        }
-    }
-
     /// <summary>
     /// A view scale above 1 is a larger window: when the player raises it, the window grows by as much
     /// (lowering it shrinks the window back), as far as its screen has room; the picture itself is capped
@@ -242,37 +204,11 @@ public sealed class DesktopHost : IGameHost, IDisposable
         _sizedForScale = scale;
         float factor = MathF.Max(scale, 1) / MathF.Max(was, 1);
         if (factor == 1) return;
-        var b = _game.Window.ClientBounds;
-        var screen = ScreenOf(b);
-        int w = (int)MathF.Round(b.Width * factor), h = (int)MathF.Round(b.Height * factor);
-        if (screen is { } s)
-        {
-            // No larger than the screen's usable area (room kept for the title bar), the shape kept.
-            float fit = MathF.Min(1, MathF.Min(s.Width / (float)w, (s.Height - WindowPlacement.TitleRoom) / (float)h));
-            w = Math.Max(global::Engine.MonoGame.Window.WindowSize.Min, (int)(w * fit));
-            h = Math.Max(global::Engine.MonoGame.Window.WindowSize.Min, (int)(h * fit));
-        }
-        if (w == b.Width && h == b.Height) return;
         try
         {
-            _game.Resize(w, h);
-            // Grown about its centre, then pulled back onto the screen.
-            var placed = new WindowPlacement(b.X + (b.Width - w) / 2, b.Y + (b.Height - h) / 2, w, h);
-            if (screen is { } on) placed = placed.OntoScreens([on]);
-            _game.Window.Position = new Point(placed.X, placed.Y);
-            Log.Info($"view scale {scale:P0}: window {w}x{h}");
+            if (_game.GrowBy(factor) is { } size) Log.Info($"view scale {scale:P0}: window {size.X}x{size.Y}");
         }
         catch (Exception e) { Fault("window size", e); }
-    }
-
-    private static PixelBounds? ScreenOf(Rectangle window)
-    {
-        var screens = SdlVideo.Displays();
-        if (screens.Count == 0) return null;
-        var onto = new WindowPlacement(window.X, window.Y, Math.Max(window.Width, global::Engine.MonoGame.Window.WindowSize.Min), Math.Max(window.Height, global::Engine.MonoGame.Window.WindowSize.Min)).OntoScreens(screens);
-        foreach (var s in screens)
-            if (onto.X >= s.X && onto.X < s.Right && onto.Y >= s.Y && onto.Y < s.Bottom) return s;
-        return screens[0];
     }
 
     /// <summary>True while the window fills its screen.</summary>
@@ -311,7 +247,7 @@ public sealed class DesktopHost : IGameHost, IDisposable
 
     internal void OnUpdate(GameTime time)
     {
-        if (_signalled && !_quitting)
+        if (_signals.Signalled && !_quitting)
         {
             Log.Info("asked to end by a signal: closing as the window's close does");
             Quit();
@@ -376,7 +312,7 @@ public sealed class DesktopHost : IGameHost, IDisposable
     /// <summary>
     /// Draws the frame; true when it must be presented. A frame that draws exactly what the window
     /// already shows is neither drawn nor presented (an idle screen costs next to nothing), but the window
-    /// is drawn at least every <see cref="RedrawSeconds"/>, for a display that lost what it showed.
+    /// is drawn at least every <see cref="PresentClock.RedrawSeconds"/>, for a display that lost what it showed.
     /// </summary>
     internal bool OnDraw()
     {
@@ -384,14 +320,14 @@ public sealed class DesktopHost : IGameHost, IDisposable
         var pp = _game.GraphicsDevice.PresentationParameters;
         int w = pp.BackBufferWidth, h = pp.BackBufferHeight;
         foreach (var d in _drivers) if (d.BeginDraw(this, _game.GraphicsDevice, w, h)) return Presented();
-        bool mayReuse = !Measured && Stopwatch.GetElapsedTime(_lastPresent).TotalSeconds < RedrawSeconds;
+        bool mayReuse = !Measured && _present.MayReuse;
         bool drawn = true;
         try { drawn = _renderer.Draw(Tree, w, h, mayReuse); }
         catch (Exception e) { Fault("draw", e); }
         foreach (var d in _drivers) d.EndDraw(this, w, h);
         if (!drawn)
         {
-            FramesReused++;
+            _present.LeftAsShown();
             return false;
         }
         return Presented();
@@ -399,21 +335,15 @@ public sealed class DesktopHost : IGameHost, IDisposable
 
     private bool Presented()
     {
-        _lastPresent = Stopwatch.GetTimestamp();
-        FramesDrawn++;
+        _present.Presented();
         return true;
     }
 
     /// <summary>The next frame is drawn and presented even if it is the same as the last.</summary>
-    internal void ForceRedraw() => _lastPresent = 0;
+    internal void ForceRedraw() => _present.Force();
 
-    /// <summary>The longest the window goes without being drawn again.</summary>
-    public const double RedrawSeconds = 0.5;
-    private long _lastPresent;
-
-    /// <summary>Frames drawn and presented, and frames that were the same as the last and left as shown.</summary>
-    public long FramesDrawn { get; private set; }
-    public long FramesReused { get; private set; }
+    /// <summary>How many frames were drawn, and how many left as shown.</summary>
+    public PresentClock Frames => _present;
 
     private bool DriverHasPointer()
     {
@@ -455,7 +385,7 @@ public sealed class DesktopHost : IGameHost, IDisposable
 
     public void Dispose()
     {
-        foreach (var r in _signals) r.Dispose();
+        _signals.Dispose();
         if (_renderer != null) _renderer.Dispose();
         else _preload.Dispose();
         (Audio as IDisposable)?.Dispose();

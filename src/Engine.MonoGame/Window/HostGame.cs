@@ -37,6 +37,41 @@ internal sealed class HostGame : Game
 
     public bool Fullscreen => Graphics.IsFullScreen;
 
+    /// <summary>
+    /// Grows (or shrinks) the window by <paramref name="factor"/> about its centre, no larger than its
+    /// screen's usable area and keeping its shape, then pulled back onto the screen; the new size, or
+    /// null when it stays as it was.
+    /// </summary>
+    public Point? GrowBy(float factor)
+    {
+        var b = Window.ClientBounds;
+        var screen = ScreenOf(b);
+        int w = (int)MathF.Round(b.Width * factor), h = (int)MathF.Round(b.Height * factor);
+        if (screen is { } s)
+        {
+            // Room kept for the title bar.
+            float fit = MathF.Min(1, MathF.Min(s.Width / (float)w, (s.Height - WindowPlacement.TitleRoom) / (float)h));
+            w = Math.Max(WindowSize.Min, (int)(w * fit));
+            h = Math.Max(WindowSize.Min, (int)(h * fit));
+        }
+        if (w == b.Width && h == b.Height) return null;
+        Resize(w, h);
+        var placed = new WindowPlacement(b.X + (b.Width - w) / 2, b.Y + (b.Height - h) / 2, w, h);
+        if (screen is { } on) placed = placed.OntoScreens([on]);
+        Window.Position = new Point(placed.X, placed.Y);
+        return new Point(w, h);
+    }
+
+    private static PixelBounds? ScreenOf(Rectangle window)
+    {
+        var screens = SdlVideo.Displays();
+        if (screens.Count == 0) return null;
+        var onto = new WindowPlacement(window.X, window.Y, Math.Max(window.Width, WindowSize.Min), Math.Max(window.Height, WindowSize.Min)).OntoScreens(screens);
+        foreach (var s in screens)
+            if (onto.X >= s.X && onto.X < s.Right && onto.Y >= s.Y && onto.Y < s.Bottom) return s;
+        return screens[0];
+    }
+
     /// <summary>Sizes the window (and its back buffer) in logical pixels.</summary>
     public void Resize(int width, int height)
     {
