@@ -192,9 +192,12 @@ public sealed class CloudSaveTests : IDisposable
         // This machine's own save goes on, with what its board has earned while the offer was up.
         long local = again.G.Data.GetCoin();
         Assert.True(local >= 123_456, local + " coins");
+        long serverHad = again.Cloud.ServerRevision;
         again.G.Host.Tap("DialogCloudSave/gmButtonDecline");
         Assert.Equal(local, again.G.Data.GetCoin());
         again.G.UntilHome();
+        // The kept save goes up in place of the server's (an answer that may take a while on a busy machine).
+        Assert.True(again.G.UntilReal(() => again.Cloud.ServerRevision > serverHad, 20), "this machine's save never replaced the server's");
         again.G.UntilQuiet();
         Assert.Contains(again.Backups.List(), b => b.Values.TryGetValue("_COIN", out var c) && c.String == secondCoins.ToString(System.Globalization.CultureInfo.InvariantCulture));
         again.Dispose();
