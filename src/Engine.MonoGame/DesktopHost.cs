@@ -319,31 +319,24 @@ public sealed class DesktopHost : IGameHost, IDisposable
         if (_renderer == null) return true;
         var pp = _game.GraphicsDevice.PresentationParameters;
         int w = pp.BackBufferWidth, h = pp.BackBufferHeight;
-        foreach (var d in _drivers) if (d.BeginDraw(this, _game.GraphicsDevice, w, h)) return Presented();
+        foreach (var d in _drivers)
+        {
+            if (!d.BeginDraw(this, _game.GraphicsDevice, w, h)) continue;
+            _present.Presented();
+            return true;
+        }
         bool mayReuse = !Measured && _present.MayReuse;
         bool drawn = true;
         try { drawn = _renderer.Draw(Tree, w, h, mayReuse); }
         catch (Exception e) { Fault("draw", e); }
         foreach (var d in _drivers) d.EndDraw(this, w, h);
-        if (!drawn)
-        {
-            _present.LeftAsShown();
-            return false;
-        }
-        return Presented();
-    }
-
-    private bool Presented()
-    {
-        _present.Presented();
-        return true;
+        if (drawn) _present.Presented();
+        else _present.LeftAsShown();
+        return drawn;
     }
 
     /// <summary>The next frame is drawn and presented even if it is the same as the last.</summary>
     internal void ForceRedraw() => _present.Force();
-
-    /// <summary>How many frames were drawn, and how many left as shown.</summary>
-    public PresentClock Frames => _present;
 
     private bool DriverHasPointer()
     {

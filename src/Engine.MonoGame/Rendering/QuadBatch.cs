@@ -33,7 +33,6 @@ internal sealed class QuadBatch : IFontStashRenderer2, IDisposable
     private readonly List<DrawRun> _runs = new();
     private readonly ShapeStore _shapes = new();
     private int _runCount;
-    private PixelRect _scissor;
     private bool _begun;
     private int _targetWidth, _targetHeight;
     private FrameCopy _frame = new(), _last = new();
@@ -60,7 +59,7 @@ internal sealed class QuadBatch : IFontStashRenderer2, IDisposable
         // A frame that failed halfway never reached its end: what it queued is dropped, not drawn later.
         if (_begun) Discard();
         (_targetWidth, _targetHeight) = (targetWidth, targetHeight);
-        _scissor = scissor;
+        Scissor = scissor;
         DrawCalls = 0;
         Triangles = 0;
         GlTicks = 0;
@@ -98,11 +97,8 @@ internal sealed class QuadBatch : IFontStashRenderer2, IDisposable
         return true;
     }
 
-    public PixelRect Scissor
-    {
-        get => _scissor;
-        set => _scissor = value;
-    }
+    /// <summary>Where the shapes queued from now on may draw.</summary>
+    public PixelRect Scissor { get; set; }
 
     private static Rectangle ToRectangle(PixelRect r) => new(r.X, r.Y, Math.Max(0, r.Width), Math.Max(0, r.Height));
 
@@ -181,7 +177,7 @@ internal sealed class QuadBatch : IFontStashRenderer2, IDisposable
         for (int i = _runCount - 1; i >= stop; i--)
         {
             var run = _runs[i];
-            if (run.Scissor != _scissor) break;
+            if (run.Scissor != Scissor) break;
             if (run.Texture == texture && run.HasRoom(shape.Length))
             {
                 run.Include(bounds);
@@ -191,7 +187,7 @@ internal sealed class QuadBatch : IFontStashRenderer2, IDisposable
         }
         if (_runCount == _runs.Count) _runs.Add(new DrawRun());
         var fresh = _runs[_runCount++];
-        fresh.Reset(texture, bounds, _scissor);
+        fresh.Reset(texture, bounds, Scissor);
         return fresh;
     }
 
@@ -211,7 +207,6 @@ internal sealed class QuadBatch : IFontStashRenderer2, IDisposable
     /// <summary>Draws everything queued, in order, after clearing the target when <paramref name="clear"/> is given.</summary>
     private void Submit(Color? clear)
     {
-        if (!_begun) throw new InvalidOperationException("QuadBatch.Begin was not called");
         var d = GraphicsDevice;
         long start = System.Diagnostics.Stopwatch.GetTimestamp();
         if (clear is { } c) d.Clear(c);

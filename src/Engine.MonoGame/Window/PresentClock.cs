@@ -7,7 +7,7 @@ namespace Engine.MonoGame.Window;
 /// as it is, but never for longer than <see cref="RedrawSeconds"/> (a display that lost what it showed
 /// gets it back); and how many frames went each way.
 /// </summary>
-public sealed class PresentClock
+internal sealed class PresentClock
 {
     /// <summary>The longest the window goes without being drawn again.</summary>
     public const double RedrawSeconds = 0.5;
